@@ -1,0 +1,91 @@
+using System.CommandLine;
+using Kestrova.Engine;
+using Kestrova.Engine.Hosting;
+
+namespace Kestrova.Desktop;
+
+/// <summary>The command line: plays the game in a window, or headless for tests, scripts and designers.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window." };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames." };
+        var fast = new Option<bool>("--fast") { Description = "Do not wait for real time between frames." };
+        var seed = new Option<int>("--seed") { Description = "Fixed randomness.", DefaultValueFactory = _ => 12345 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where preferences, pictures, logs and analytics go." };
+        var size = new Option<string?>("--size") { Description = "Window size as WxH (for example 540x960)." };
+
+        var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
+        {
+            headless, frames, fast, seed, dataDir, size,
+        };
+        root.SetAction(result =>
+        {
+            var options = new HostOptions
+            {
+                Frames = result.GetValue(frames),
+                Fast = result.GetValue(fast),
+                Seed = result.GetValue(seed),
+                DataDirectory = result.GetValue(dataDir),
+            };
+            string? sizeText = result.GetValue(size);
+            if (sizeText is not null)
+            {
+                if (!TryParseSize(sizeText, out int w, out int h))
+                {
+                    Console.Error.WriteLine($"--size expects WxH with each side 64..8192, for example 540x960; got '{sizeText}'.");
+                    return 2;
+                }
+                options.Width = w;
+                options.Height = h;
+            }
+            return Run(options, result.GetValue(headless));
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], out width) && int.TryParse(parts[1], out height) &&
+               width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
+    }
+
+    static int Run(HostOptions options, bool headless)
+    {
+        options.DataDirectory ??= DefaultDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            Log.OpenFile(Path.Combine(options.DataDirectory, "logs", "kestrova.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder '{options.DataDirectory}': {ex.Message}");
+            return 3;
+        }
+
+        try
+        {
+            if (headless)
+            {
+                using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+                return host.Run();
+            }
+            using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
+            window.Run();
+            return 0;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    /// <summary>The user's data folder for this OS (~/.local/share/Kestrova on Linux).</summary>
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kestrova");
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kestrova.Engine.Input;
+using Kestrova.Engine.Loop;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.Hosting;
+
+/// <summary>
+/// Runs the real frame loop with no window and no GPU: a fixed clock (every frame the same length, real time included),
+/// a virtual screen (1080×1920 unless told otherwise) and scripted or test-fed input. Same seed, same run.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    readonly GameLoop mLoop;
+    float mRealTime;
+
+    public HeadlessHost(HostOptions? options = null, Scene? scene = null)
+    {
+        Options = options ?? new HostOptions();
+        Rng.Seed(Options.Seed);
+        Scene = scene ?? new Scene();
+        Scene.Current = Scene;
+        Scene.Screen.SetSize(Options.Width > 0 ? Options.Width : 1080, Options.Height > 0 ? Options.Height : 1920);
+        mLoop = new GameLoop(Scene);
+        if (Options.ScriptPath is not null) Script = InputScript.Load(Options.ScriptPath);
+    }
+
+    public HostOptions Options { get; }
+    public Scene Scene { get; }
+    public GameLoop Loop => mLoop;
+    public InputScript? Script { get; set; }
+    public long Frame => Scene.Clock.FrameCount;
+
+    /// <summary>Runs frames on the fixed clock, feeding the script's steps for each frame first.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Script?.Feed(Scene.Clock.FrameCount, Scene.Input, Scene.Screen);
+            mRealTime += Options.FrameDelta;
+            mLoop.RunFrame(Options.FrameDelta, mRealTime);
+        }
+    }
+
+    /// <summary>Runs frames until a condition holds or the limit is reached; true when the condition held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Runs game seconds' worth of frames.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Options.FrameDelta - 1e-4f));
+
+    /// <summary>Runs the configured number of frames, or until the script is done when no count is given.</summary>
+    public int Run()
+    {
+        if (Options.Frames > 0) Step(Options.Frames);
+        else if (Script is not null) while (!Script.IsFinished) Step();
+        else Step(1);
+        return 0;
+    }
+
+    // ---- input in normalised coordinates (0..1, origin top left) ------------------------------------------------------
+
+    public Vector2 ToPixels(Vector2 normalised) => new(normalised.X * Scene.Screen.Width, normalised.Y * Scene.Screen.Height);
+
+    public void PointerDown(float x, float y) => Scene.Input.FeedPointerDown(ToPixels(new Vector2(x, y)));
+    public void PointerMove(float x, float y) => Scene.Input.FeedPointerMove(ToPixels(new Vector2(x, y)));
+    public void PointerUp(float x, float y) => Scene.Input.FeedPointerUp(ToPixels(new Vector2(x, y)));
+    public void KeyTap(Key key) => Scene.Input.FeedKeyTap(key);
+
+    /// <summary>Presses, moves in a straight line over the given frames (running them) and releases.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        PointerDown(from.X, from.Y);
+        Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            Vector2 p = Vector2.Lerp(from, to, (float)i / frames);
+            if (i == frames) PointerUp(p.X, p.Y);
+            else PointerMove(p.X, p.Y);
+            Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        Scene.Quit();
+        Scene.Dispose();
+    }
+}

@@ -1,0 +1,25 @@
+namespace Kestrova.Engine.Hosting;
+
+/// <summary>What the command line (or a test) asks of a host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Stop after this many frames; 0 runs until the window closes (or the script ends, headless).</summary>
+    public int Frames { get; set; }
+
+    /// <summary>Do not wait for real time between frames.</summary>
+    public bool Fast { get; set; }
+
+    public int Seed { get; set; } = 12345;
+
+    /// <summary>The window size (windowed) or the virtual screen (headless).</summary>
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    public string? DataDirectory { get; set; }
+    public string? ContentDirectory { get; set; }
+    public string? ScriptPath { get; set; }
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Length of one frame on the fixed clock (headless, or --fast).</summary>
+    public float FrameDelta { get; set; } = 1f / 60f;
+}

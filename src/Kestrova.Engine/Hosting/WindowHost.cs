@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Kestrova.Engine.Loop;
+using Kestrova.Engine.Scenes;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaInput = Microsoft.Xna.Framework.Input;
+
+namespace Kestrova.Engine.Hosting;
+
+/// <summary>
+/// The real window: a thin MonoGame game that reads the mouse and keyboard into the scene's input, runs the frame
+/// loop and lets the rendering system draw. 540×960 portrait by default, resizable, F11 toggles fullscreen.
+/// </summary>
+public sealed class WindowHost : Game
+{
+    readonly GraphicsDeviceManager mGraphics;
+    readonly GameLoop mLoop;
+    readonly Stopwatch mRealClock = new();
+    readonly HostOptions mOptions;
+    XnaInput.KeyboardState mLastKeyboard;
+    bool mLastMouseDown;
+    int mLastWheel;
+    int mFramesRun;
+
+    public WindowHost(Scene scene, HostOptions options)
+    {
+        Scene = scene;
+        Scene.Current = scene;
+        mOptions = options;
+        mLoop = new GameLoop(scene);
+        mGraphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width > 0 ? options.Width : 540,
+            PreferredBackBufferHeight = options.Height > 0 ? options.Height : 960,
+            SynchronizeWithVerticalRetrace = !options.Fast,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "Kestrova";
+        Window.ClientSizeChanged += (_, _) => UpdateScreen();
+    }
+
+    public Scene Scene { get; }
+    public GraphicsDevice Graphics => GraphicsDevice;
+
+    /// <summary>The design aspect (width / height) the visible area keeps; the rest of the window is letterbox.</summary>
+    public float DesignAspect { get; set; } = 9f / 16f;
+
+    /// <summary>Raised once the graphics device exists, so the rendering system can attach to it.</summary>
+    public event Action<WindowHost>? DeviceReady;
+
+    /// <summary>Raised after each frame is drawn (screenshots read the back buffer here).</summary>
+    public event Action<WindowHost>? FrameDrawn;
+
+    public Microsoft.Xna.Framework.Rectangle VisibleArea { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        UpdateScreen();
+        DeviceReady?.Invoke(this);
+        mRealClock.Start();
+    }
+
+    void UpdateScreen()
+    {
+        int w = Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferWidth);
+        int h = Math.Max(1, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        int visibleW = w, visibleH = h;
+        if ((float)w / h > DesignAspect) visibleW = Math.Max(1, (int)MathF.Round(h * DesignAspect));
+        else visibleH = Math.Max(1, (int)MathF.Round(w / DesignAspect));
+        int offsetX = (w - visibleW) / 2, offsetY = (h - visibleH) / 2;
+        VisibleArea = new Microsoft.Xna.Framework.Rectangle(offsetX, offsetY, visibleW, visibleH);
+        Scene.Screen.SetSize(visibleW, visibleH, offsetX, offsetY);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (GraphicsDevice.PresentationParameters.BackBufferWidth != VisibleArea.Width + 2 * VisibleArea.X ||
+            GraphicsDevice.PresentationParameters.BackBufferHeight != VisibleArea.Height + 2 * VisibleArea.Y)
+            UpdateScreen();
+        ReadInput();
+        float delta = mOptions.Fast ? mOptions.FrameDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        float real = mOptions.Fast ? (mFramesRun + 1) * mOptions.FrameDelta : (float)mRealClock.Elapsed.TotalSeconds;
+        mLoop.RunFrame(delta, real, render: false);
+        int rate = Scene.Clock.TargetFrameRate;
+        if (rate > 0 && !mOptions.Fast)
+        {
+            IsFixedTimeStep = true;
+            TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
+        }
+        base.Update(gameTime);
+    }
+
+    void ReadInput()
+    {
+        var input = Scene.Input;
+        if (mOptions.ScriptPath is not null) return; // the script drives the pointer
+        XnaInput.MouseState mouse = XnaInput.Mouse.GetState();
+        var position = new System.Numerics.Vector2(mouse.X - VisibleArea.X, mouse.Y - VisibleArea.Y);
+        input.PointerInside = IsActive && VisibleArea.Contains(mouse.X, mouse.Y);
+        bool down = mouse.LeftButton == XnaInput.ButtonState.Pressed && IsActive;
+        if (down && !mLastMouseDown && input.PointerInside) input.FeedPointerDown(position);
+        else if (!down && mLastMouseDown) input.FeedPointerUp(position);
+        else input.FeedPointerMove(position);
+        mLastMouseDown = down && (mLastMouseDown || input.PointerInside);
+        if (mouse.ScrollWheelValue != mLastWheel)
+        {
+            input.FeedScroll((mouse.ScrollWheelValue - mLastWheel) / 120f);
+            mLastWheel = mouse.ScrollWheelValue;
+        }
+
+        XnaInput.KeyboardState keyboard = XnaInput.Keyboard.GetState();
+        foreach (XnaInput.Keys key in keyboard.GetPressedKeys())
+        {
+            if (mLastKeyboard.IsKeyDown(key)) continue;
+            if (key == XnaInput.Keys.F11) ToggleFullscreen();
+            if (KeyMap.TryMap(key, out Input.Key mapped)) input.FeedKeyDown(mapped);
+        }
+        foreach (XnaInput.Keys key in mLastKeyboard.GetPressedKeys())
+        {
+            if (!keyboard.IsKeyDown(key) && KeyMap.TryMap(key, out Input.Key mapped)) input.FeedKeyUp(mapped);
+        }
+        mLastKeyboard = keyboard;
+    }
+
+    /// <summary>Feeds scripted input for the coming frame (the desktop program calls it when --script is given).</summary>
+    public Input.InputScript? Script { get; set; }
+
+    protected override bool BeginDraw()
+    {
+        Script?.Feed(Scene.Clock.FrameCount, Scene.Input, Scene.Screen);
+        return base.BeginDraw();
+    }
+
+    void ToggleFullscreen()
+    {
+        mGraphics.HardwareModeSwitch = false;
+        mGraphics.ToggleFullScreen();
+        UpdateScreen();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(18, 18, 28));
+        IReadOnlyList<SceneSystem> systems = Scene.Systems;
+        for (int i = 0; i < systems.Count; i++) systems[i].OnRender();
+        FrameDrawn?.Invoke(this);
+        base.Draw(gameTime);
+        mFramesRun++;
+        if (mOptions.Frames > 0 && mFramesRun >= mOptions.Frames) Exit();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Scene.Quit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        Scene.SetAppPaused(false);
+        base.OnActivated(sender, args);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        Scene.SetAppPaused(true);
+        base.OnDeactivated(sender, args);
+    }
+}

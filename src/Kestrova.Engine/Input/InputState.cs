@@ -1,0 +1,104 @@
+using System.Numerics;
+
+namespace Kestrova.Engine.Input;
+
+/// <summary>
+/// The pointer and keys as seen this frame. The pointer is the mouse (or a finger, or a script) in screen pixels of the
+/// visible area, origin top left. Hosts feed it before each frame; game code only reads it.
+/// </summary>
+public sealed class InputState
+{
+    readonly bool[] mKeysHeld = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] mKeysDown = new bool[Enum.GetValues<Key>().Length];
+    readonly bool[] mKeysUp = new bool[Enum.GetValues<Key>().Length];
+    bool mNextHeld;
+    bool mNextDown;
+    bool mNextUp;
+    Vector2 mNextPosition;
+    float mNextScroll;
+    readonly List<Key> mNextKeyDowns = new();
+    readonly List<Key> mNextKeyUps = new();
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The pointer went up this frame (a press and release in one frame is a tap: both are true).</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Wheel movement this frame, in notches (positive away from the user).</summary>
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>The pointer is over the visible area (not in the letterbox, not outside the window).</summary>
+    public bool PointerInside { get; set; } = true;
+
+    public bool GetKey(Key key) => mKeysHeld[(int)key];
+    public bool GetKeyDown(Key key) => mKeysDown[(int)key];
+    public bool GetKeyUp(Key key) => mKeysUp[(int)key];
+
+    /// <summary>The back key (Escape, or the device back button) went down this frame.</summary>
+    public bool BackPressed => mKeysDown[(int)Key.Escape];
+
+    // ---- feeding (hosts and scripts) -------------------------------------------------------------------------------
+
+    public void FeedPointerMove(Vector2 position) => mNextPosition = position;
+
+    public void FeedPointerDown(Vector2 position)
+    {
+        mNextPosition = position;
+        if (!mNextHeld) mNextDown = true;
+        mNextHeld = true;
+    }
+
+    public void FeedPointerUp(Vector2 position)
+    {
+        mNextPosition = position;
+        if (mNextHeld || mNextDown) mNextUp = true;
+        mNextHeld = false;
+    }
+
+    public void FeedScroll(float notches) => mNextScroll += notches;
+
+    public void FeedKeyDown(Key key) => mNextKeyDowns.Add(key);
+    public void FeedKeyUp(Key key) => mNextKeyUps.Add(key);
+
+    /// <summary>A key pressed and released within one frame.</summary>
+    public void FeedKeyTap(Key key)
+    {
+        mNextKeyDowns.Add(key);
+        mNextKeyUps.Add(key);
+    }
+
+    /// <summary>Makes what was fed since the last frame the state of this frame. The loop calls it first thing.</summary>
+    internal void BeginFrame()
+    {
+        PointerDelta = mNextPosition - PointerPosition;
+        PointerPosition = mNextPosition;
+        PointerPressed = mNextDown;
+        PointerReleased = mNextUp;
+        PointerHeld = mNextHeld;
+        ScrollDelta = mNextScroll;
+        mNextDown = mNextUp = false;
+        mNextScroll = 0;
+
+        Array.Clear(mKeysDown);
+        Array.Clear(mKeysUp);
+        for (int i = 0; i < mNextKeyDowns.Count; i++)
+        {
+            int k = (int)mNextKeyDowns[i];
+            if (!mKeysHeld[k]) mKeysDown[k] = true;
+            mKeysHeld[k] = true;
+        }
+        for (int i = 0; i < mNextKeyUps.Count; i++)
+        {
+            int k = (int)mNextKeyUps[i];
+            mKeysUp[k] = true;
+            mKeysHeld[k] = false;
+        }
+        mNextKeyDowns.Clear();
+        mNextKeyUps.Clear();
+    }
+}
