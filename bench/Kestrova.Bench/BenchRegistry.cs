@@ -1,0 +1,9 @@
+namespace Kestrova.Bench;
+
+/// <summary>One line per bench file: add yours here (e.g. Program.Register("physics", PhysicsBench.Run);).</summary>
+internal static class BenchRegistry
+{
+    public static void RegisterAll()
+    {
+    }
+}
