@@ -2,13 +2,15 @@ namespace Kestrova.Engine;
 
 /// <summary>
 /// The one source of game randomness. The host seeds it (--seed) so a headless run repeats exactly.
-/// Main thread only.
+/// Each thread has its own sequence (the game runs on the main thread; parallel test hosts do not disturb each other).
 /// </summary>
 public static class Rng
 {
-    static System.Random sRandom = new(12345);
+    [ThreadStatic] static System.Random? tRandom;
 
-    public static void Seed(int seed) => sRandom = new System.Random(seed);
+    static System.Random sRandom => tRandom ??= new System.Random(12345);
+
+    public static void Seed(int seed) => tRandom = new System.Random(seed);
 
     /// <summary>A float in [0, 1].</summary>
     public static float Value => (float)sRandom.NextDouble();

@@ -82,6 +82,7 @@ public sealed class WindowHost : Game
             GraphicsDevice.PresentationParameters.BackBufferHeight != VisibleArea.Height + 2 * VisibleArea.Y)
             UpdateScreen();
         ReadInput();
+        Script?.Feed(Scene.Clock.FrameCount, Scene.Input, Scene.Screen);
         float delta = mOptions.Fast ? mOptions.FrameDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
         float real = mOptions.Fast ? (mFramesRun + 1) * mOptions.FrameDelta : (float)mRealClock.Elapsed.TotalSeconds;
         mLoop.RunFrame(delta, real, render: false);
@@ -97,7 +98,7 @@ public sealed class WindowHost : Game
     void ReadInput()
     {
         var input = Scene.Input;
-        if (mOptions.ScriptPath is not null) return; // the script drives the pointer
+        if (Script is not null) return; // the script drives the pointer
         XnaInput.MouseState mouse = XnaInput.Mouse.GetState();
         var position = new System.Numerics.Vector2(mouse.X - VisibleArea.X, mouse.Y - VisibleArea.Y);
         input.PointerInside = IsActive && VisibleArea.Contains(mouse.X, mouse.Y);
@@ -128,12 +129,6 @@ public sealed class WindowHost : Game
 
     /// <summary>Feeds scripted input for the coming frame (the desktop program calls it when --script is given).</summary>
     public Input.InputScript? Script { get; set; }
-
-    protected override bool BeginDraw()
-    {
-        Script?.Feed(Scene.Clock.FrameCount, Scene.Input, Scene.Screen);
-        return base.BeginDraw();
-    }
 
     void ToggleFullscreen()
     {

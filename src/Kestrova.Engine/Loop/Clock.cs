@@ -37,7 +37,7 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
-    /// <summary>Frames run so far; the first frame is frame 0.</summary>
+    /// <summary>Frames begun so far: 0 before the first frame, 1 during the first frame.</summary>
     public long FrameCount { get; internal set; }
 
     /// <summary>The frame rate the game asks for; -1 leaves it to the host (vsync).</summary>

@@ -29,6 +29,7 @@ public sealed class GameLoop
         Clock clock = scene.Clock;
         IReadOnlyList<SceneSystem> systems = scene.Systems;
 
+        clock.FrameCount++;
         if (unscaledDelta < 0) unscaledDelta = 0;
         float capped = MathF.Min(unscaledDelta, clock.MaximumDeltaTime);
         float scaled = capped * clock.TimeScale;
@@ -80,7 +81,5 @@ public sealed class GameLoop
         {
             for (int i = 0; i < systems.Count; i++) systems[i].OnRender();
         }
-
-        clock.FrameCount++;
     }
 }

@@ -5,7 +5,7 @@ using System.Reflection;
 namespace Kestrova.Engine.Scenes;
 
 /// <summary>
-/// Copies a component's settings (public fields and [Setting] fields) onto a clone. Lists, arrays and
+/// Copies a component's settings (public fields and [Setting] fields, but never mState or kStatic names) onto a clone. Lists, arrays and
 /// [Serializable] records are copied deeply; references into the cloned tree are remapped; assets stay shared.
 /// Field lists are reflected once per type.
 /// </summary>
@@ -22,12 +22,16 @@ public static class FieldCopier
         {
             foreach (FieldInfo field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsInitOnly || field.IsDefined(typeof(NotSettingAttribute))) continue;
+                if (field.IsInitOnly || field.IsDefined(typeof(NotSettingAttribute)) || IsStateName(field.Name)) continue;
                 if (field.IsPublic || field.IsDefined(typeof(SettingAttribute))) fields.Add(field);
             }
         }
         return fields.ToArray();
     });
+
+    /// <summary>Run-time state (mName) and statics (kName) are never settings, even when public.</summary>
+    public static bool IsStateName(string name) =>
+        name.Length > 1 && (name[0] == 'm' || name[0] == 'k') && char.IsUpper(name[1]);
 
     public static void Copy(Component source, Component target, CloneMap map)
     {
