@@ -1,0 +1,7 @@
+namespace Kestrova.Engine.Rendering;
+
+public enum VectorGradientKind
+{
+    Linear,
+    Radial,
+}
