@@ -55,6 +55,9 @@ public sealed class Scene
     /// <summary>Raised once when the game is about to quit (preferences are written here).</summary>
     public event Action? Quitting;
 
+    /// <summary>Raised when the app is paused (true) or resumed (false), after the components' app-pause hooks.</summary>
+    public event Action<bool>? AppPauseChanged;
+
     // ---- objects ---------------------------------------------------------------------------------------------------
 
     /// <summary>Creates a live, empty object at the root or under a parent.</summary>
@@ -262,6 +265,7 @@ public sealed class Scene
             try { c.OnAppPause(paused); }
             catch (Exception ex) { ReportException(ex, c, "app pause"); }
         }
+        AppPauseChanged?.Invoke(paused);
     }
 
     /// <summary>Raises the quitting event once (the host calls it before the process leaves).</summary>
