@@ -1,0 +1,245 @@
+using Kestrova.Engine.Routines;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.Tweening;
+
+/// <summary>
+/// Something that changes over time: a value tween or a <see cref="Sequence"/>. A tween plays as soon as it is made;
+/// its settings (<see cref="TweenSettings"/>) are chained right after creation. Its life: delay → begin (start values
+/// are read, <c>OnStart</c>) → updates (<c>OnUpdate</c>) → complete (end value, <c>OnComplete</c>, then <c>OnKill</c>),
+/// or killed before that (<c>OnKill</c> only). A tween whose linked object is destroyed dies silently (no callback).
+/// Completed and killed tweens are done for good: a routine can <c>yield return</c> a tween to wait for either.
+/// Times are seconds; <see cref="Duration"/> is one round, loops excluded.
+/// </summary>
+public abstract class Tween : IAwaitable
+{
+    const float kEndEpsilon = 1e-5f;
+
+    internal TweenSystem? mSystem;
+    internal Sequence? mParent;
+    internal float mDuration;
+    internal float mDelay;
+    internal float mDelayLeft;
+    internal int mLoops = 1;          // -1 loops forever
+    internal LoopType mLoopType;
+    internal Ease mEase;
+    internal bool mUseRealTime;
+    internal GameObject? mLink;
+    internal object? mTarget;
+    internal Action? mOnStart;
+    internal Action? mOnUpdate;
+    internal Action? mOnComplete;
+    internal Action? mOnKill;
+
+    internal bool mTouched;           // the system has updated it at least once
+    internal bool mBegun;
+    internal bool mPaused;
+    internal bool mDone;
+    internal bool mCompleted;
+    internal bool mKilled;            // killed before completing: a restarting sequence leaves it dead
+    internal int mLoop;               // the round being played, from 0
+    internal float mPosition;         // time into the current round
+    internal float mDriveTime;        // inside a sequence: local time last driven to
+
+    private protected Tween(float duration)
+    {
+        mDuration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+    }
+
+    /// <summary>Completed or killed (also when its linked object died).</summary>
+    public bool IsDone => mDone;
+
+    /// <summary>Not yet completed or killed.</summary>
+    public bool IsActive => !mDone;
+
+    /// <summary>Active and not paused (a tween waiting out its delay counts as playing).</summary>
+    public bool IsPlaying => !mDone && !mPaused;
+
+    /// <summary>True when it reached its end (not merely killed).</summary>
+    public bool IsComplete => mCompleted;
+
+    /// <summary>Seconds played since it began, loops included, delay excluded.</summary>
+    public float Elapsed => mLoop * mDuration + mPosition;
+
+    /// <summary>Seconds of one round.</summary>
+    public float Duration => mDuration;
+
+    /// <summary>Rounds finished so far.</summary>
+    public int CompletedLoops => mCompleted && mLoops > 0 ? mLoops : mLoop;
+
+    public float Delay => mDelay;
+    public int Loops => mLoops;
+    public Ease Ease => mEase;
+    public bool UsesRealTime => mUseRealTime;
+
+    /// <summary>The object it is tied to: when that object is destroyed the tween dies silently.</summary>
+    public GameObject? Link => mLink;
+
+    /// <summary>What it animates (a transform, a component), used to kill tweens by target.</summary>
+    public object? Target => mTarget;
+
+    // ---- control ---------------------------------------------------------------------------------------------------
+
+    public void Pause() => mPaused = true;
+
+    public void Play() => mPaused = false;
+
+    /// <summary>Same as <see cref="Play"/>: continues from where it was paused.</summary>
+    public void Resume() => mPaused = false;
+
+    /// <summary>Stops it where it is (OnKill, no OnComplete); with <paramref name="complete"/> it completes instead.</summary>
+    public void Kill(bool complete = false)
+    {
+        if (mDone) return;
+        if (complete) { Complete(); return; }
+        mDone = true;
+        mKilled = true;
+        OnStopped();
+        mOnKill?.Invoke();
+    }
+
+    /// <summary>
+    /// Jumps to the end value now (of the last round; of the current round when it loops forever), then completes:
+    /// OnComplete and OnKill. A tween still in its delay begins first (start values, OnStart).
+    /// </summary>
+    public void Complete()
+    {
+        if (mDone) return;
+        if (!mBegun)
+        {
+            mDelayLeft = 0f;
+            BeginNow();
+            if (mDone) return;
+        }
+        if (mLoops > 0) mLoop = mLoops - 1;
+        mPosition = mDuration;
+        Goto(mPosition, mLoop);
+        if (mDone) return;
+        Finish();
+    }
+
+    // ---- stepping --------------------------------------------------------------------------------------------------
+
+    /// <summary>Advances by dt seconds of its clock: delay, begin, rounds, completion.</summary>
+    internal void Advance(float dt)
+    {
+        if (mDone) return;
+        if (mDelayLeft > 0f)
+        {
+            mDelayLeft -= dt;
+            if (mDelayLeft > 0f) return;
+            dt = -mDelayLeft;
+            mDelayLeft = 0f;
+        }
+        if (!mBegun)
+        {
+            BeginNow();
+            if (mDone) return;
+        }
+        if (mDuration <= 0f)
+        {
+            if (mLoops > 0) mLoop = mLoops - 1;
+            mPosition = 0f;
+            Goto(0f, mLoop);
+            if (mDone) return;
+            mOnUpdate?.Invoke();
+            if (mDone) return;
+            Finish();
+            return;
+        }
+        mPosition += dt;
+        while (mPosition >= mDuration - kEndEpsilon)
+        {
+            if (mLoops > 0 && mLoop + 1 >= mLoops)
+            {
+                mPosition = mDuration;
+                Goto(mPosition, mLoop);
+                if (mDone) return;
+                mOnUpdate?.Invoke();
+                if (mDone) return;
+                Finish();
+                return;
+            }
+            float over = MathF.Max(0f, mPosition - mDuration);
+            Goto(mDuration, mLoop);
+            if (mDone) return;
+            mLoop++;
+            mPosition = over;
+            OnLoopRestart();
+            if (mDone) return;
+        }
+        Goto(mPosition, mLoop);
+        if (mDone) return;
+        mOnUpdate?.Invoke();
+    }
+
+    /// <summary>Inside a sequence: plays up to a local time (delay included), moving forwards only.</summary>
+    internal void DriveTo(float localTime)
+    {
+        float dt = localTime - mDriveTime;
+        if (dt < 0f) dt = 0f;
+        mDriveTime = localTime;
+        Advance(dt);
+    }
+
+    /// <summary>Inside a sequence that restarts: back to the start state, keeping the start values it read.</summary>
+    internal void Rewind()
+    {
+        if (mKilled) return;
+        if (mBegun) Goto(0f, 0);
+        mDelayLeft = mDelay;
+        mLoop = 0;
+        mPosition = 0f;
+        mDriveTime = 0f;
+        mDone = false;
+        mCompleted = false;
+        OnRewind();
+    }
+
+    /// <summary>Dies without any callback (its linked object was destroyed).</summary>
+    internal void KillSilently()
+    {
+        if (mDone) return;
+        mDone = true;
+        mKilled = true;
+        OnStopped();
+    }
+
+    internal bool LinkIsDead => mLink is not null && mLink.IsDestroyed;
+
+    /// <summary>Seconds it lasts with its delay and every round; infinity when it loops forever.</summary>
+    internal float FullDuration => mLoops < 0 ? float.PositiveInfinity : mDelay + mDuration * mLoops;
+
+    void BeginNow()
+    {
+        mBegun = true;
+        OnBegin();
+        if (mDone) return;
+        mOnStart?.Invoke();
+    }
+
+    void Finish()
+    {
+        mCompleted = true;
+        mDone = true;
+        OnStopped();
+        mOnComplete?.Invoke();
+        if (mParent is null) mOnKill?.Invoke();
+    }
+
+    // ---- what the kinds of tween provide ---------------------------------------------------------------------------
+
+    /// <summary>Reads start values (once, when it begins after its delay).</summary>
+    private protected virtual void OnBegin() { }
+
+    /// <summary>Shows the state at a time into a round.</summary>
+    private protected abstract void Goto(float position, int loop);
+
+    /// <summary>A new round starts (sequences rewind their parts here).</summary>
+    private protected virtual void OnLoopRestart() { }
+
+    private protected virtual void OnRewind() { }
+
+    /// <summary>It completed or was killed.</summary>
+    private protected virtual void OnStopped() { }
+}
