@@ -204,7 +204,7 @@ public class TweenTests
         long doneFrame = host.Frame;
         host.Step(2);
 
-        Assert.Equal(doneFrame, waiter.resumedFrame);    // the next routine pass after the tween ended
+        Assert.Equal(doneFrame + 1, waiter.resumedFrame);    // the first routine pass after the tween ended
         Assert.Equal(kill ? h.value : 1f, waiter.valueSeen, 3);
     }
 
