@@ -1,0 +1,37 @@
+namespace Kestrova.Engine.Rendering;
+
+/// <summary>
+/// The one seam between the engine's rendering and a graphics API. The render system builds sorted draw lists and
+/// hands them over; render targets forward their pixel operations. Without a back end (headless) nothing draws and
+/// render targets keep their pixels on the CPU.
+/// </summary>
+public interface IRenderBackend
+{
+    /// <summary>Starts a frame on the window's back buffer: the game's visible area in window pixels.</summary>
+    void BeginFrame(PixelRect visibleArea);
+
+    /// <summary>Clears as the camera says and draws the sorted list into the camera's target or the visible area.</summary>
+    void RenderCamera(Camera camera, DrawList list, ref RenderStats stats);
+
+    void EndFrame();
+
+    /// <summary>Clears a target's colour (to <paramref name="color"/>) and/or depth.</summary>
+    void Clear(RenderTarget target, Color color, bool colorToo, bool depth);
+
+    /// <summary>The target's pixels as straight-alpha RGBA, rows from the top.</summary>
+    Image ReadPixels(RenderTarget target);
+
+    /// <summary>Replaces the target's pixels with a straight-alpha image of its size.</summary>
+    void WritePixels(RenderTarget target, Image image);
+
+    /// <summary>
+    /// Draws a texture over the target in a pixel projection with the origin top left: at its own size at (0, 0), or
+    /// stretched over the whole target when <paramref name="stretch"/>; alpha-blended, tinted by <paramref name="tint"/>.
+    /// </summary>
+    void DrawImage(RenderTarget target, Texture image, Color tint, bool stretch);
+
+    void Release(RenderTarget target);
+
+    /// <summary>The last drawn frame's visible area as straight-alpha RGBA (screenshots), or null when unavailable.</summary>
+    Image? ReadScreen();
+}

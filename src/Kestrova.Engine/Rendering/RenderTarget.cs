@@ -1,0 +1,146 @@
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.Rendering;
+
+/// <summary>
+/// An off-screen picture cameras can draw into: W×H colour with a depth buffer, starting transparent, contents kept
+/// across frames until cleared. Read back into an <see cref="Image"/> (straight alpha, RGBA8 or RGB8), write an image
+/// into it, or draw an image over it. With a graphics device the pixels live on the GPU; headless they live on the
+/// CPU, where clearing, writing, image drawing and read-back work the same (cameras draw nothing there).
+/// </summary>
+public sealed class RenderTarget : IDisposable
+{
+    public const int MaxSize = 8192;
+    readonly RenderSystem? mSystem;
+    internal Image mCpu;
+    internal object? mGpu;
+
+    public RenderTarget(int width, int height, int depthBits = 32, RenderSystem? system = null, string name = "RenderTarget")
+    {
+        if (width < 1 || height < 1 || width > MaxSize || height > MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A render target needs each side in 1..{MaxSize}, got {width}×{height}.");
+        Width = width;
+        Height = height;
+        DepthBits = depthBits;
+        Name = name;
+        mSystem = system;
+        mCpu = new Image(width, height);
+    }
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    public int DepthBits { get; }
+    public bool IsReleased { get; private set; }
+
+    internal IRenderBackend? Backend => IsReleased ? null : (mSystem ?? Scene.Current?.GetSystem<RenderSystem>())?.Backend;
+
+    /// <summary>Clears colour (to transparent unless told otherwise) and depth.</summary>
+    public void Clear() => Clear(Color.clear);
+
+    public void Clear(Color color)
+    {
+        ThrowIfReleased();
+        if (Backend is { } backend) backend.Clear(this, color, colorToo: true, depth: true);
+        else mCpu.Fill(color);
+    }
+
+    /// <summary>Clears depth only; the colour stays.</summary>
+    public void ClearDepth()
+    {
+        ThrowIfReleased();
+        Backend?.Clear(this, Color.clear, colorToo: false, depth: true);
+    }
+
+    /// <summary>A new image of the target's pixels.</summary>
+    public Image ReadPixels(ImageFormat format = ImageFormat.Rgba8)
+    {
+        ThrowIfReleased();
+        Image rgba = Backend is { } backend ? backend.ReadPixels(this) : new Image(Width, Height, ImageFormat.Rgba8, mCpu.Data);
+        return format == ImageFormat.Rgba8 ? rgba : rgba.Convert(format);
+    }
+
+    /// <summary>Copies the target's pixels into an existing image of the same size (either layout).</summary>
+    public void ReadPixels(Image into)
+    {
+        if (into.Width != Width || into.Height != Height)
+            throw new ArgumentException($"Reading a {Width}×{Height} target needs an image of that size, got {into.Width}×{into.Height}.", nameof(into));
+        Image pixels = ReadPixels(into.Format);
+        pixels.Data.CopyTo(into.Data, 0);
+    }
+
+    /// <summary>Replaces the target's pixels with an image of its size.</summary>
+    public void WritePixels(Image image)
+    {
+        ThrowIfReleased();
+        if (image.Width != Width || image.Height != Height)
+            throw new ArgumentException($"Writing into a {Width}×{Height} target needs an image of that size, got {image.Width}×{image.Height}.", nameof(image));
+        Image rgba = image.Format == ImageFormat.Rgba8 ? image : image.Convert(ImageFormat.Rgba8);
+        if (Backend is { } backend) backend.WritePixels(this, rgba);
+        else rgba.Data.CopyTo(mCpu.Data, 0);
+    }
+
+    /// <summary>
+    /// Without a material: draws the texture at its own size at the top left of the target (pixel projection, origin top
+    /// left), blended by its alpha. With a material: copies it over the whole target, tinted by the material's colour.
+    /// </summary>
+    public void DrawImage(Texture texture, Material? material = null)
+    {
+        ThrowIfReleased();
+        Color tint = material?.Color ?? Color.white;
+        bool stretch = material is not null;
+        if (Backend is { } backend) backend.DrawImage(this, texture, tint, stretch);
+        else BlendOnCpu(texture.Pixels, tint, stretch);
+    }
+
+    public void DrawImage(Image image, Material? material = null) => DrawImage(new Texture(image, "Image"), material);
+
+    /// <summary>Frees the GPU copy; the target cannot be used afterwards.</summary>
+    public void Release()
+    {
+        if (IsReleased) return;
+        Backend?.Release(this);
+        IsReleased = true;
+        mGpu = null;
+    }
+
+    public void Dispose() => Release();
+
+    void ThrowIfReleased()
+    {
+        if (IsReleased) throw new ObjectDisposedException(Name, $"The render target '{Name}' was released.");
+    }
+
+    /// <summary>Straight-alpha "over" of an image onto the CPU pixels (nearest sampling when stretched).</summary>
+    void BlendOnCpu(Image source, Color tint, bool stretch)
+    {
+        int w = stretch ? Width : Math.Min(Width, source.Width);
+        int h = stretch ? Height : Math.Min(Height, source.Height);
+        byte[] dst = mCpu.Data;
+        byte[] src = source.Data;
+        int srcBpp = source.BytesPerPixel;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = stretch ? Math.Min(source.Height - 1, (int)((y + 0.5f) * source.Height / Height)) : y;
+            for (int x = 0; x < w; x++)
+            {
+                int sx = stretch ? Math.Min(source.Width - 1, (int)((x + 0.5f) * source.Width / Width)) : x;
+                int si = (sy * source.Width + sx) * srcBpp;
+                float sa = (srcBpp == 4 ? src[si + 3] / 255f : 1f) * tint.a;
+                if (sa <= 0f) continue;
+                int di = (y * Width + x) * 4;
+                float da = dst[di + 3] / 255f;
+                float oa = sa + da * (1f - sa);
+                for (int c = 0; c < 3; c++)
+                {
+                    float s = src[si + c] / 255f * (c == 0 ? tint.r : c == 1 ? tint.g : tint.b);
+                    float d = dst[di + c] / 255f;
+                    dst[di + c] = Image.ToByte((s * sa + d * da * (1f - sa)) / oa);
+                }
+                dst[di + 3] = Image.ToByte(oa);
+            }
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Width}×{Height})";
+}
