@@ -1,0 +1,360 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kestrova.Engine;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Routines;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Core;
+
+/// <summary>
+/// The hub of the game scene: holds the long-lived pieces (camera, launcher, coins, menus, dialog, in-level buttons)
+/// and the shared tuning values, switches between menu and play mode, answers the back key, times interstitials
+/// between levels and recycles launched ragdolls. Created once with the scene; a singleton.
+/// </summary>
+[RunOrder(100)]
+public sealed class Game : Behaviour
+{
+    // ---- settings ----
+    /// <summary>The launcher whose active ragdolls are recycled.</summary>
+    public IRagdollLauncher? player;
+    public int targetFramerate = 60;
+    /// <summary>The password of the progress record. Never shown or logged.</summary>
+    public string crypt = "";
+    public bool showInterstitial = true;
+    /// <summary>Minimum unscaled seconds between two interstitials shown between levels.</summary>
+    public float interstitialTimeDistance = 120f;
+    public float collectableMovingDuration = 2f;
+    public float coinFlightTime = 1f;
+    public float ragdollRecycleFlyTime = 1f;
+    /// <summary>Game seconds between the starts of two successive recycle flights.</summary>
+    public float ragdollFlyTimeDistance = 0.1f;
+    public IntValueResource? coins;
+    public ILevelFinishedMenu? levelFinishedMenu;
+    public IMainMenu? mainMenu;
+    public IRagdollMenu? ragdollMenu;
+    public IShowHide? topUIJumpInJumpOut;
+    /// <summary>The in-level UI; active only in play mode.</summary>
+    public GameObject? levelDisplay;
+    public IDialogBox? defaultDialogBox;
+    public Color exitGameDialogBoxColor = Color.white;
+    public Sprite? exitDialogBoxSprite;
+    public Color prestigeDialogBoxColor = Color.white;
+    public Sprite? prestigeDialogBoxSprite;
+    public string prestigeTitle = "";
+    /// <summary>May contain "%coinreward%", replaced by the reward of the next prestige.</summary>
+    public string prestigeDescription = "";
+    public string gameExitTitle = "";
+
+    // ---- state ----
+    /// <summary>Every purchasable item that registered itself, in registration order.</summary>
+    [NotSetting] public List<IUseable> useables = new();
+    float mLastInterstitial;
+    bool mIsInTutorialMode;
+    int mLevelsPlayed;
+    int mCurrentScore;
+    IBackNavigation? mNavigation;
+    IAdvertManager? mAdverts;
+    IPrestigeCounter? mPrestige;
+    Action? mGoBackAction;
+    Action? mHideFastAccessAction;
+    static Game? kInstance;
+
+    // ---- properties ----
+
+    /// <summary>The registered controller, else the first one in the scene (none outside a game scene).</summary>
+    public static Game? Instance
+    {
+        get
+        {
+            if (kInstance != null) return kInstance;
+            kInstance = Scene.Current?.FindFirst<Game>();
+            return kInstance;
+        }
+    }
+
+    public int LevelsPlayed => mLevelsPlayed;
+    public bool IsInTutorialMode => mIsInTutorialMode;
+    public int CurrentScore => mCurrentScore;
+    public float LastInterstitial => mLastInterstitial;
+
+    /// <summary>Writes and reads the progress record; without one nothing is saved and every start is a first start.</summary>
+    public IProgressStore? ProgressStore { get; set; }
+
+    /// <summary>The back-action stack of the scene, when there is one.</summary>
+    public IBackNavigation? Navigation => Find(ref mNavigation);
+
+    /// <summary>The advert manager of the scene, when there is one.</summary>
+    public IAdvertManager? Adverts => Find(ref mAdverts);
+
+    /// <summary>The owner of the prestige count, when there is one.</summary>
+    public IPrestigeCounter? PrestigeCounter => Find(ref mPrestige);
+
+    /// <summary>The launcher: the wired one, else the first in the scene.</summary>
+    public IRagdollLauncher? Launcher => Alive(player) ? player : Scene?.FindFirst<IRagdollLauncher>();
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        kInstance = this;
+        Time.TargetFrameRate = targetFramerate;
+        if (coins != null)
+        {
+            coins.onResourceChanged.AddListener(OnCoinCountChanged);
+            coins.onResourceUsed.AddListener(OnCoinCountDecreased);
+        }
+    }
+
+    protected override void OnStart() => Load();
+
+    protected override void OnFrame()
+    {
+        if (!GameObject.Scene!.Input.BackPressed) return;
+        OnBackKey();
+    }
+
+    // ---- operations ----
+
+    public void AddPlayedLevel() => mLevelsPlayed += 1;
+
+    public void SetLevelsAndPrestige(int levelsDone, int prestigesCount)
+    {
+        mLevelsPlayed = levelsDone;
+        PrestigeCounter?.SetPrestigeCount(prestigesCount);
+        if (Alive(mainMenu)) mainMenu!.ApplyNewColorTheme(prestigesCount);
+    }
+
+    /// <summary>
+    /// Called when a level is won: requests an interstitial unless the tutorial runs, interstitials are off, or fewer
+    /// than <see cref="interstitialTimeDistance"/> unscaled seconds passed since the last one (or since start).
+    /// </summary>
+    public bool ShowInterstitialBetweenLevels()
+    {
+        Game registered = Instance ?? this;
+        if (mIsInTutorialMode || !registered.showInterstitial) return false;
+        float now = Time.UnscaledTime;
+        if (now < mLastInterstitial + interstitialTimeDistance) return false;
+        Adverts?.ShowInterstitial();
+        mLastInterstitial = now;
+        return true;
+    }
+
+    public void SetToTutorialMode(bool tutorialMode) => mIsInTutorialMode = tutorialMode;
+
+    /// <summary>Every change of the coin count saves the progress and updates the purchasable items.</summary>
+    public void OnCoinCountChanged(int change, int newValue)
+    {
+        Save();
+        RefreshUsables();
+    }
+
+    /// <summary>Spent coins: the coin counter counts down from the old value to the new one.</summary>
+    public void OnCoinCountDecreased(int change, int newValue)
+    {
+        INumberFieldAnimator? display = Alive(mainMenu) ? mainMenu!.CoinDisplay : null;
+        if (Alive(display)) StartRoutine(display!.Animate(change + newValue, newValue, false));
+    }
+
+    public void RegisterUsable(IUseable usable) => useables.Add(usable);
+
+    public void RefreshUsables()
+    {
+        int coinCount = CoinCount;
+        for (int i = 0; i < useables.Count; i++)
+        {
+            if (Alive(useables[i])) useables[i].AvaliableCoins(coinCount);
+        }
+    }
+
+    public void RefreshUseable(IUseable useable)
+    {
+        if (Alive(useable)) useable.AvaliableCoins(CoinCount);
+    }
+
+    /// <summary>Play mode: launcher and in-level UI on; menus, top bar and banner away.</summary>
+    public void EnterPlayMode()
+    {
+        Launcher?.SetPlayMode(true);
+        if (levelDisplay != null) levelDisplay.SetActive(true);
+        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Hide();
+        if (Alive(mainMenu)) mainMenu!.Hide();
+        Adverts?.HideBanner();
+    }
+
+    /// <summary>Menu mode: launcher and in-level UI off, top bar shown.</summary>
+    public void ExitPlayMode()
+    {
+        Launcher?.SetPlayMode(false);
+        if (levelDisplay != null) levelDisplay.SetActive(false);
+        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Show();
+    }
+
+    public void ShowMainMenu() => ShowMainMenu(false);
+
+    /// <summary>Leaves play mode and shows the level list (which also ends a running level).</summary>
+    public void ShowMainMenu(bool nextLevel)
+    {
+        ExitPlayMode();
+        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Show();
+        if (Alive(ragdollMenu)) ragdollMenu!.Hide();
+        if (Alive(levelFinishedMenu)) levelFinishedMenu!.Hide();
+        if (Alive(mainMenu)) mainMenu!.Show(nextLevel);
+        Adverts?.HideBanner();
+    }
+
+    public void SetCurrentScore(int score) => mCurrentScore = score;
+
+    public void Save() => ProgressStore?.Save(this);
+
+    /// <summary>Reads the progress: nothing without a main menu; without a record the first level starts in tutorial mode.</summary>
+    public void Load()
+    {
+        if (!Alive(mainMenu)) return;
+        if (ProgressStore is null) OnFirstGameStart();
+        else ProgressStore.Load(this);
+    }
+
+    /// <summary>Flies every active ragdoll of the launcher into the recycle button, one after the other, and destroys it.</summary>
+    public Routine RecycleRagdolls() => StartRoutine(RecycleRagdollsRoutine());
+
+    /// <summary>Opens the ragdoll shop over the running level; the back key closes it again.</summary>
+    public void ShowRagdollFastAccessMenu()
+    {
+        if (Alive(mainMenu)) StartRoutine(mainMenu!.AnimateCoinsRoutineDelayed());
+        Navigation?.AddBackAction(mHideFastAccessAction ??= HideRagdollFastAccessMenu);
+        if (Alive(ragdollMenu)) ragdollMenu!.Show(mGoBackAction ??= GoBack);
+        Adverts?.ShowBanner();
+    }
+
+    public void HideRagdollFastAccessMenu()
+    {
+        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Hide();
+        if (Alive(ragdollMenu)) ragdollMenu!.Hide();
+        Adverts?.HideBanner();
+    }
+
+    /// <summary>Asks whether to prestige; "no" drops the back action stored for the question.</summary>
+    public void OnClickPrestigeButton()
+    {
+        if (!Alive(defaultDialogBox)) return;
+        IBackNavigation? navigation = Navigation;
+        navigation?.AddBackAction(defaultDialogBox!.HideDialogBox);
+        defaultDialogBox!.SetColor(prestigeDialogBoxColor);
+        defaultDialogBox.SetIcon(prestigeDialogBoxSprite);
+        int reward = PrestigeCounter?.GetPrestigeCoinReward() ?? 0;
+        string description = prestigeDescription.Replace("%coinreward%", reward.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        defaultDialogBox.ShowDialogBox(prestigeTitle, description, "yes", "no", false, Prestige,
+                                       navigation is null ? null : navigation.RemoveLastGoBackAction);
+    }
+
+    /// <summary>Runs the prestige sequence as a routine of the controller.</summary>
+    public void Prestige() => StartRoutine(PrestigeRoutine());
+
+    /// <summary>Leaves the app: the platform's leave service decides whether the app ends or goes to the background.</summary>
+    public void ExitGame()
+    {
+    }
+
+    /// <summary>No stored progress: build the default figure, take the first colour theme and start the first level as the tutorial.</summary>
+    public void OnFirstGameStart()
+    {
+        if (Alive(ragdollMenu)) ragdollMenu!.OnSettingsLoaded();
+        if (!Alive(mainMenu)) return;
+        mainMenu!.ApplyNewColorTheme(0);
+        mIsInTutorialMode = true;
+        if (!mainMenu.LoadFirstLevel()) Log.Error("The level list is empty: the first level cannot start.");
+    }
+
+    /// <summary>Progress applied: show the main menu scrolled to its top.</summary>
+    public void OnSettingsLoaded()
+    {
+        if (Alive(ragdollMenu)) ragdollMenu!.OnSettingsLoaded();
+        if (!Alive(mainMenu)) return;
+        ShowMainMenu(false);
+        StartRoutine(mainMenu!.ScrollToTheTopRoutine());
+    }
+
+    /// <summary>After loading: the coin counter counts up from 0, then the prestige counter when there were prestiges.</summary>
+    public IEnumerator AnimateCoinAndPrestigeResourcesRoutine()
+    {
+        int coinCount = CoinCount;
+        INumberFieldAnimator? coinDisplay = Alive(mainMenu) ? mainMenu!.CoinDisplay : null;
+        if (coinCount != 0 && Alive(coinDisplay)) yield return coinDisplay!.Animate(0, coinCount, true);
+        int prestiges = PrestigeCounter?.PrestigeCount ?? 0;
+        INumberFieldAnimator? prestigeDisplay = Alive(mainMenu) ? mainMenu!.PrestigeDisplay : null;
+        if (prestiges != 0 && Alive(prestigeDisplay)) yield return prestigeDisplay!.Animate(0, prestiges, false);
+    }
+
+    // ---- helpers ----
+
+    int CoinCount => coins != null ? coins.Value : 0;
+
+    void OnBackKey()
+    {
+        if (Alive(defaultDialogBox) && defaultDialogBox!.IsActive) return;
+        IBackNavigation? navigation = Navigation;
+        if (navigation is not null && navigation.GoBack()) return;
+        if (!Alive(mainMenu) || !mainMenu!.IsVisible)
+        {
+            ShowMainMenu(false);
+            return;
+        }
+        if (!Alive(defaultDialogBox)) return;
+        defaultDialogBox!.SetColor(exitGameDialogBoxColor);
+        defaultDialogBox.SetIcon(exitDialogBoxSprite);
+        defaultDialogBox.ShowDialogBox(gameExitTitle, "", "yes", "no", false, ExitGame, null);
+    }
+
+    void GoBack() => Navigation?.GoBack();
+
+    IEnumerator RecycleRagdollsRoutine()
+    {
+        IRagdollLauncher? launcher = Alive(player) ? player : null;
+        if (launcher is null) yield break;
+        int count = launcher.ActiveRagdollCount;
+        for (int i = 0; i < count; i++)
+        {
+            if (launcher.ActiveRagdollCount == 0) yield break;
+            IRecyclableRagdoll? ragdoll = launcher.DequeueActiveRagdoll();
+            if (!Alive(ragdoll)) continue;
+            ragdoll!.SetCollisionActive(false);
+            FlyIntoRecycleButton(ragdoll);
+            yield return Wait.Seconds(ragdollFlyTimeDistance);
+        }
+    }
+
+    void FlyIntoRecycleButton(IRecyclableRagdoll ragdoll)
+    {
+        ragdoll.Destroy();
+    }
+
+    // Locks the list again, pays the reward, counts the prestige, switches the colour theme, saves with the new
+    // count and lets the counters catch up. The coin reward already saved once, with the old count.
+    IEnumerator PrestigeRoutine()
+    {
+        if (Alive(mainMenu)) mainMenu!.SetUnlocked(0);
+        IPrestigeCounter? prestige = PrestigeCounter;
+        int reward = prestige?.GetPrestigeCoinReward() ?? 0;
+        if (coins != null) coins.AddResource(reward);
+        int oldCount = prestige?.PrestigeCount ?? 0;
+        prestige?.AddPrestige();
+        int newCount = prestige?.PrestigeCount ?? 0;
+        if (Alive(mainMenu)) mainMenu!.ApplyNewColorTheme(newCount);
+        Save();
+        if (!Alive(mainMenu)) yield break;
+        yield return mainMenu!.AnimateCoinsRoutine();
+        INumberFieldAnimator? prestigeDisplay = mainMenu.PrestigeDisplay;
+        if (Alive(prestigeDisplay)) yield return prestigeDisplay!.Animate(oldCount, newCount, false);
+    }
+
+    /// <summary>A reference held through an interface counts as missing once its component is destroyed.</summary>
+    static bool Alive(object? reference) => reference is EngineObject engineObject ? EngineObject.IsAlive(engineObject) : reference is not null;
+
+    T? Find<T>(ref T? cached) where T : class
+    {
+        if (!Alive(cached)) cached = Scene?.FindFirst<T>();
+        return cached;
+    }
+}

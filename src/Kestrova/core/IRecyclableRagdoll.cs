@@ -1,0 +1,16 @@
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Core;
+
+/// <summary>What the recycle routine asks of a launched ragdoll figure.</summary>
+public interface IRecyclableRagdoll
+{
+    /// <summary>The figure's root object; the recycle flight is tied to it and dies with it.</summary>
+    GameObject GameObject { get; }
+
+    /// <summary>Switches every collider of the figure on or off.</summary>
+    void SetCollisionActive(bool active);
+
+    /// <summary>Destroys the figure.</summary>
+    void Destroy();
+}
