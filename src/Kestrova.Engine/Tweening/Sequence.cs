@@ -6,7 +6,8 @@ namespace Kestrova.Engine.Tweening;
 /// at a given time; intervals and callbacks likewise. A part's delay shifts it on the timeline. A part reads its start
 /// values when the timeline reaches it; when the sequence loops, every part is rewound to those start values (in
 /// reverse order) and plays again. Sequences run on linear time (their ease is ignored) and loop by restarting
-/// (Yoyo and Incremental count as Restart). Parts that loop forever play one round.
+/// (Yoyo and Incremental count as Restart). Parts that loop forever play one round. Give a part its settings
+/// (delay, loops) before adding it: its place on the timeline is fixed when it is added.
 /// </summary>
 public sealed class Sequence : Tween
 {
@@ -115,6 +116,19 @@ public sealed class Sequence : Tween
             if (tween.LinkIsDead) { tween.KillSilently(); part.Done = true; continue; }
             tween.DriveTo(position - part.At);
             if (tween.mDone) part.Done = true;
+        }
+        if (position >= mDuration - 1e-5f)
+        {
+            // The end of a round: whatever rounding left a hair short of its end completes now.
+            for (int i = 0; i < parts.Count; i++)
+            {
+                if (mDone) return;
+                Part part = parts[i];
+                if (part.Done) continue;
+                part.Done = true;
+                if (part.Callback is not null) { part.Callback(); continue; }
+                if (!part.Tween!.mKilled && !part.Tween.LinkIsDead) part.Tween.Complete();
+            }
         }
         mTimelinePosition = position;
     }

@@ -127,7 +127,7 @@ public abstract class Tween : IAwaitable
         if (mDelayLeft > 0f)
         {
             mDelayLeft -= dt;
-            if (mDelayLeft > 0f) return;
+            if (mDelayLeft > kEndEpsilon) return;
             dt = -mDelayLeft;
             mDelayLeft = 0f;
         }
@@ -148,6 +148,7 @@ public abstract class Tween : IAwaitable
             return;
         }
         mPosition += dt;
+        if (mPosition > mDuration * 64f) SkipRounds();
         while (mPosition >= mDuration - kEndEpsilon)
         {
             if (mLoops > 0 && mLoop + 1 >= mLoops)
@@ -171,6 +172,17 @@ public abstract class Tween : IAwaitable
         Goto(mPosition, mLoop);
         if (mDone) return;
         mOnUpdate?.Invoke();
+    }
+
+    /// <summary>A frame far longer than a round (a tiny duration, a stall): whole rounds are skipped, not played one by one.</summary>
+    void SkipRounds()
+    {
+        int skip = (int)MathF.Min(mPosition / mDuration - 1f, int.MaxValue / 2);
+        if (mLoops > 0) skip = Math.Min(skip, mLoops - 1 - mLoop);
+        if (skip <= 0) return;
+        mLoop += skip;
+        mPosition -= skip * mDuration;
+        if (mPosition < 0f) mPosition = 0f;
     }
 
     /// <summary>Inside a sequence: plays up to a local time (delay included), moving forwards only.</summary>
