@@ -4,8 +4,9 @@ using Kestrova.Engine.Scenes;
 namespace Kestrova.Engine.Tweening;
 
 /// <summary>
-/// Shakes or punches a transform's local scale or local position around the value it had when the tween began, and
-/// ends exactly on that value. The offsets are waypoints crossed at even intervals of eased time:
+/// Shakes or punches a transform's local scale or local position around its current value and ends exactly on it.
+/// The offset is added on top: when another tween moves the same value (a scale tween under a scale shake) the shake
+/// plays around that moving value, because the system updates these tweens after all others in a frame. The offsets are waypoints crossed at even intervals of eased time:
 /// a shake changes direction <c>vibrato</c> times, each new direction roughly opposite the last, turned by up to
 /// <c>randomness</c> degrees (in the x-y plane); with fade-out its amplitude shrinks to 0 towards the end.
 /// A punch swings along its vector, overshooting back by <c>elasticity</c> of each swing, and always dies out.
@@ -21,7 +22,9 @@ internal sealed class ShakeTween : Tweener
     readonly float mElasticity;
     readonly bool mFadeOut;
     readonly Vector3[] mPoints;   // offsets: 0, the swings, 0
-    Vector3 mBase;
+    Vector3 mUnder;               // the value without the shake, as last seen
+    Vector3 mLastWritten;
+    bool mWritten;
 
     public ShakeTween(Transform transform, bool scale, bool punch, Vector3 strength, float duration, int vibrato,
         float randomness, float elasticity, bool fadeOut) : base(duration)
@@ -39,7 +42,7 @@ internal sealed class ShakeTween : Tweener
 
     private protected override void OnBegin()
     {
-        mBase = mScale ? mTransform.LocalScale : mTransform.LocalPosition;
+        mWritten = false;
         int n = mVibrato;
         float angle = Rng.Range(0f, 360f);
         for (int k = 1; k <= n; k++)
@@ -67,8 +70,16 @@ internal sealed class ShakeTween : Tweener
         float f = Mathf.Clamp01(eased) * segments;
         int i = (int)f;
         Vector3 offset = i >= segments ? Vector3.Zero : Vector3.Lerp(mPoints[i], mPoints[i + 1], f - i);
-        Vector3 value = mBase + offset;
+        // The value without this shake: unchanged since it last wrote, unless something else has set it since.
+        Vector3 current = mScale ? mTransform.LocalScale : mTransform.LocalPosition;
+        Vector3 under = mWritten && current == mLastWritten ? mUnder : current;
+        Vector3 value = offset == Vector3.Zero ? under : under + offset;
         if (mScale) mTransform.LocalScale = value;
         else mTransform.LocalPosition = value;
+        mUnder = under;
+        mLastWritten = value;
+        mWritten = true;
     }
+
+    internal override bool UpdatesLast => true;
 }

@@ -6,7 +6,8 @@ namespace Kestrova.Engine.Tweening;
 /// <summary>
 /// Plays a scene's tweens, once per frame after the routines (the loop's late phase). Tweens on the game clock
 /// advance by the frame's scaled time (they stand still at time scale 0); tweens on the real clock by the frame's
-/// unscaled time. Tweens made during this pass start in the next frame. A tween whose linked object has been
+/// unscaled time. Shakes and punches are updated after the other tweens, so they add to what those set.
+/// Tweens made during this pass start in the next frame. A tween whose linked object has been
 /// destroyed is dropped silently before it is updated again. Main thread only.
 /// </summary>
 public sealed class TweenSystem : SceneSystem
@@ -129,29 +130,44 @@ public sealed class TweenSystem : SceneSystem
         Loop.Clock clock = Scene.Clock;
         float gameDelta = clock.FrameDeltaTime;
         float realDelta = clock.UnscaledDeltaTime;
-        List<Tween> tweens = mTweens;
-        int count = tweens.Count;
+        int count = mTweens.Count;
         bool dirty = false;
+        bool anyLast = false;
         for (int i = 0; i < count; i++)
         {
-            Tween t = tweens[i];
-            if (t.mDone || t.mParent is not null) { dirty = true; continue; }
-            if (t.LinkIsDead) { t.KillSilently(); dirty = true; continue; }
-            if (t.mPaused) continue;
-            t.mTouched = true;
-            try
-            {
-                t.Advance(t.mUseRealTime ? realDelta : gameDelta);
-            }
-            catch (Exception ex)
-            {
-                // A failing setter or callback would fail every frame: the tween stops here.
-                t.KillSilently();
-                Scene.ReportException(ex, t.mTarget ?? t.mLink, "tween");
-            }
-            if (t.mDone) dirty = true;
+            Tween t = mTweens[i];
+            if (t.UpdatesLast) { anyLast = true; continue; }
+            dirty |= Step(t, gameDelta, realDelta);
         }
-        if (dirty) tweens.RemoveAll(static t => t.mDone || t.mParent is not null);
+        if (anyLast)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Tween t = mTweens[i];
+                if (t.UpdatesLast) dirty |= Step(t, gameDelta, realDelta);
+            }
+        }
+        if (dirty) mTweens.RemoveAll(static t => t.mDone || t.mParent is not null);
+    }
+
+    /// <summary>Advances one tween; true when it is finished with (to be dropped from the list).</summary>
+    bool Step(Tween t, float gameDelta, float realDelta)
+    {
+        if (t.mDone || t.mParent is not null) return true;
+        if (t.LinkIsDead) { t.KillSilently(); return true; }
+        if (t.mPaused) return false;
+        t.mTouched = true;
+        try
+        {
+            t.Advance(t.mUseRealTime ? realDelta : gameDelta);
+        }
+        catch (Exception ex)
+        {
+            // A failing setter or callback would fail every frame: the tween stops here.
+            t.KillSilently();
+            Scene.ReportException(ex, t.mTarget ?? t.mLink, "tween");
+        }
+        return t.mDone;
     }
 
     protected internal override void OnSceneDisposed()

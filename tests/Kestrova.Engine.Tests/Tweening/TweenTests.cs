@@ -231,24 +231,29 @@ public class TweenTests
         Assert.True(path.IsComplete);
     }
 
-    [Fact]
-    public void Scale_shake_stays_within_its_strength_and_ends_on_the_start_scale()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scale_shake_plays_around_the_current_scale_and_ends_on_it(bool scaleTweenToo)
     {
         var (host, _) = TweenHolder.Make();
         using var __ = host;
         Transform t = host.Scene.CreateObject("Shaken").Transform;
         t.LocalScale = new Vector3(2f);
+        // Shake first, then a scale tween on the same value, as a show animation makes them.
         Tween shake = t.TweenShakeScale(0.5f, strength: 0.1f, vibrato: 10, randomness: 90f).SetEase(Ease.Linear);
+        if (scaleTweenToo) t.TweenScale(3f, 0.5f).SetEase(Ease.Linear);
         float largest = 0f;
-        for (int i = 0; i < 29; i++)
+        for (int frame = 1; frame < 30; frame++)
         {
             host.Step();
-            largest = MathF.Max(largest, (t.LocalScale - new Vector3(2f)).Length());
+            float under = scaleTweenToo ? 2f + frame / 30f : 2f;
+            largest = MathF.Max(largest, (t.LocalScale - new Vector3(under)).Length());
         }
         host.Step(2);
 
-        Assert.InRange(largest, 0.02f, 0.1f * MathF.Sqrt(2f) + 1e-4f);
-        Assert.Equal(new Vector3(2f), t.LocalScale);
+        Assert.InRange(largest, 0.02f, 0.1f * MathF.Sqrt(2f) + 1e-3f);
+        Assert.Equal(new Vector3(scaleTweenToo ? 3f : 2f), t.LocalScale);
         Assert.True(shake.IsComplete);
     }
 }
