@@ -183,6 +183,7 @@ public abstract class Tween : IAwaitable
         mLoop += skip;
         mPosition -= skip * mDuration;
         if (mPosition < 0f) mPosition = 0f;
+        OnLoopRestart();
     }
 
     /// <summary>Inside a sequence: plays up to a local time (delay included), moving forwards only.</summary>

@@ -71,7 +71,7 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Called after every update that moved it.</summary>
+    /// <summary>Called after every update while it plays (each frame it plays, the last one included).</summary>
     public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween
     {
         tween.mOnUpdate = callback;

@@ -54,9 +54,21 @@ public static class Tweens
     public static Sequence Sequence() => Current.Sequence();
     public static Tween DelayedCall(float delay, Action callback) => Current.DelayedCall(delay, callback);
 
-    /// <summary>Kills (or completes) the current scene's tweens whose target or link is <paramref name="target"/>.</summary>
-    public static int Kill(object target, bool complete = false) =>
-        FindSystem(Scene.Current)?.Kill(target, complete) ?? 0;
+    /// <summary>
+    /// Kills (or completes) the tweens whose target or link is <paramref name="target"/>, in the target's scene when it
+    /// is a component or an object, else in the current scene; returns how many.
+    /// </summary>
+    public static int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Scene? scene = target switch
+        {
+            Component c => c.Scene,
+            GameObject go => go.Scene,
+            _ => null,
+        };
+        return FindSystem(scene)?.Kill(target, complete) ?? 0;
+    }
 
     // ---- helpers ---------------------------------------------------------------------------------------------------
 
