@@ -20,6 +20,9 @@ public sealed class HostOptions
     public string? ScriptPath { get; set; }
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>A font file to use for text instead of the system's bold sans.</summary>
+    public string? FontPath { get; set; }
+
     /// <summary>Length of one frame on the fixed clock (headless, or --fast).</summary>
     public float FrameDelta { get; set; } = 1f / 60f;
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrova.Engine.Loop;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -21,6 +22,7 @@ public sealed class WindowHost : Game
     bool mLastMouseDown;
     int mLastWheel;
     int mFramesRun;
+    MonoGameBackend? mBackend;
 
     public WindowHost(Scene scene, HostOptions options)
     {
@@ -35,6 +37,9 @@ public sealed class WindowHost : Game
             SynchronizeWithVerticalRetrace = !options.Fast,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+        // Render targets and the back buffer keep their pixels when another target is bound in between.
+        mGraphics.PreparingDeviceSettings += (_, e) =>
+            e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -56,10 +61,24 @@ public sealed class WindowHost : Game
 
     public Microsoft.Xna.Framework.Rectangle VisibleArea { get; private set; }
 
+    /// <summary>The drawing back end (null until the device exists).</summary>
+    public MonoGameBackend? Backend => mBackend;
+
+    /// <summary>Letterbox backdrop colours, top and bottom of a gentle gradient (themeable).</summary>
+    public Engine.Color LetterboxTop { get; set; } = new(0.16f, 0.18f, 0.30f);
+    public Engine.Color LetterboxBottom { get; set; } = new(0.08f, 0.09f, 0.16f);
+
+    /// <summary>Set when the screenshot asked for with --screenshot could not be written.</summary>
+    public string? ScreenshotError { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
         UpdateScreen();
+        mBackend = new MonoGameBackend(GraphicsDevice) { LetterboxTop = LetterboxTop, LetterboxBottom = LetterboxBottom };
+        RenderSystem renderSystem = RenderSystem.For(Scene);
+        renderSystem.FontPath ??= mOptions.FontPath;
+        renderSystem.AttachBackend(mBackend);
         DeviceReady?.Invoke(this);
         mRealClock.Start();
     }
@@ -140,13 +159,43 @@ public sealed class WindowHost : Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
-        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(18, 18, 28));
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(RenderVertex.Pack(LetterboxBottom)));
+        if (mBackend is not null)
+        {
+            mBackend.LetterboxTop = LetterboxTop;
+            mBackend.LetterboxBottom = LetterboxBottom;
+        }
         IReadOnlyList<SceneSystem> systems = Scene.Systems;
         for (int i = 0; i < systems.Count; i++) systems[i].OnRender();
         FrameDrawn?.Invoke(this);
         base.Draw(gameTime);
         mFramesRun++;
-        if (mOptions.Frames > 0 && mFramesRun >= mOptions.Frames) Exit();
+        bool last = mOptions.Frames > 0 && mFramesRun >= mOptions.Frames;
+        if (last && mOptions.ScreenshotPath is not null) WriteScreenshot(mOptions.ScreenshotPath);
+        if (last) Exit();
+    }
+
+    /// <summary>Writes the frame just drawn (the visible area) as a PNG file.</summary>
+    public bool WriteScreenshot(string path)
+    {
+        try
+        {
+            Image? image = mBackend?.ReadScreen();
+            if (image is null)
+            {
+                ScreenshotError = "no frame has been drawn";
+                return false;
+            }
+            image.SavePng(path);
+            Log.Info($"Screenshot written to {path} ({image.Width}×{image.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            ScreenshotError = ex.Message;
+            Log.Error($"Cannot write the screenshot '{path}': {ex.Message}");
+            return false;
+        }
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -1,0 +1,481 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework.Graphics;
+using Xna = Microsoft.Xna.Framework;
+
+namespace Kestrova.Engine.Rendering;
+
+/// <summary>
+/// Draws sorted lists with MonoGame's built-in <see cref="BasicEffect"/>: everything is batched into indexed triangle
+/// lists that break only when texture, blend mode, sampler or clip change. GPU textures hold premultiplied alpha
+/// (uploaded from the straight-alpha CPU pixels) and blending is premultiplied throughout; read-back converts back to
+/// straight alpha. Render targets keep their contents across frames.
+/// </summary>
+public sealed class MonoGameBackend : IRenderBackend, IDisposable
+{
+    const int MaxBatchVertices = 8192;
+    const int MaxBatchIndices = MaxBatchVertices * 3;
+
+    readonly GraphicsDevice mDevice;
+    readonly BasicEffect mEffect;
+    readonly VertexPositionColorTexture[] mVertices = new VertexPositionColorTexture[MaxBatchVertices];
+    readonly int[] mIndices = new int[MaxBatchIndices];
+    readonly List<IDisposable> mOwned = new();
+    readonly TextRenderer mText;
+    readonly RasterizerState mScissorOn = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    readonly RasterizerState mScissorOff = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    readonly BlendState mOpaqueBlend = BlendState.Opaque;
+    int mVertexCount, mIndexCount;
+    Texture2D? mBatchTexture;
+    SamplerState mBatchSampler = SamplerState.LinearClamp;
+    BlendMode mBatchBlend;
+    Xna.Rectangle? mBatchScissor;
+    Texture2D mWhite;
+    PixelRect mVisible;
+    int mDrawCalls;
+    bool mDisposed;
+
+    public MonoGameBackend(GraphicsDevice device)
+    {
+        mDevice = device;
+        mEffect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
+        mWhite = new Texture2D(device, 1, 1);
+        mWhite.SetData(new[] { Xna.Color.White });
+        mText = new TextRenderer(this);
+    }
+
+    /// <summary>Letterbox gradient colours (top, bottom) behind the visible area; themeable.</summary>
+    public Color LetterboxTop { get; set; } = new(0.16f, 0.18f, 0.30f);
+    public Color LetterboxBottom { get; set; } = new(0.08f, 0.09f, 0.16f);
+
+    /// <summary>GPU draw calls since the back end started.</summary>
+    public long TotalDrawCalls { get; private set; }
+
+    public GraphicsDevice Device => mDevice;
+
+    // ---- frame ----------------------------------------------------------------------------------------------------
+
+    public void BeginFrame(PixelRect visibleArea)
+    {
+        mVisible = visibleArea;
+        mDevice.SetRenderTarget(null);
+        int w = mDevice.PresentationParameters.BackBufferWidth, h = mDevice.PresentationParameters.BackBufferHeight;
+        mDevice.Viewport = new Viewport(0, 0, w, h);
+        if (visibleArea.X > 0 || visibleArea.Y > 0 || visibleArea.Width < w || visibleArea.Height < h)
+        {
+            DrawLetterbox(w, h);
+        }
+    }
+
+    void DrawLetterbox(int w, int h)
+    {
+        SetPixelProjection(w, h);
+        BeginState(mWhite, SamplerState.LinearClamp, BlendMode.Opaque, null);
+        AppendQuad(new Vector3(0, h, 0), new Vector3(w, h, 0), new Vector3(w, 0, 0), new Vector3(0, 0, 0),
+            RenderVertex.Pack(LetterboxBottom), RenderVertex.Pack(LetterboxTop));
+        // a soft shadow around the game area so it reads as a card lying on the backdrop
+        BeginState(mWhite, SamplerState.LinearClamp, BlendMode.Alpha, null);
+        var r = mVisible;
+        float s = MathF.Max(6f, MathF.Min(w, h) * 0.015f);
+        uint dark = RenderVertex.Pack(new Color(0f, 0f, 0f, 0.35f)), none = 0;
+        if (r.X > 0)
+        {
+            AppendGradientQuadX(r.X - s, r.Y, r.X, r.Bottom, none, dark);
+            AppendGradientQuadX(r.Right, r.Y, r.Right + s, r.Bottom, dark, none);
+        }
+        if (r.Y > 0)
+        {
+            AppendQuad(new Vector3(r.X, r.Y, 0), new Vector3(r.Right, r.Y, 0), new Vector3(r.Right, r.Y - s, 0), new Vector3(r.X, r.Y - s, 0), dark, none);
+            AppendQuad(new Vector3(r.X, r.Bottom + s, 0), new Vector3(r.Right, r.Bottom + s, 0), new Vector3(r.Right, r.Bottom, 0), new Vector3(r.X, r.Bottom, 0), none, dark);
+        }
+        Flush();
+    }
+
+    public void RenderCamera(Camera camera, DrawList list, ref RenderStats stats)
+    {
+        int before = mDrawCalls;
+        RenderTarget2D? target = camera.targetTexture is { } rt ? GetTarget(rt) : null;
+        mDevice.SetRenderTarget(target);
+        PixelRect rect = camera.PixelRect;
+        if (target is null) rect = new PixelRect(rect.X + mVisible.X, rect.Y + mVisible.Y, rect.Width, rect.Height);
+        var viewport = new Viewport(rect.X, rect.Y, Math.Max(1, rect.Width), Math.Max(1, rect.Height));
+        mDevice.Viewport = viewport;
+
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                DrawBackground(camera);
+                mDevice.Clear(ClearOptions.DepthBuffer, Xna.Vector4.Zero, 1f, 0);
+                break;
+            case CameraClearFlags.DepthOnly:
+                mDevice.Clear(ClearOptions.DepthBuffer, Xna.Vector4.Zero, 1f, 0);
+                break;
+        }
+
+        mEffect.World = Xna.Matrix.Identity;
+        mEffect.View = Xna.Matrix.Identity;
+        mEffect.Projection = ToXna(camera.ViewProjection);
+        var viewportRect = new Xna.Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref DrawList.Entry item = ref list.ItemAt(i);
+            Xna.Rectangle? scissor = item.Clip >= 0 ? ClipToScissor(camera, list.GetClip(item.Clip), rect, viewportRect) : null;
+            if (item.Kind == DrawItemKind.Text)
+            {
+                ref DrawList.TextRun run = ref list.TextAt(item.Text);
+                mText.Begin(run.ToWorld, item.Blend, scissor);
+                run.Font.Get(run.PixelSize).DrawText(mText, run.Text, Xna.Vector2.Zero, new Xna.Color(RenderVertex.Pack(run.Color)));
+                continue;
+            }
+            Texture texture = item.Texture ?? list.White;
+            BeginState(GetTexture(texture), SamplerFor(texture), item.Blend, scissor);
+            AppendGeometry(list.Vertices(item), list.Indices(item));
+        }
+        Flush();
+        stats.DrawCalls += mDrawCalls - before;
+    }
+
+    public void EndFrame()
+    {
+        Flush();
+        mDevice.SetRenderTarget(null);
+        int w = mDevice.PresentationParameters.BackBufferWidth, h = mDevice.PresentationParameters.BackBufferHeight;
+        mDevice.Viewport = new Viewport(0, 0, w, h);
+    }
+
+    void DrawBackground(Camera camera)
+    {
+        // Clip space quad over the whole viewport, written as is (opaque blend keeps the background's own alpha).
+        Xna.Matrix saved = mEffect.Projection;
+        mEffect.World = Xna.Matrix.Identity;
+        mEffect.View = Xna.Matrix.Identity;
+        mEffect.Projection = Xna.Matrix.Identity;
+        BeginState(mWhite, SamplerState.LinearClamp, BlendMode.Opaque, null);
+        uint top = RenderVertex.Pack(camera.backgroundColor);
+        uint bottom = camera.backgroundGradient ? RenderVertex.Pack(camera.backgroundColorBottom) : top;
+        AppendQuad(new Vector3(-1, -1, 0.5f), new Vector3(1, -1, 0.5f), new Vector3(1, 1, 0.5f), new Vector3(-1, 1, 0.5f), bottom, top);
+        Flush();
+        mEffect.Projection = saved;
+    }
+
+    // ---- render targets ---------------------------------------------------------------------------------------------
+
+    public void Clear(RenderTarget target, Color color, bool colorToo, bool depth)
+    {
+        Flush();
+        mDevice.SetRenderTarget(GetTarget(target));
+        var options = (colorToo ? ClearOptions.Target : 0) | (depth ? ClearOptions.DepthBuffer : 0);
+        if (options != 0) mDevice.Clear(options, new Xna.Color(RenderVertex.Pack(color)).ToVector4(), 1f, 0);
+        mDevice.SetRenderTarget(null);
+    }
+
+    public Image ReadPixels(RenderTarget target)
+    {
+        Flush();
+        RenderTarget2D rt = GetTarget(target);
+        var image = new Image(target.Width, target.Height);
+        rt.GetData(image.Data);
+        Unpremultiply(image.Data);
+        return image;
+    }
+
+    public void WritePixels(RenderTarget target, Image image)
+    {
+        Flush();
+        GetTarget(target).SetData(Premultiplied(image.Data));
+    }
+
+    public void DrawImage(RenderTarget target, Texture image, Color tint, bool stretch)
+    {
+        Flush();
+        mDevice.SetRenderTarget(GetTarget(target));
+        mDevice.Viewport = new Viewport(0, 0, target.Width, target.Height);
+        SetPixelProjection(target.Width, target.Height);
+        float w = stretch ? target.Width : image.Width, h = stretch ? target.Height : image.Height;
+        uint packed = RenderVertex.Pack(tint);
+        BeginState(GetTexture(image), SamplerFor(image), BlendMode.Alpha, null);
+        AppendQuad(new Vector3(0, h, 0), new Vector3(w, h, 0), new Vector3(w, 0, 0), new Vector3(0, 0, 0), packed, packed);
+        Flush();
+        mDevice.SetRenderTarget(null);
+    }
+
+    public void Release(RenderTarget target)
+    {
+        if (target.mGpu is RenderTarget2D rt)
+        {
+            mOwned.Remove(rt);
+            rt.Dispose();
+        }
+        target.mGpu = null;
+    }
+
+    public Image? ReadScreen()
+    {
+        Flush();
+        int bw = mDevice.PresentationParameters.BackBufferWidth, bh = mDevice.PresentationParameters.BackBufferHeight;
+        PixelRect r = mVisible.Width > 0 ? mVisible : new PixelRect(0, 0, bw, bh);
+        int x = Math.Clamp(r.X, 0, bw - 1), y = Math.Clamp(r.Y, 0, bh - 1);
+        int w = Math.Clamp(r.Width, 1, bw - x), h = Math.Clamp(r.Height, 1, bh - y);
+        var image = new Image(w, h);
+        mDevice.GetBackBufferData<byte>(new Xna.Rectangle(x, y, w, h), image.Data, 0, image.Data.Length);
+        for (int i = 3; i < image.Data.Length; i += 4) image.Data[i] = 255; // the window is opaque
+        return image;
+    }
+
+    // ---- batching -----------------------------------------------------------------------------------------------
+
+    void BeginState(Texture2D texture, SamplerState sampler, BlendMode blend, Xna.Rectangle? scissor)
+    {
+        if (mVertexCount > 0 && (!ReferenceEquals(texture, mBatchTexture) || sampler != mBatchSampler || blend != mBatchBlend || scissor != mBatchScissor))
+            Flush();
+        mBatchTexture = texture;
+        mBatchSampler = sampler;
+        mBatchBlend = blend;
+        mBatchScissor = scissor;
+    }
+
+    void AppendGeometry(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length > MaxBatchVertices || indices.Length > MaxBatchIndices)
+        {
+            AppendLarge(vertices, indices);
+            return;
+        }
+        if (mVertexCount + vertices.Length > MaxBatchVertices || mIndexCount + indices.Length > MaxBatchIndices) Flush();
+        MemoryMarshal.Cast<RenderVertex, VertexPositionColorTexture>(vertices).CopyTo(mVertices.AsSpan(mVertexCount));
+        int baseVertex = mVertexCount;
+        for (int i = 0; i < indices.Length; i++) mIndices[mIndexCount + i] = indices[i] + baseVertex;
+        mVertexCount += vertices.Length;
+        mIndexCount += indices.Length;
+    }
+
+    /// <summary>A mesh bigger than one batch: drawn triangle by triangle in batch-sized pieces.</summary>
+    void AppendLarge(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        ReadOnlySpan<VertexPositionColorTexture> source = MemoryMarshal.Cast<RenderVertex, VertexPositionColorTexture>(vertices);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            if (mVertexCount + 3 > MaxBatchVertices || mIndexCount + 3 > MaxBatchIndices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                mVertices[mVertexCount] = source[indices[i + k]];
+                mIndices[mIndexCount++] = mVertexCount++;
+            }
+        }
+    }
+
+    void AppendQuad(Vector3 bl, Vector3 br, Vector3 tr, Vector3 tl, uint bottom, uint top)
+    {
+        if (mVertexCount + 4 > MaxBatchVertices || mIndexCount + 6 > MaxBatchIndices) Flush();
+        int b = mVertexCount;
+        mVertices[b] = new VertexPositionColorTexture(ToXna(bl), new Xna.Color(bottom), new Xna.Vector2(0, 1));
+        mVertices[b + 1] = new VertexPositionColorTexture(ToXna(br), new Xna.Color(bottom), new Xna.Vector2(1, 1));
+        mVertices[b + 2] = new VertexPositionColorTexture(ToXna(tr), new Xna.Color(top), new Xna.Vector2(1, 0));
+        mVertices[b + 3] = new VertexPositionColorTexture(ToXna(tl), new Xna.Color(top), new Xna.Vector2(0, 0));
+        DrawList.WriteQuadIndices(mIndices.AsSpan(mIndexCount, 6), b);
+        mVertexCount += 4;
+        mIndexCount += 6;
+    }
+
+    void AppendGradientQuadX(float x0, float y0, float x1, float y1, uint left, uint right)
+    {
+        if (mVertexCount + 4 > MaxBatchVertices || mIndexCount + 6 > MaxBatchIndices) Flush();
+        int b = mVertexCount;
+        mVertices[b] = new VertexPositionColorTexture(new Xna.Vector3(x0, y1, 0), new Xna.Color(left), Xna.Vector2.Zero);
+        mVertices[b + 1] = new VertexPositionColorTexture(new Xna.Vector3(x1, y1, 0), new Xna.Color(right), Xna.Vector2.Zero);
+        mVertices[b + 2] = new VertexPositionColorTexture(new Xna.Vector3(x1, y0, 0), new Xna.Color(right), Xna.Vector2.Zero);
+        mVertices[b + 3] = new VertexPositionColorTexture(new Xna.Vector3(x0, y0, 0), new Xna.Color(left), Xna.Vector2.Zero);
+        DrawList.WriteQuadIndices(mIndices.AsSpan(mIndexCount, 6), b);
+        mVertexCount += 4;
+        mIndexCount += 6;
+    }
+
+    internal void AppendTextQuad(Texture2D texture, in Matrix4x4 toWorld, BlendMode blend, Xna.Rectangle? scissor,
+        ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+        ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        BeginState(texture, SamplerState.LinearClamp, blend, scissor);
+        if (mVertexCount + 4 > MaxBatchVertices || mIndexCount + 6 > MaxBatchIndices) Flush();
+        int b = mVertexCount;
+        mVertices[b] = Transformed(bottomLeft, toWorld);
+        mVertices[b + 1] = Transformed(bottomRight, toWorld);
+        mVertices[b + 2] = Transformed(topRight, toWorld);
+        mVertices[b + 3] = Transformed(topLeft, toWorld);
+        DrawList.WriteQuadIndices(mIndices.AsSpan(mIndexCount, 6), b);
+        mVertexCount += 4;
+        mIndexCount += 6;
+    }
+
+    static VertexPositionColorTexture Transformed(in VertexPositionColorTexture v, in Matrix4x4 m)
+    {
+        Vector3 p = Vector3.Transform(new Vector3(v.Position.X, v.Position.Y, 0f), m);
+        return new VertexPositionColorTexture(new Xna.Vector3(p.X, p.Y, p.Z), v.Color, v.TextureCoordinate);
+    }
+
+    void Flush()
+    {
+        if (mVertexCount == 0 || mIndexCount == 0)
+        {
+            mVertexCount = mIndexCount = 0;
+            return;
+        }
+        mDevice.BlendState = mBatchBlend switch
+        {
+            BlendMode.Additive => BlendState.Additive,
+            BlendMode.Opaque => mOpaqueBlend,
+            _ => BlendState.AlphaBlend,
+        };
+        mDevice.DepthStencilState = DepthStencilState.None;
+        if (mBatchScissor is { } scissor)
+        {
+            mDevice.RasterizerState = mScissorOn;
+            mDevice.ScissorRectangle = scissor;
+        }
+        else mDevice.RasterizerState = mScissorOff;
+        mDevice.SamplerStates[0] = mBatchSampler;
+        mEffect.Texture = mBatchTexture ?? mWhite;
+        mEffect.CurrentTechnique.Passes[0].Apply();
+        mDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, mVertices, 0, mVertexCount, mIndices, 0, mIndexCount / 3);
+        mDrawCalls++;
+        TotalDrawCalls++;
+        mVertexCount = mIndexCount = 0;
+    }
+
+    void SetPixelProjection(int w, int h)
+    {
+        mEffect.World = Xna.Matrix.Identity;
+        mEffect.View = Xna.Matrix.Identity;
+        mEffect.Projection = new Xna.Matrix(
+            2f / w, 0, 0, 0,
+            0, -2f / h, 0, 0,
+            0, 0, 0, 0,
+            -1f, 1f, 0.5f, 1f);
+    }
+
+    Xna.Rectangle ClipToScissor(Camera camera, Vector4 clip, PixelRect cameraRect, Xna.Rectangle viewport)
+    {
+        Vector2 a = camera.WorldToScreen(new Vector3(clip.X, clip.Y, 0f));
+        Vector2 b = camera.WorldToScreen(new Vector3(clip.Z, clip.W, 0f));
+        // camera screen points are relative to its output; shift them to where the camera draws
+        PixelRect own = camera.PixelRect;
+        float dx = cameraRect.X - own.X, dy = cameraRect.Y - own.Y;
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) + dx), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) + dx);
+        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) + dy), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + dy);
+        var rect = new Xna.Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        return Xna.Rectangle.Intersect(rect, viewport);
+    }
+
+    // ---- resources ----------------------------------------------------------------------------------------------
+
+    static SamplerState SamplerFor(Texture texture) => (texture.Filter, texture.Wrap) switch
+    {
+        (TextureFilter.Point, TextureWrap.Repeat) => SamplerState.PointWrap,
+        (TextureFilter.Point, _) => SamplerState.PointClamp,
+        (_, TextureWrap.Repeat) => SamplerState.LinearWrap,
+        _ => SamplerState.LinearClamp,
+    };
+
+    Texture2D GetTexture(Texture texture)
+    {
+        if (texture.mGpu is Texture2D existing && texture.mGpuVersion == texture.Version &&
+            existing.Width == texture.Width && existing.Height == texture.Height)
+            return existing;
+        Flush();
+        if (texture.mGpu is Texture2D old)
+        {
+            mOwned.Remove(old);
+            old.Dispose();
+        }
+        var created = new Texture2D(mDevice, texture.Width, texture.Height, false, SurfaceFormat.Color);
+        created.SetData(Premultiplied(texture.Pixels.Data));
+        mOwned.Add(created);
+        texture.mGpu = created;
+        texture.mGpuVersion = texture.Version;
+        return created;
+    }
+
+    RenderTarget2D GetTarget(RenderTarget target)
+    {
+        if (target.mGpu is RenderTarget2D existing && !existing.IsDisposed) return existing;
+        Flush();
+        var created = new RenderTarget2D(mDevice, target.Width, target.Height, false, SurfaceFormat.Color,
+            target.DepthBits >= 24 ? DepthFormat.Depth24Stencil8 : target.DepthBits > 0 ? DepthFormat.Depth16 : DepthFormat.None,
+            0, RenderTargetUsage.PreserveContents);
+        created.SetData(Premultiplied(target.mCpu.Data)); // starts as the CPU pixels (transparent when new)
+        mOwned.Add(created);
+        target.mGpu = created;
+        return created;
+    }
+
+    static byte[] Premultiplied(byte[] straight)
+    {
+        var result = new byte[straight.Length];
+        for (int i = 0; i < straight.Length; i += 4)
+        {
+            int a = straight[i + 3];
+            result[i] = (byte)((straight[i] * a + 127) / 255);
+            result[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
+            result[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
+            result[i + 3] = (byte)a;
+        }
+        return result;
+    }
+
+    static void Unpremultiply(byte[] data)
+    {
+        for (int i = 0; i < data.Length; i += 4)
+        {
+            int a = data[i + 3];
+            if (a == 0 || a == 255)
+            {
+                if (a == 0) data[i] = data[i + 1] = data[i + 2] = 0;
+                continue;
+            }
+            data[i] = (byte)Math.Min(255, (data[i] * 255 + a / 2) / a);
+            data[i + 1] = (byte)Math.Min(255, (data[i + 1] * 255 + a / 2) / a);
+            data[i + 2] = (byte)Math.Min(255, (data[i + 2] * 255 + a / 2) / a);
+        }
+    }
+
+    static Xna.Vector3 ToXna(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    static Xna.Matrix ToXna(in Matrix4x4 m) => new(
+        m.M11, m.M12, m.M13, m.M14,
+        m.M21, m.M22, m.M23, m.M24,
+        m.M31, m.M32, m.M33, m.M34,
+        m.M41, m.M42, m.M43, m.M44);
+
+    public void Dispose()
+    {
+        if (mDisposed) return;
+        mDisposed = true;
+        foreach (IDisposable owned in mOwned) owned.Dispose();
+        mOwned.Clear();
+        mWhite.Dispose();
+        mEffect.Dispose();
+        mScissorOn.Dispose();
+        mScissorOff.Dispose();
+    }
+
+    /// <summary>Receives glyph quads from the font library and batches them like any other geometry.</summary>
+    sealed class TextRenderer(MonoGameBackend backend) : IFontStashRenderer2
+    {
+        Matrix4x4 mToWorld;
+        BlendMode mBlend;
+        Xna.Rectangle? mScissor;
+
+        public GraphicsDevice GraphicsDevice => backend.mDevice;
+
+        public void Begin(in Matrix4x4 toWorld, BlendMode blend, Xna.Rectangle? scissor)
+        {
+            mToWorld = toWorld;
+            mBlend = blend;
+            mScissor = scissor;
+        }
+
+        public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
+            ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight) =>
+            backend.AppendTextQuad(texture, mToWorld, mBlend, mScissor, ref topLeft, ref topRight, ref bottomLeft, ref bottomRight);
+    }
+}

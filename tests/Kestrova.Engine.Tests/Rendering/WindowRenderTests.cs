@@ -1,0 +1,132 @@
+using System.Numerics;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
+using Xunit.Abstractions;
+
+namespace Kestrova.Engine.Tests.Rendering;
+
+/// <summary>Opens the real window (under Xvfb in CI) and checks what it drew. Skips when no display can be had.</summary>
+public class WindowRenderTests(ITestOutputHelper output)
+{
+    static readonly Color kBackground = new(0.2f, 0.4f, 0.8f);
+    static readonly Color kSprite = new(1f, 0.2f, 0.1f);
+
+    /// <summary>Reads back a target with a camera drawn into it and a half-transparent picture written into another.</summary>
+    sealed class TargetProbe : Component
+    {
+        public Camera? targetCamera;
+        public Image? drawn;
+        public Image? roundTrip;
+        public Image? written;
+
+        protected internal override void OnFrame()
+        {
+            if (Time.FrameCount != 2 || targetCamera is null) return;
+            targetCamera.Render();
+            drawn = targetCamera.targetTexture!.ReadPixels();
+
+            written = new Image(4, 2);
+            for (int i = 0; i < 8; i++) written.SetPixel(i % 4, i / 4, new Color(0.9f, 0.5f, 0.1f, (i + 1) / 8f));
+            var target = new RenderTarget(4, 2, system: RenderSystem.For(Scene!));
+            target.WritePixels(written);
+            roundTrip = Image.DecodePng(target.ReadPixels().EncodePng());
+            target.Release();
+        }
+    }
+
+    static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            reason = "no DISPLAY (run ./test.sh, which starts Xvfb)";
+            return false;
+        }
+        return true;
+    }
+
+    [Fact]
+    public void Window_draws_a_sprite_where_the_camera_says_and_the_screenshot_shows_it()
+    {
+        if (!CanOpenWindow(out string reason))
+        {
+            output.WriteLine($"Skipped: {reason}");
+            Console.WriteLine($"Window test skipped: {reason}");
+            return;
+        }
+
+        string shot = Path.Combine(Path.GetTempPath(), $"kestrova-window-{Guid.NewGuid():N}.png");
+        var scene = new Scene("WindowTest") { RethrowExceptions = true };
+
+        GameObject cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.orthographicSize = 5f;
+        camera.backgroundColor = kBackground;
+
+        var red = new Image(10, 10);
+        red.Fill(kSprite);
+        GameObject spriteObject = scene.CreateObject("Square");
+        spriteObject.Transform.Position = new Vector3(1f, 2f, 0f);
+        SpriteRenderer sprite = spriteObject.AddComponent<SpriteRenderer>();
+        sprite.sprite = Sprite.Create(new Texture(red, "red"), pixelsPerUnit: 10f); // 1×1 unit
+
+        GameObject targetObject = scene.CreateObject("Target Camera");
+        targetObject.Transform.Position = new Vector3(1f, 2f, -10f);
+        Camera targetCamera = targetObject.AddComponent<Camera>();
+        targetCamera.orthographicSize = 1f;
+        targetCamera.clearFlags = CameraClearFlags.SolidColor;
+        targetCamera.backgroundColor = Color.clear;
+        targetCamera.targetTexture = new RenderTarget(40, 40, system: RenderSystem.For(scene));
+        targetCamera.Enabled = false; // drawn on demand only
+        TargetProbe probe = scene.CreateObject("Probe").AddComponent<TargetProbe>();
+        probe.targetCamera = targetCamera;
+
+        // 600×960 is wider than 9:16, so the visible area is 540×960 with 30-pixel bars left and right.
+        var options = new HostOptions { Width = 600, Height = 960, Frames = 4, Fast = true, ScreenshotPath = shot };
+        try
+        {
+            using (var host = new WindowHost(scene, options)) host.Run();
+        }
+        catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
+        {
+            output.WriteLine($"Skipped: no window could be opened ({ex.Message})");
+            Console.WriteLine($"Window test skipped: no window could be opened ({ex.Message})");
+            return;
+        }
+
+        Assert.True(File.Exists(shot), "the screenshot was not written");
+        Image image = Image.LoadPng(shot);
+        File.Delete(shot);
+        Assert.Equal(540, image.Width);
+        Assert.Equal(960, image.Height);
+
+        // Visible area 540×960, size 5 → 96 pixels per unit; the square covers world (0.5..1.5, 1.5..2.5).
+        Vector2 centre = camera.WorldToScreen(new Vector3(1f, 2f, 0f));
+        Assert.Equal(new Vector2(366f, 288f), centre);
+        AssertNear(kSprite, image.GetPixel(366, 288));
+        AssertNear(kSprite, image.GetPixel(366 - 44, 288 - 44));
+        AssertNear(kBackground, image.GetPixel(366 - 52, 288));
+        AssertNear(kBackground, image.GetPixel(10, 950));
+
+        // On-demand render into a target: the square fills the middle half of the 40×40 target, the rest is clear.
+        Assert.NotNull(probe.drawn);
+        AssertNear(kSprite, probe.drawn!.GetPixel(20, 20));
+        AssertNear(kSprite, probe.drawn.GetPixel(11, 28));
+        Assert.Equal(0f, probe.drawn.GetPixel(2, 2).a);
+
+        // GPU target write → read → PNG → decode keeps straight alpha (to rounding of the premultiplied store).
+        Assert.NotNull(probe.roundTrip);
+        for (int i = 0; i < 8; i++)
+            AssertNear(probe.written!.GetPixel(i % 4, i / 4), probe.roundTrip!.GetPixel(i % 4, i / 4), 0.07f);
+    }
+
+    static void AssertNear(Color expected, Color actual, float tolerance = 0.02f)
+    {
+        Assert.True(MathF.Abs(expected.r - actual.r) <= tolerance && MathF.Abs(expected.g - actual.g) <= tolerance &&
+                    MathF.Abs(expected.b - actual.b) <= tolerance && MathF.Abs(expected.a - actual.a) <= tolerance,
+            $"expected {expected}, got {actual}");
+    }
+}
