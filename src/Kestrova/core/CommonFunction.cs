@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrova.Engine;
 using Kestrova.Engine.Loop;
 using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Services;
 
 namespace Kestrova.Core;
 
@@ -120,6 +121,9 @@ public static class CommonFunction
         if (axis != 1f) return false;
         return value >= min && value <= max;
     }
+
+    /// <summary>True when the platform reports any network reachability.</summary>
+    public static bool InternetAvaliable() => Scene.Current is { } scene && GameServices.Of(scene).Network.IsReachable;
 
     // ---- interface lookups ---------------------------------------------------------------------------------------------
 

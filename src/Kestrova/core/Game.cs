@@ -5,6 +5,7 @@ using Kestrova.Engine;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Services;
 
 namespace Kestrova.Core;
 
@@ -64,15 +65,7 @@ public sealed class Game : Behaviour
     // ---- properties ----
 
     /// <summary>The registered controller, else the first one in the scene (none outside a game scene).</summary>
-    public static Game? Instance
-    {
-        get
-        {
-            if (kInstance != null) return kInstance;
-            kInstance = Scene.Current?.FindFirst<Game>();
-            return kInstance;
-        }
-    }
+    public static Game? Instance => Singleton.Get(ref kInstance);
 
     public int LevelsPlayed => mLevelsPlayed;
     public bool IsInTutorialMode => mIsInTutorialMode;
@@ -255,6 +248,7 @@ public sealed class Game : Behaviour
     /// <summary>Leaves the app: the platform's leave service decides whether the app ends or goes to the background.</summary>
     public void ExitGame()
     {
+        if (GameObject.Scene is { } scene) GameServices.Of(scene).Lifetime.Leave();
     }
 
     /// <summary>No stored progress: build the default figure, take the first colour theme and start the first level as the tutorial.</summary>

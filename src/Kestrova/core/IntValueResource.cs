@@ -1,6 +1,8 @@
 using Kestrova.Engine;
 using Kestrova.Engine.Events;
 using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Services;
+using Kestrova.Engine.Storage;
 
 namespace Kestrova.Core;
 
@@ -77,7 +79,20 @@ public sealed class IntValueResource : Behaviour
         Store(mValue);
     }
 
-    int LoadStored() => initialValue;
+    int LoadStored()
+    {
+        PreferenceStore? store = Preferences;
+        return store is not null && store.KindOf(saveName) == PreferenceKind.Integer ? store.GetInt(saveName) : initialValue;
+    }
 
-    void Store(int value) { }
+    // Written and flushed at once, so a change survives a crash right after it.
+    void Store(int value)
+    {
+        PreferenceStore? store = Preferences;
+        if (store is null) return;
+        store.SetInt(saveName, value);
+        store.Save();
+    }
+
+    PreferenceStore? Preferences => Scene is { } scene ? GameServices.Of(scene).Preferences : null;
 }

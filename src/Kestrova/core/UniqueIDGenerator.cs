@@ -16,15 +16,7 @@ public sealed class UniqueIDGenerator : Behaviour
     readonly Dictionary<string, UniqueIDItem> mIDItems = new(StringComparer.Ordinal);
     static UniqueIDGenerator? kInstance;
 
-    public static UniqueIDGenerator? Instance
-    {
-        get
-        {
-            if (kInstance != null) return kInstance;
-            kInstance = Scene.Current?.FindFirst<UniqueIDGenerator>();
-            return kInstance;
-        }
-    }
+    public static UniqueIDGenerator? Instance => Singleton.Get(ref kInstance);
 
     public int CountItems => mIDItems.Count;
 
@@ -102,7 +94,7 @@ public sealed class UniqueIDGenerator : Behaviour
 
     void Register()
     {
-        if (kInstance == null) kInstance = this;
+        if (!Singleton.IsCurrent(kInstance)) kInstance = this;
     }
 
     // Known ids are registered before any fresh number is handed out, so a fresh id never takes the id of an item

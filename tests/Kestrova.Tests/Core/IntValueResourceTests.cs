@@ -1,5 +1,8 @@
 using Kestrova.Core;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Services;
+using Kestrova.Engine.Storage;
 
 namespace Kestrova.Tests.Core;
 
@@ -73,5 +76,61 @@ public class IntValueResourceTests
             Assert.Throws<InvalidOperationException>(() => coins.AddResource(1));
             Assert.Equal(5, coins.Value);
         }
+    }
+
+    static IntValueResource SelfSaving(HeadlessHost host, int initial)
+    {
+        var go = new GameObject("gems");
+        IntValueResource gems = go.AddComponent<IntValueResource>();
+        gems.autoSaveAndLoad = true;
+        gems.initialValue = initial;
+        gems.saveName = "gems";
+        host.Scene.Add(go);
+        return gems;
+    }
+
+    [Fact]
+    public void SelfSavingAmountStartsAtItsInitialValueAndIsWrittenToDiskOnEveryChange()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kestrova-ivr-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string file = Path.Combine(folder, PreferenceStore.FileName);
+            using (var host = new HeadlessHost())
+            {
+                GameServices.Of(host.Scene).Preferences = new PreferenceStore(file);
+                IntValueResource gems = SelfSaving(host, 7);
+                Assert.Equal(7, gems.Value);
+                Assert.Equal(7, gems.PreviousValue);
+                gems.UseResource(2);
+                Assert.Equal(5, new PreferenceStore(file).GetInt("gems", -1)); // already on disk
+                gems.AddResource(10);
+                Assert.Equal(15, new PreferenceStore(file).GetInt("gems", -1));
+            }
+            using (var host = new HeadlessHost())
+            {
+                GameServices.Of(host.Scene).Preferences = new PreferenceStore(file);
+                IntValueResource gems = SelfSaving(host, 7);
+                Assert.Equal(15, gems.Value); // the stored amount wins over the initial value
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutSelfSavingTheInitialValueIsNotUsedAndNothingIsStored()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("coins");
+        IntValueResource coins = go.AddComponent<IntValueResource>();
+        coins.initialValue = 99;
+        host.Scene.Add(go);
+        Assert.Equal(0, coins.Value);
+        coins.AddResource(3);
+        Assert.False(GameServices.Of(host.Scene).Preferences.HasKey("IntValueResource"));
     }
 }
