@@ -1,0 +1,167 @@
+using System.Numerics;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree. A screen-space canvas is a plane <see cref="planeDistance"/> in front of its camera (the
+/// main camera when <see cref="worldCamera"/> is unset) that exactly covers the camera's view: its rectangle is the
+/// screen size in canvas units (pixels ÷ the scaler's factor), its transform is placed and scaled so a canvas unit
+/// covers the right amount of world. A UI rectangle therefore has a true world position that world objects can fly
+/// to, and the canvas follows the camera whenever the camera moves or is refitted. A world-space canvas stays where
+/// its object puts it. A nested canvas joins its parent's drawing order unless <see cref="overrideSorting"/> is set.
+/// Disabling the canvas hides its tree and stops its hits.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceCamera;
+
+    /// <summary>The camera this canvas is bound to; unset means the scene's main camera.</summary>
+    public Component? worldCamera;
+
+    /// <summary>World distance of a screen-space canvas in front of its camera.</summary>
+    public float planeDistance = 10f;
+
+    /// <summary>A nested canvas with this set draws at its own sorting layer and order instead of inside its parent's.</summary>
+    public bool overrideSorting;
+
+    public string sortingLayerName = "Default";
+    public int sortingOrder;
+
+    RectTransform? mRect;
+    internal UISystem? mSystem;
+    bool mRegistered;
+
+    // ---- properties ------------------------------------------------------------------------------------------------
+
+    public RectTransform RectTransform => mRect ??= UIUtility.EnsureRect(GameObject);
+
+    /// <summary>True for a canvas with no enabled canvas above it.</summary>
+    public bool IsRootCanvas => ParentCanvas is null;
+
+    /// <summary>The nearest canvas above this one, if any.</summary>
+    public Canvas? ParentCanvas
+    {
+        get
+        {
+            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            {
+                Canvas? c = t.GameObject.GetComponent<Canvas>();
+                if (c is not null) return c;
+            }
+            return null;
+        }
+    }
+
+    public Canvas RootCanvas
+    {
+        get
+        {
+            Canvas root = this;
+            for (Canvas? c = ParentCanvas; c is not null; c = c.ParentCanvas) root = c;
+            return root;
+        }
+    }
+
+    /// <summary>Screen pixels per canvas unit (the scaler's factor, 1 without a scaler).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            Canvas root = RootCanvas;
+            CanvasScaler? scaler = root.GetComponent<CanvasScaler>();
+            if (scaler is null) return 1f;
+            return root.TryGetView(out CanvasView view) ? scaler.ScaleFactorFor(view.PixelSize) : scaler.ScaleFactor;
+        }
+    }
+
+    /// <summary>Whether this canvas draws on its own sorting layer and order (a root, or a nested one with override).</summary>
+    public bool SortsOnItsOwn => overrideSorting || IsRootCanvas;
+
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected internal override void OnCreated()
+    {
+        RectTransform rect = RectTransform;
+        if (IsRootCanvas && renderMode == CanvasRenderMode.ScreenSpaceCamera) rect.mDrivingCanvas = this;
+    }
+
+    protected internal override void OnEnable()
+    {
+        mSystem = Scene?.GetOrAddSystem<UISystem>();
+        mSystem?.Register(this);
+        mRegistered = mSystem is not null;
+        UpdateRoot();
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (mRegistered) mSystem?.Unregister(this);
+        mRegistered = false;
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (mRect is not null && mRect.mDrivingCanvas == this) mRect.mDrivingCanvas = null;
+    }
+
+    // ---- view ------------------------------------------------------------------------------------------------------
+
+    /// <summary>The camera this canvas draws with, if there is one.</summary>
+    public Component? Camera => worldCamera is not null && worldCamera ? worldCamera : UIUtility.FindMainCamera(Scene);
+
+    /// <summary>The view of the canvas's camera (for a nested canvas, the root's camera).</summary>
+    public bool TryGetView(out CanvasView view)
+    {
+        Canvas root = RootCanvas;
+        if (root != this) return root.TryGetView(out view);
+        if (UIUtility.TryGetView(Camera, out view)) return true;
+        view = default;
+        return false;
+    }
+
+    /// <summary>A screen point (pixels, origin top left) as a world point on this canvas's plane.</summary>
+    public bool ScreenToWorld(Vector2 screen, out Vector3 world)
+    {
+        if (!TryGetView(out CanvasView view)) { world = default; return false; }
+        RootCanvas.UpdateRoot();
+        float depth = Vector3.Dot(Transform.Position - view.Position, Vector3.Transform(Vector3.UnitZ, view.Rotation));
+        world = view.ScreenToWorld(screen, depth);
+        return true;
+    }
+
+    /// <summary>A world point in screen pixels of this canvas's camera.</summary>
+    public bool WorldToScreen(Vector3 world, out Vector2 screen)
+    {
+        if (!TryGetView(out CanvasView view)) { screen = default; return false; }
+        screen = view.WorldToScreen(world);
+        return true;
+    }
+
+    /// <summary>
+    /// Places a root screen-space canvas over its camera's view: rectangle size = pixels ÷ scale factor, transform at
+    /// the camera's centre, <see cref="planeDistance"/> ahead, scaled to world units per canvas unit.
+    /// </summary>
+    internal void UpdateRoot()
+    {
+        if (renderMode != CanvasRenderMode.ScreenSpaceCamera || mDestroyed) return;
+        RectTransform rect = RectTransform;
+        if (!IsRootCanvas) { if (rect.mDrivingCanvas == this) rect.mDrivingCanvas = null; return; }
+        rect.mDrivingCanvas = this;
+        if (!TryGetView(out CanvasView view)) return;
+        CanvasScaler? scaler = GetComponent<CanvasScaler>();
+        float factor = scaler?.ScaleFactorFor(view.PixelSize) ?? 1f;
+        rect.SetRootSize(view.PixelSize / factor);
+        float k = factor * view.WorldPerPixel;
+        Vector3 position = view.Position + Vector3.Transform(new Vector3(0, 0, planeDistance), view.Rotation);
+        Transform t = Transform;
+        if (t.Position != position) t.Position = position;
+        if (t.Rotation != view.Rotation) t.Rotation = view.Rotation;
+        Vector3 parentScale = t.Parent?.LossyScale ?? Vector3.One;
+        var scale = new Vector3(
+            parentScale.X != 0 ? k / parentScale.X : k,
+            parentScale.Y != 0 ? k / parentScale.Y : k,
+            parentScale.Z != 0 ? k / parentScale.Z : k);
+        if (t.LocalScale != scale) t.LocalScale = scale;
+    }
+}

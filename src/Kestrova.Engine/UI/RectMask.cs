@@ -1,0 +1,16 @@
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.UI;
+
+/// <summary>
+/// Clips everything below it to its rectangle, for drawing and for pointer hits (scroll viewports, bars whose height
+/// shows a value). Masks nest: a child is clipped by all masks above it.
+/// </summary>
+public sealed class RectMask : Behaviour
+{
+    RectTransform? mRect;
+
+    public RectTransform RectTransform => mRect is not null && mRect ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
+
+    protected internal override void OnCreated() => _ = RectTransform;
+}

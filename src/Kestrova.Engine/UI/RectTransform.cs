@@ -1,0 +1,238 @@
+using System.Numerics;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.UI;
+
+/// <summary>
+/// A UI rectangle on an object, laid out inside its parent's rectangle.
+/// Anchors (0..1 of the parent rectangle, min and max) give the part of the parent the rectangle follows; the pivot
+/// (0..1 of the rectangle, 0 = left/bottom) is the rectangle's local origin; the anchored position is the pivot's offset
+/// from the anchor reference point; the size is the parent's anchored span plus <see cref="SizeDelta"/>.
+/// The anchored position is not stored beside the transform: it is read from and written to the object's local
+/// position, so tweens and code that move the transform directly are never fought. When the parent rectangle or the
+/// anchors change, the local position shifts so that the anchored position stays.
+/// Units are canvas units (the canvas maps them to world units); y points up.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    [Setting] Vector2 anchorMin = new(0.5f, 0.5f);
+    [Setting] Vector2 anchorMax = new(0.5f, 0.5f);
+    [Setting] Vector2 pivot = new(0.5f, 0.5f);
+    [Setting] Vector2 sizeDelta = new(100f, 100f);
+    /// <summary>The anchored position content gives; applied once, after that the transform holds it.</summary>
+    [Setting] Vector2 anchoredPosition;
+
+    bool mPlaced;                 // the content anchored position has been applied
+    Vector2 mReference;           // the anchor reference point the local position is currently measured from
+    Vector2 mParentSize;          // the parent size the reference and size were computed with
+    Transform? mCachedParent;
+    RectTransform? mCachedParentRect;
+    internal Canvas? mDrivingCanvas; // a root canvas sets this rectangle's size and pose itself
+    internal int mVersion;        // bumped whenever the size or pivot changes (children and layouts compare it)
+
+    // ---- settings as properties --------------------------------------------------------------------------------------
+
+    public Vector2 AnchorMin { get => anchorMin; set { Sync(); anchorMin = value; Changed(); } }
+    public Vector2 AnchorMax { get => anchorMax; set { Sync(); anchorMax = value; Changed(); } }
+
+    /// <summary>Sets both anchors at once (a point anchor when they are equal).</summary>
+    public void SetAnchors(Vector2 min, Vector2 max) { Sync(); anchorMin = min; anchorMax = max; Changed(); }
+
+    /// <summary>The rectangle's local origin in normalised rectangle coordinates (0,0 lower left).</summary>
+    public Vector2 Pivot { get => pivot; set { Sync(); pivot = value; Changed(); } }
+
+    /// <summary>Size beyond the anchored span of the parent (with point anchors: the size itself).</summary>
+    public Vector2 SizeDelta { get => sizeDelta; set { Sync(); sizeDelta = value; Changed(); } }
+
+    /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
+    public Vector2 AnchoredPosition
+    {
+        get { Sync(); return Transform.LocalPosition.XY() - mReference; }
+        set
+        {
+            Sync();
+            Vector3 local = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(mReference + value, local.Z);
+        }
+    }
+
+    public float AnchoredX { get => AnchoredPosition.X; set { Vector2 p = AnchoredPosition; AnchoredPosition = new Vector2(value, p.Y); } }
+    public float AnchoredY { get => AnchoredPosition.Y; set { Vector2 p = AnchoredPosition; AnchoredPosition = new Vector2(p.X, value); } }
+
+    // ---- derived ---------------------------------------------------------------------------------------------------
+
+    /// <summary>The rectangle's size in its own units.</summary>
+    public Vector2 Size
+    {
+        get { Sync(); return SizeFor(mParentSize); }
+        set { Sync(); sizeDelta = value - mParentSize * (anchorMax - anchorMin); Changed(); }
+    }
+
+    public float Width => Size.X;
+    public float Height => Size.Y;
+
+    /// <summary>The rectangle in its own local space (origin at the pivot).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            Vector2 size = Size;
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Sets the size along one axis, keeping the other and the anchors (the height of a list, the width of a page).</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        Sync();
+        int i = (int)axis;
+        float span = (i == 0 ? mParentSize.X * (anchorMax.X - anchorMin.X) : mParentSize.Y * (anchorMax.Y - anchorMin.Y));
+        if (i == 0) sizeDelta.X = size - span; else sizeDelta.Y = size - span;
+        Changed();
+    }
+
+    public void SetWidth(float width) => SetSizeWithCurrentAnchors(Axis.Horizontal, width);
+    public void SetHeight(float height) => SetSizeWithCurrentAnchors(Axis.Vertical, height);
+
+    /// <summary>The world position of the pivot (where a world object flies to reach this rectangle).</summary>
+    public Vector3 Position
+    {
+        get { Sync(); return Transform.Position; }
+        set { Sync(); Transform.Position = value; }
+    }
+
+    /// <summary>The world scale of one unit of this rectangle.</summary>
+    public Vector3 WorldScale { get { Sync(); return Transform.LossyScale; } }
+
+    /// <summary>The world position of the rectangle's centre.</summary>
+    public Vector3 WorldCenter => Transform.TransformPoint(new Vector3(Rect.Center, 0));
+
+    /// <summary>The four world corners: lower left, upper left, upper right, lower right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("Four corners are needed.", nameof(corners));
+        Rect r = Rect;
+        Matrix4x4 m = Transform.LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+    }
+
+    /// <summary>A world point in this rectangle's local space (x, y).</summary>
+    public Vector2 WorldToLocal(Vector3 world) { Sync(); return Transform.InverseTransformPoint(world).XY(); }
+
+    /// <summary>Whether a world point, projected onto the rectangle's plane, lies inside it.</summary>
+    public bool ContainsWorldPoint(Vector3 world) => Rect.Contains(WorldToLocal(world));
+
+    /// <summary>The parent rectangle, if the parent object has one.</summary>
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            Transform? parent = Transform.Parent;
+            if (parent is null) { mCachedParent = null; mCachedParentRect = null; return null; }
+            if (parent != mCachedParent || mCachedParentRect is null || mCachedParentRect.mDestroyed)
+            {
+                mCachedParent = parent;
+                mCachedParentRect = parent.GameObject.GetComponent<RectTransform>();
+            }
+            return mCachedParentRect;
+        }
+    }
+
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected internal override void OnCreated() => Sync();
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var other = (RectTransform)source;
+        anchorMin = other.anchorMin;
+        anchorMax = other.anchorMax;
+        pivot = other.pivot;
+        sizeDelta = other.sizeDelta;
+        anchoredPosition = other.anchoredPosition;
+        mPlaced = other.mPlaced;
+        mReference = other.mReference;
+        mParentSize = other.mParentSize;
+    }
+
+    // ---- layout ----------------------------------------------------------------------------------------------------
+
+    /// <summary>Brings this rectangle (and the rectangles above it) up to date with its parent and canvas.</summary>
+    public void Sync()
+    {
+        if (mDrivingCanvas is not null && !mDrivingCanvas.mDestroyed) { mDrivingCanvas.UpdateRoot(); return; }
+        RectTransform? parent = ParentRect;
+        parent?.Sync();
+        SyncWith(parent);
+    }
+
+    /// <summary>Recomputes against an already up-to-date parent (the layout pass walks down the tree with it).</summary>
+    internal void SyncWith(RectTransform? parent)
+    {
+        if (mDrivingCanvas is not null && !mDrivingCanvas.mDestroyed) return;
+        Vector2 parentSize;
+        Vector2 reference;
+        if (parent is null)
+        {
+            parentSize = Vector2.Zero;
+            reference = Vector2.Zero;
+        }
+        else
+        {
+            Rect pr = parent.RectUnchecked;
+            parentSize = pr.Size;
+            reference = pr.Min + pr.Size * Vector2.Lerp(anchorMin, anchorMax, pivot);
+        }
+
+        if (!mPlaced)
+        {
+            mPlaced = true;
+            mReference = reference;
+            mParentSize = parentSize;
+            Vector3 local = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(reference + anchoredPosition, local.Z);
+            mVersion++;
+            return;
+        }
+        if (parentSize != mParentSize) { mParentSize = parentSize; mVersion++; }
+        if (reference != mReference)
+        {
+            Vector3 local = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(local.XY() - mReference + reference, local.Z);
+            mReference = reference;
+        }
+    }
+
+    /// <summary>The local rectangle from the last sync, without syncing (for a parent already brought up to date).</summary>
+    internal Rect RectUnchecked
+    {
+        get
+        {
+            Vector2 size = SizeFor(mParentSize);
+            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Used by a root canvas: its rectangle is exactly the given size, measured from no parent.</summary>
+    internal void SetRootSize(Vector2 size)
+    {
+        mPlaced = true;
+        if (anchorMin != anchorMax) { anchorMin = anchorMax = new Vector2(0.5f, 0.5f); mVersion++; }
+        mParentSize = Vector2.Zero;
+        mReference = Vector2.Zero;
+        if (sizeDelta != size) { sizeDelta = size; mVersion++; }
+    }
+
+    Vector2 SizeFor(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
+
+    void Changed()
+    {
+        mVersion++;
+        // Keep the anchored position across the change: re-measure the reference and shift the local position.
+        RectTransform? parent = ParentRect;
+        SyncWith(parent);
+    }
+}
