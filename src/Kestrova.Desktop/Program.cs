@@ -15,10 +15,12 @@ public static class Program
         var seed = new Option<int>("--seed") { Description = "Fixed randomness.", DefaultValueFactory = _ => 12345 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Where preferences, pictures, logs and analytics go." };
         var size = new Option<string?>("--size") { Description = "Window size as WxH (for example 540x960)." };
+        var ads = new Option<string>("--ads") { Description = "The advert stand-in: online (adverts load) or offline (every load fails).", DefaultValueFactory = _ => "online" };
+        ads.AcceptOnlyFromAmong("online", "offline");
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
-            headless, frames, fast, seed, dataDir, size,
+            headless, frames, fast, seed, dataDir, size, ads,
         };
         root.SetAction(result =>
         {
@@ -28,6 +30,7 @@ public static class Program
                 Fast = result.GetValue(fast),
                 Seed = result.GetValue(seed),
                 DataDirectory = result.GetValue(dataDir),
+                AdsOffline = result.GetValue(ads) == "offline",
             };
             string? sizeText = result.GetValue(size);
             if (sizeText is not null)
@@ -76,6 +79,7 @@ public static class Program
                 return host.Run();
             }
             using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
+            GameStartup.AttachWindow(window);
             window.Run();
             return 0;
         }

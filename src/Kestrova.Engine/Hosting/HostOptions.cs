@@ -23,6 +23,9 @@ public sealed class HostOptions
     /// <summary>A font file to use for text instead of the system's bold sans.</summary>
     public string? FontPath { get; set; }
 
+    /// <summary>The advert stand-in fails every load (--ads offline).</summary>
+    public bool AdsOffline { get; set; }
+
     /// <summary>Length of one frame on the fixed clock (headless, or --fast).</summary>
     public float FrameDelta { get; set; } = 1f / 60f;
 }

@@ -10,12 +10,23 @@ namespace Kestrova.Engine.Storage;
 /// </summary>
 public static class JsonText
 {
-    public static StringBuilder AppendString(StringBuilder sb, string? text)
+    /// <param name="wellFormed">
+    /// Write an unpaired surrogate as U+FFFD, so strict readers (which refuse them) can read the text; the default
+    /// keeps it exactly.
+    /// </param>
+    public static StringBuilder AppendString(StringBuilder sb, string? text, bool wellFormed = false)
     {
         if (text is null) return sb.Append("null");
         sb.Append('"');
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
+            char c = text[i];
+            if (wellFormed && char.IsSurrogate(c))
+            {
+                bool paired = char.IsHighSurrogate(c) ? i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])
+                    : i > 0 && char.IsHighSurrogate(text[i - 1]);
+                if (!paired) c = '\uFFFD';
+            }
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
