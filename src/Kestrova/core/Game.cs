@@ -6,6 +6,7 @@ using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
+using Kestrova.Engine.Tweening;
 
 namespace Kestrova.Core;
 
@@ -18,6 +19,8 @@ namespace Kestrova.Core;
 public sealed class Game : Behaviour
 {
     // ---- settings ----
+    /// <summary>The camera that turns screen points into world points.</summary>
+    public Camera? mainCamera;
     /// <summary>The launcher whose active ragdolls are recycled.</summary>
     public IRagdollLauncher? player;
     public int targetFramerate = 60;
@@ -26,9 +29,17 @@ public sealed class Game : Behaviour
     public bool showInterstitial = true;
     /// <summary>Minimum unscaled seconds between two interstitials shown between levels.</summary>
     public float interstitialTimeDistance = 120f;
+    /// <summary>Ease and seconds of a collected item moving into the level UI.</summary>
+    public Ease collectableMovingEase = Ease.InOutQuad;
     public float collectableMovingDuration = 2f;
+    /// <summary>Eases of a coin's flight into its slot and of its scale on the way.</summary>
+    public Ease coinAttractionEase;
+    public Ease coinAttractionScaleEase;
+    /// <summary>Seconds of a coin's flight into its slot.</summary>
     public float coinFlightTime = 1f;
+    /// <summary>Seconds and ease of one ragdoll's flight into the recycle button.</summary>
     public float ragdollRecycleFlyTime = 1f;
+    public Ease ragdollRecycleFlyEase;
     /// <summary>Game seconds between the starts of two successive recycle flights.</summary>
     public float ragdollFlyTimeDistance = 0.1f;
     public IntValueResource? coins;
