@@ -2,6 +2,8 @@ using System.Collections;
 using System.Numerics;
 using Kestrova.Engine;
 using Kestrova.Engine.Loop;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.UI;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 
@@ -98,6 +100,24 @@ public static class CommonFunction
         if (!typeof(T).IsEnum) throw new ArgumentException("T must be an enumerated type");
         Array values = Enum.GetValues(typeof(T));
         return (T)values.GetValue(Rng.Range(0, values.Length))!;
+    }
+
+    /// <summary>
+    /// The uniform scale at which a sprite shows <paramref name="pixelHeightOnCanvas"/> canvas units tall on screen,
+    /// for the scaler's screen factor and the main camera's view.
+    /// </summary>
+    public static Vector3 GetSpriteScaleFromCanvasSize(Sprite sprite, CanvasScaler targetCanvasScaler, float pixelHeightOnCanvas)
+    {
+        Scene? scene = targetCanvasScaler.Scene ?? Scene.Current;
+        Camera? camera = Camera.Main;
+        float screenWidth = scene?.Screen.Width ?? 1f, screenHeight = scene?.Screen.Height ?? 1f;
+        Vector2 reference = targetCanvasScaler.ReferenceResolution;
+        float f = Mathf.LerpUnclamped(screenWidth / reference.X, screenHeight / reference.Y, targetCanvasScaler.MatchWidthOrHeight);
+        float viewportHeight = camera is not null ? camera.PixelHeight : screenHeight;
+        float orthographicSize = camera is not null ? camera.orthographicSize : 5f;
+        float k = f * pixelHeightOnCanvas / viewportHeight * (2f * orthographicSize);
+        float s = sprite.Rect.Height / sprite.PixelsPerUnit;
+        return (k / s).FillVector3();
     }
 
     /// <summary>The largest box with the inner box's aspect ratio inside the outer box, in whole units.</summary>

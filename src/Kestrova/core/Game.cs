@@ -7,6 +7,8 @@ using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 using Kestrova.Engine.Tweening;
+using Kestrova.Engine.UI;
+using UIImage = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Core;
 
@@ -21,6 +23,8 @@ public sealed class Game : Behaviour
     // ---- settings ----
     /// <summary>The camera that turns screen points into world points.</summary>
     public Camera? mainCamera;
+    /// <summary>Read by the coin attractor.</summary>
+    public CanvasScaler? canvasScaler;
     /// <summary>The launcher whose active ragdolls are recycled.</summary>
     public IRagdollLauncher? player;
     public int targetFramerate = 60;
@@ -38,12 +42,22 @@ public sealed class Game : Behaviour
     /// <summary>Seconds of a coin's flight into its slot.</summary>
     public float coinFlightTime = 1f;
     /// <summary>Seconds and ease of one ragdoll's flight into the recycle button.</summary>
+    /// <summary>In-level button: a click recycles every active ragdoll; its world position is where they fly.</summary>
+    public Button? ragdollRecycleButton;
     public float ragdollRecycleFlyTime = 1f;
     public Ease ragdollRecycleFlyEase;
     /// <summary>Game seconds between the starts of two successive recycle flights.</summary>
     public float ragdollFlyTimeDistance = 0.1f;
+    /// <summary>In-level reset button; each level wires it to its own reset.</summary>
+    public Button? levelResetButton;
+    /// <summary>In-level button: a click shows the main menu.</summary>
+    public Button? levelHomeButton;
+    /// <summary>In-level button: a click opens the ragdoll shop over the level.</summary>
+    public Button? ragdollFastAccessButton;
     public IntValueResource? coins;
     public ILevelFinishedMenu? levelFinishedMenu;
+    /// <summary>Shows the current figure on the level-finished panel.</summary>
+    public UIImage? levelFinishRagdollImage;
     public IMainMenu? mainMenu;
     public IRagdollMenu? ragdollMenu;
     public IShowHide? topUIJumpInJumpOut;
@@ -109,6 +123,9 @@ public sealed class Game : Behaviour
             coins.onResourceChanged.AddListener(OnCoinCountChanged);
             coins.onResourceUsed.AddListener(OnCoinCountDecreased);
         }
+        if (levelHomeButton != null) levelHomeButton.onClick.AddListener(ShowMainMenu);
+        if (ragdollFastAccessButton != null) ragdollFastAccessButton.onClick.AddListener(ShowRagdollFastAccessMenu);
+        if (ragdollRecycleButton != null) ragdollRecycleButton.onClick.AddListener(OnRecycleButton);
     }
 
     protected override void OnStart() => Load();
@@ -313,6 +330,8 @@ public sealed class Game : Behaviour
     }
 
     void GoBack() => Navigation?.GoBack();
+
+    void OnRecycleButton() => RecycleRagdolls();
 
     IEnumerator RecycleRagdollsRoutine()
     {

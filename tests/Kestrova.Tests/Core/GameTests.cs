@@ -117,6 +117,55 @@ public class GameTests
     }
 
     [Fact]
+    public void InLevelButtonsAreWiredAtCreation()
+    {
+        using var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+        var root = new GameObject("Game");
+        Game game = root.AddComponent<Game>();
+        var menu = root.AddComponent<FakeMainMenu>();
+        var ragdolls = root.AddComponent<FakeRagdollMenu>();
+        ragdolls.Log = menu.Log;
+        var home = new GameObject("Home");
+        home.AddComponent<Kestrova.Engine.UI.RectTransform>();
+        game.levelHomeButton = home.AddComponent<Kestrova.Engine.UI.Button>();
+        home.Transform.SetParent(root.Transform, false);
+        var shop = new GameObject("Shop");
+        shop.AddComponent<Kestrova.Engine.UI.RectTransform>();
+        game.ragdollFastAccessButton = shop.AddComponent<Kestrova.Engine.UI.Button>();
+        shop.Transform.SetParent(root.Transform, false);
+        game.mainMenu = menu;
+        game.ragdollMenu = ragdolls;
+        host.Scene.Add(root);
+        host.Step();
+        menu.Log.Calls.Clear();
+        game.levelHomeButton.Click();
+        Assert.Contains("menu.Show(False)", menu.Log.Calls);
+        game.ragdollFastAccessButton.Click();
+        Assert.Contains("ragdolls.Show", menu.Log.Calls);
+    }
+
+    [Fact]
+    public void YesOnTheExitQuestionLeavesTheApp()
+    {
+        using var rig = new Rig();
+        var lifetime = new LeaveRecorder();
+        Kestrova.Engine.Services.GameServices.Of(rig.Host.Scene).Lifetime = lifetime;
+        rig.Host.Step();
+        rig.Host.KeyTap(Key.Escape);
+        rig.Host.Step();
+        Assert.Equal(0, lifetime.Leaves);
+        rig.Dialog.Yes!();
+        Assert.Equal(1, lifetime.Leaves);
+    }
+
+    sealed class LeaveRecorder : Kestrova.Engine.Services.IAppLifetime
+    {
+        public int Leaves;
+        public void Leave() => Leaves++;
+    }
+
+    [Fact]
     public void NoBackKeyNoAction()
     {
         using var rig = new Rig();
