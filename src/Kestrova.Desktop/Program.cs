@@ -17,10 +17,12 @@ public static class Program
         var size = new Option<string?>("--size") { Description = "Window size as WxH (for example 540x960)." };
         var ads = new Option<string>("--ads") { Description = "The advert stand-in: online (adverts load) or offline (every load fails).", DefaultValueFactory = _ => "online" };
         ads.AcceptOnlyFromAmong("online", "offline");
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as PNG to FILE (with --frames N)." };
+        var font = new Option<string?>("--font") { Description = "Use this TrueType/OpenType file for text instead of the system's bold sans." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
-            headless, frames, fast, seed, dataDir, size, ads,
+            headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
         };
         root.SetAction(result =>
         {
@@ -31,7 +33,21 @@ public static class Program
                 Seed = result.GetValue(seed),
                 DataDirectory = result.GetValue(dataDir),
                 AdsOffline = result.GetValue(ads) == "offline",
+                ScreenshotPath = result.GetValue(screenshot),
+                FontPath = result.GetValue(font),
             };
+            if (options.FontPath is not null && !File.Exists(options.FontPath))
+            {
+                Console.Error.WriteLine($"--font: the file '{options.FontPath}' does not exist.");
+                return 2;
+            }
+            if (options.ScreenshotPath is not null && options.Frames <= 0)
+            {
+                Console.Error.WriteLine("--screenshot needs --frames N: the picture is the frame drawn last before the program stops.");
+                return 2;
+            }
+            if (options.ScreenshotPath is not null && result.GetValue(headless))
+                Console.Error.WriteLine("--screenshot: a headless run draws nothing, so no picture is written.");
             string? sizeText = result.GetValue(size);
             if (sizeText is not null)
             {
@@ -75,12 +91,19 @@ public static class Program
         {
             if (headless)
             {
-                using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+                Engine.Scenes.Scene headlessScene = GameStartup.CreateScene(options, headless: true);
+                Engine.Rendering.RenderSystem.For(headlessScene).FontPath ??= options.FontPath;
+                using var host = new HeadlessHost(options, headlessScene);
                 return host.Run();
             }
             using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
             GameStartup.AttachWindow(window);
             window.Run();
+            if (options.ScreenshotPath is not null && !window.ScreenshotWritten)
+            {
+                Console.Error.WriteLine($"The screenshot '{options.ScreenshotPath}' was not written: {window.ScreenshotError ?? "the window closed before the last frame"}");
+                return 4;
+            }
             return 0;
         }
         finally

@@ -71,6 +71,9 @@ public sealed class WindowHost : Game
     /// <summary>Set when the screenshot asked for with --screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
 
+    /// <summary>True once a screenshot file has been written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -187,6 +190,7 @@ public sealed class WindowHost : Game
                 return false;
             }
             image.SavePng(path);
+            ScreenshotWritten = true;
             Log.Info($"Screenshot written to {path} ({image.Width}×{image.Height})");
             return true;
         }

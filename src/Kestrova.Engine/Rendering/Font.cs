@@ -37,6 +37,9 @@ public sealed class Font : IDisposable
 
     public static Font FromBytes(byte[] bytes, string name, string? path = null)
     {
+        // The glyph rasteriser reads tables unchecked, so a file that is not a font must never reach it.
+        if (!HasValidTableDirectory(bytes))
+            throw new FontNotFoundException($"'{path ?? name}' is not a TrueType/OpenType font (its table directory is missing or damaged).");
         var system = new FontSystem(new FontSystemSettings { PremultiplyAlpha = true, FontResolutionFactor = 1f, KernelWidth = 0, KernelHeight = 0 });
         try
         {
@@ -50,6 +53,46 @@ public sealed class Font : IDisposable
         }
         return new Font(system, name, path);
     }
+
+    /// <summary>
+    /// True when the bytes start like a TrueType/OpenType font or collection and every table the directory names lies
+    /// inside the file.
+    /// </summary>
+    public static bool HasValidTableDirectory(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length < 12) return false;
+        uint tag = ReadU32(bytes, 0);
+        if (tag == 0x74746366) // 'ttcf': a collection of fonts
+        {
+            uint fonts = ReadU32(bytes, 8);
+            if (fonts == 0 || fonts > 1024 || 12 + fonts * 4 > (uint)bytes.Length) return false;
+            for (int i = 0; i < fonts; i++)
+            {
+                uint offset = ReadU32(bytes, 12 + i * 4);
+                if (offset >= (uint)bytes.Length || !HasValidSfnt(bytes, (int)offset)) return false;
+            }
+            return true;
+        }
+        return HasValidSfnt(bytes, 0);
+    }
+
+    static bool HasValidSfnt(ReadOnlySpan<byte> bytes, int start)
+    {
+        if (start + 12 > bytes.Length) return false;
+        uint tag = ReadU32(bytes, start);
+        if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) return false; // 1.0, 'OTTO', 'true'
+        int tables = (bytes[start + 4] << 8) | bytes[start + 5];
+        if (tables == 0 || tables > 512 || start + 12 + tables * 16 > bytes.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = start + 12 + i * 16;
+            ulong offset = ReadU32(bytes, record + 8), length = ReadU32(bytes, record + 12);
+            if (offset + length > (ulong)bytes.Length) return false;
+        }
+        return true;
+    }
+
+    static uint ReadU32(ReadOnlySpan<byte> b, int at) => (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
     /// <summary>Width and height in pixels of the text laid out at a pixel size (lines split at '\n').</summary>
     public Vector2 Measure(string text, float pixelSize)

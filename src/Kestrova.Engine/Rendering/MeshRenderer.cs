@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Kestrova.Engine.Rendering;
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshFilter"/> on its object: sub-mesh i with material i of
+/// <see cref="sharedMaterials"/> (or the renderer's material when the list is shorter), texture from the material.
+/// A merged mesh of many parts is one draw.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    public List<Material> sharedMaterials = new();
+    public Color color = Color.white;
+
+    MeshFilter? mFilter;
+
+    public override bool IsVisible => Filter?.sharedMesh is { VertexCount: > 0 };
+
+    MeshFilter? Filter => mFilter is not null && mFilter.GameObject == GameObject ? mFilter : mFilter = GetComponent<MeshFilter>();
+
+    protected internal override void Submit(DrawList list)
+    {
+        Mesh? mesh = Filter?.sharedMesh;
+        if (mesh is null || mesh.VertexCount == 0) return;
+        Matrix4x4 world = Transform.LocalToWorld;
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+        {
+            int[] triangles = mesh.GetTriangles(sub);
+            if (triangles.Length == 0) continue;
+            Material? material = sub < sharedMaterials.Count && sharedMaterials[sub] is not null ? sharedMaterials[sub] : ActiveMaterial;
+            SortingKey key = list.Key(sortingLayerName, sortingOrder, world.M43, sub, mSequence, material?.RenderQueue ?? Material.TransparentQueue);
+            list.DrawMesh(key, null, material, mesh.Vertices, mesh.UV, mesh.Colors, triangles, world, color);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Kestrova.Engine;
+using Kestrova.Engine.Rendering;
+
+namespace Kestrova.Engine.Tests.Rendering;
+
+/// <summary>Headless render targets keep their pixels on the CPU; the GPU path is covered by the window test.</summary>
+public class RenderTargetTests
+{
+    static void AssertNear(Color expected, Color actual, float tolerance = 0.01f) =>
+        Assert.True(MathF.Abs(expected.r - actual.r) <= tolerance && MathF.Abs(expected.g - actual.g) <= tolerance &&
+                    MathF.Abs(expected.b - actual.b) <= tolerance && MathF.Abs(expected.a - actual.a) <= tolerance,
+            $"expected {expected}, got {actual}");
+
+    static Image Solid(int w, int h, Color color)
+    {
+        var image = new Image(w, h);
+        image.Fill(color);
+        return image;
+    }
+
+    [Fact]
+    public void New_target_is_transparent_and_keeps_what_is_drawn_until_cleared()
+    {
+        using var target = new RenderTarget(8, 4);
+        Assert.All(target.ReadPixels().Data, b => Assert.Equal(0, b));
+
+        target.DrawImage(Solid(2, 2, Color.red));
+        target.DrawImage(Solid(1, 1, Color.blue));
+
+        Image pixels = target.ReadPixels();
+        AssertNear(Color.blue, pixels.GetPixel(0, 0));   // the last image lies on top, at the top left
+        AssertNear(Color.red, pixels.GetPixel(1, 1));
+        AssertNear(Color.clear, pixels.GetPixel(2, 0));  // outside the images nothing changed
+        target.Clear();
+        AssertNear(Color.clear, target.ReadPixels().GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void Images_blend_over_by_their_alpha_with_straight_alpha_results()
+    {
+        using var target = new RenderTarget(2, 1);
+        target.Clear(new Color(0f, 0f, 1f, 1f));
+        target.DrawImage(Solid(1, 1, new Color(1f, 0f, 0f, 0.25f)));
+
+        AssertNear(new Color(0.25f, 0f, 0.75f, 1f), target.ReadPixels().GetPixel(0, 0));
+
+        // over a transparent target a half-transparent picture keeps its colour and alpha (no darkening)
+        using var empty = new RenderTarget(1, 1);
+        empty.DrawImage(Solid(1, 1, new Color(0.8f, 0.6f, 0.2f, 0.5f)));
+        AssertNear(new Color(0.8f, 0.6f, 0.2f, 0.5f), empty.ReadPixels().GetPixel(0, 0));
+    }
+
+    [Fact]
+    public void A_material_blit_covers_the_whole_target_at_the_material_alpha()
+    {
+        using var target = new RenderTarget(4, 4);
+        var ghosts = new Material("Ghost") { Color = new Color(1f, 1f, 1f, 0.5f) };
+
+        target.DrawImage(Solid(2, 2, Color.green), ghosts);
+
+        Image pixels = target.ReadPixels();
+        AssertNear(new Color(0f, 1f, 0f, 0.5f), pixels.GetPixel(0, 0));
+        AssertNear(new Color(0f, 1f, 0f, 0.5f), pixels.GetPixel(3, 3));
+    }
+
+    [Fact]
+    public void Read_back_round_trips_through_png_in_both_layouts()
+    {
+        using var target = new RenderTarget(5, 3);
+        var picture = new Image(5, 3);
+        for (int i = 0; i < 15; i++) picture.SetPixel(i % 5, i / 5, new Color(i / 15f, 1f - i / 15f, 0.5f, (i + 1) / 15f));
+        target.WritePixels(picture);
+
+        Image rgba = Image.DecodePng(target.ReadPixels().EncodePng())!;
+        Assert.Equal(picture.Data, rgba.Data);
+
+        var rgb = new Image(5, 3, ImageFormat.Rgb8);
+        target.ReadPixels(rgb);
+        Image decoded = Image.DecodePng(rgb.EncodePng())!;
+        Assert.Equal(picture.Data[0], decoded.Data[0]);
+        Assert.Equal(255, decoded.Data[3]); // RGB has no alpha: opaque when read back
+    }
+
+    [Fact]
+    public void Wrong_sizes_and_released_targets_are_refused_clearly()
+    {
+        var target = new RenderTarget(4, 4);
+        Assert.Throws<ArgumentException>(() => target.WritePixels(new Image(3, 4)));
+        Assert.Throws<ArgumentException>(() => target.ReadPixels(new Image(4, 5)));
+        target.Release();
+        Assert.Throws<ObjectDisposedException>(() => target.ReadPixels());
+        Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTarget(0, 10));
+    }
+}
