@@ -1,15 +1,17 @@
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Desktop.Services;
 
 /// <summary>
 /// Runs the advert overlays in the window: presses on the banner, the advert or its close button reach the
-/// stand-in, and the rewarded video counts down on real time.
+/// stand-in, the rewarded video counts down on real time, and the overlays are drawn over the main camera's view.
 /// </summary>
 public sealed class AdOverlaySystem : SceneSystem
 {
     readonly AdOverlayState mState;
     float mLastRealTime = -1;
+    AdOverlayView? mView;
 
     public AdOverlaySystem(AdOverlayState state) => mState = state;
 
@@ -27,6 +29,11 @@ public sealed class AdOverlaySystem : SceneSystem
 
     protected override void OnLateFrame()
     {
+        if (mView is null && Scene.GetSystem<RenderSystem>() is { } render)
+        {
+            mView = new AdOverlayView(mState, render);
+            render.AddSubmitter(mView);
+        }
         float now = Scene.Clock.RealTime;
         if (mLastRealTime >= 0) mState.Tick(now - mLastRealTime);
         mLastRealTime = now;
