@@ -1,0 +1,1201 @@
+using System.Numerics;
+using Kestrova.Engine.Scenes;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = Kestrova.Engine.Scenes.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Kestrova.Engine.Physics;
+
+/// <summary>
+/// The scene's 2D physics: bodies, colliders, joints, the layer collision matrix, contact and trigger events, and
+/// queries. One per scene (<see cref="For"/>). Each fixed step it
+/// 1. delivers events left over from outside a step (a collider switched off in a frame hook),
+/// 2. brings new and changed colliders and joints in, and teleports bodies and static colliders whose transforms moved,
+/// 3. applies the forces, gravity scales and moves asked for since the last step,
+/// 4. steps the simulation,
+/// 5. writes body poses back to their transforms (parents before children),
+/// 6. delivers the step's contact and trigger events: began, continues (every step while touching, sleeping bodies
+///    included), ended. Handlers may change anything; a collider switched off or destroyed ends its contacts.
+/// Units: metres, kilograms, seconds; angles in degrees at this surface.
+/// </summary>
+public sealed class PhysicsWorld : SceneSystem
+{
+    enum EventKind : byte { Begin, Stay, End }
+
+    readonly struct PendingEvent(ContactPair pair, EventKind kind)
+    {
+        public readonly ContactPair Pair = pair;
+        public readonly int Version = pair.Version;
+        public readonly EventKind Kind = kind;
+    }
+
+    sealed class DepthOrder : IComparer<Rigidbody2D>
+    {
+        public static readonly DepthOrder Instance = new();
+        public int Compare(Rigidbody2D? a, Rigidbody2D? b)
+        {
+            int byDepth = a!.mDepth.CompareTo(b!.mDepth);
+            return byDepth != 0 ? byDepth : a.mSequence.CompareTo(b.mSequence);
+        }
+    }
+
+    /// <summary>Steps the grace of a pair whose contacts the simulation dropped outside a step lasts.</summary>
+    const int kGraceSteps = 2;
+
+    /// <summary>
+    /// The simulation caps a body's travel per step (2 m); a faster body makes the step split into equal sub-steps,
+    /// so launches are not clamped and a force still changes velocity by exactly F·step/m.
+    /// </summary>
+    const float kMaxTravelPerStep = 1.9f;
+    const int kMaxSubsteps = 16;
+
+    readonly World mWorld;
+    readonly Body mGround;
+    readonly uint[] mLayerCollision = new uint[32];
+    readonly List<Rigidbody2D> mBodies = new();
+    readonly List<Collider2D> mColliders = new();
+    readonly List<Collider2D> mStaticColliders = new();
+    readonly List<Collider2D> mDirtyColliders = new();
+    readonly List<Rigidbody2D> mMassDirty = new();
+    readonly List<Joint2D> mJoints = new();
+    readonly List<Joint2D> mDirtyJoints = new();
+    readonly List<ContactPair> mPairs = new();
+    readonly Stack<ContactPair> mPairPool = new();
+    readonly Dictionary<(Collider2D, Collider2D), ContactPair> mPairMap = new();
+    readonly List<PendingEvent> mEvents = new();
+    readonly List<ContactPair> mReleased = new();
+    readonly List<Component> mReceivers = new();
+    readonly List<Collider2D> mScratchColliders = new();
+    readonly List<Joint2D> mScratchJoints = new();
+    readonly Action<GameObject> mOnLayerChanged;
+    readonly Action<Transform> mOnHierarchyChanged;
+    bool mInStep, mDelivering, mFlushing, mBodiesUnsorted, mHierarchyDirty;
+    int mNextColliderId;
+
+    // query state (the callbacks are made once; queries allocate nothing)
+    readonly QueryReportFixtureDelegate mOverlapCallback;
+    readonly RayCastReportFixtureDelegate mRayCallback;
+    readonly CircleShape mQueryCircle = new(0.5f, 1f);
+    readonly CircleShape mPointCircle = new(1e-4f, 1f);
+    Shape mQueryShape = null!;
+    ATransform mQueryTransform;
+    List<Collider2D>? mQueryResults;
+    int mQueryMask;
+    bool mQueryTriggers;
+    bool mQueryPoint;
+    AVector2 mQueryPointValue;
+    Collider2D? mRayCollider;
+    AVector2 mRayPoint, mRayNormal;
+    float mRayFraction;
+
+    public PhysicsWorld()
+    {
+        mWorld = new World(new AVector2(0f, -9.81f));
+        mWorld.ContactManager.BeginContact = OnBeginContact;
+        mWorld.ContactManager.EndContact = OnEndContact;
+        mGround = mWorld.CreateBody(AVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        for (int i = 0; i < 32; i++) mLayerCollision[i] = uint.MaxValue;
+        mOnLayerChanged = OnLayerChanged;
+        mOnHierarchyChanged = OnHierarchyChanged;
+        mOverlapCallback = OverlapFixture;
+        mRayCallback = RayFixture;
+    }
+
+    /// <summary>The physics world of a scene, made on first use.</summary>
+    public static PhysicsWorld For(Scene scene) => scene.GetOrAddSystem<PhysicsWorld>();
+
+    public override int Order => -100;
+
+    /// <summary>Gravity in m/s², (0, −9.81) unless set.</summary>
+    public Vector2 Gravity
+    {
+        get => mWorld.Gravity.ToNumerics();
+        set => mWorld.Gravity = value.ToAether();
+    }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => mBodies.Count;
+
+    /// <summary>Collider pairs currently touching or overlapping.</summary>
+    public int TouchingPairCount => mPairs.Count;
+
+    // ---- layers ----------------------------------------------------------------------------------------------------
+
+    /// <summary>Whether colliders on two layers collide (and report triggers). Both directions change together.</summary>
+    public void SetLayerCollision(int layerA, int layerB, bool collide)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (collide)
+        {
+            mLayerCollision[layerA] |= 1u << layerB;
+            mLayerCollision[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            mLayerCollision[layerA] &= ~(1u << layerB);
+            mLayerCollision[layerB] &= ~(1u << layerA);
+        }
+        for (int i = 0; i < mColliders.Count; i++)
+        {
+            int layer = mColliders[i].GameObject.Layer;
+            if (layer == layerA || layer == layerB) Refilter(mColliders[i]);
+        }
+    }
+
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => SetLayerCollision(layerA, layerB, !ignore);
+
+    public bool GetLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (mLayerCollision[layerA] & (1u << layerB)) != 0;
+    }
+
+    /// <summary>The mask of layers that a layer collides with.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return unchecked((int)mLayerCollision[layer]);
+    }
+
+    /// <summary>Sets the whole matrix from one mask per layer (bit L of row K: layers K and L collide). Rows are made symmetric by AND.</summary>
+    public void SetCollisionMatrix(IReadOnlyList<int> rows)
+    {
+        if (rows.Count != 32) throw new ArgumentException("A collision matrix has 32 rows, one per layer.", nameof(rows));
+        for (int a = 0; a < 32; a++)
+        {
+            for (int b = a; b < 32; b++)
+            {
+                bool collide = (rows[a] & (1 << b)) != 0 && (rows[b] & (1 << a)) != 0;
+                SetBits(a, b, collide);
+            }
+        }
+        for (int i = 0; i < mColliders.Count; i++) Refilter(mColliders[i]);
+    }
+
+    void SetBits(int a, int b, bool collide)
+    {
+        if (collide) { mLayerCollision[a] |= 1u << b; mLayerCollision[b] |= 1u << a; }
+        else { mLayerCollision[a] &= ~(1u << b); mLayerCollision[b] &= ~(1u << a); }
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0–31.");
+    }
+
+    internal void ApplyFilter(Collider2D collider, Fixture fixture)
+    {
+        int layer = collider.GameObject.Layer;
+        fixture.CollisionCategories = (Category)(1 << layer);
+        fixture.CollidesWith = (Category)unchecked((int)mLayerCollision[layer]);
+    }
+
+    void Refilter(Collider2D collider)
+    {
+        for (int i = 0; i < collider.mFixtures.Count; i++) ApplyFilter(collider, collider.mFixtures[i]);
+    }
+
+    void OnLayerChanged(GameObject go)
+    {
+        List<Component> components = go.mComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider2D { mRegistered: true } c) Refilter(c);
+        }
+    }
+
+    void OnHierarchyChanged(Transform parent) => mHierarchyDirty = true;
+
+    // ---- system phases ---------------------------------------------------------------------------------------------
+
+    protected internal override void OnAttached()
+    {
+        Scene.LayerChanged += mOnLayerChanged;
+        Scene.HierarchyChanged += mOnHierarchyChanged;
+    }
+
+    protected internal override void OnFixedStep(float step)
+    {
+        Deliver();
+        Flush();
+        BeforeStep(step);
+        int substeps = Substeps(step);
+        float h = step / substeps;
+        mInStep = true;
+        try
+        {
+            for (int i = 0; i < substeps; i++)
+            {
+                ApplyForces();
+                mWorld.Step(h);
+            }
+        }
+        finally { mInStep = false; }
+        ClearForces();
+        StepCount++;
+        AfterStep();
+        WriteBack();
+        CollectEvents();
+        Deliver();
+    }
+
+    protected internal override void OnEndOfFrame()
+    {
+        if (mEvents.Count > 0) Deliver();
+    }
+
+    protected internal override void OnSceneDisposed()
+    {
+        Scene.LayerChanged -= mOnLayerChanged;
+        Scene.HierarchyChanged -= mOnHierarchyChanged;
+        mWorld.Clear();
+    }
+
+    // ---- bodies ----------------------------------------------------------------------------------------------------
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.mRegistered) return;
+        Transform t = rb.Transform;
+        Vector2 position = t.Position2D;
+        float angle = t.EulerZ * Mathf.Deg2Rad;
+        rb.mBody = rb.CreateBody(mWorld, position, angle);
+        rb.mRegistered = true;
+        rb.mStamp = t.mChangeStamp;
+        rb.mLastPosition = position;
+        rb.mLastAngle = angle;
+        rb.mFrozenPosition = position;
+        rb.mDepth = Depth(t);
+        mBodies.Add(rb);
+        mBodiesUnsorted = true;
+        if (rb.mBody.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) MarkMassDirty(rb);
+
+        // Colliders at and below this object may now belong to it.
+        QueueCollidersBelow(t);
+        // Joints that waited for a body.
+        for (int i = 0; i < mJoints.Count; i++)
+        {
+            if (mJoints[i].mJoint is null) QueueJoint(mJoints[i]);
+        }
+    }
+
+    void QueueCollidersBelow(Transform t)
+    {
+        List<Component> components = t.GameObject.mComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider2D { mRegistered: true } c) Queue(c);
+        }
+        for (int i = 0; i < t.mChildren.Count; i++) QueueCollidersBelow(t.mChildren[i]);
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        if (!rb.mRegistered) return;
+        rb.KeepVelocity();
+        mScratchJoints.Clear();
+        mScratchJoints.AddRange(rb.mJoints);
+        for (int i = 0; i < mScratchJoints.Count; i++)
+        {
+            Joint2D joint = mScratchJoints[i];
+            DestroyJoint(joint);
+            if (joint.mRegistered) QueueJoint(joint);
+        }
+        mScratchJoints.Clear();
+        RemovePin(rb);
+        mScratchColliders.Clear();
+        mScratchColliders.AddRange(rb.mColliders);
+        for (int i = 0; i < mScratchColliders.Count; i++)
+        {
+            Collider2D c = mScratchColliders[i];
+            Detach(c, endContacts: true);
+            if (c.mRegistered) Queue(c);
+        }
+        mScratchColliders.Clear();
+        rb.mColliders.Clear();
+        if (rb.mBody is not null) mWorld.Remove(rb.mBody);
+        rb.mBody = null;
+        rb.mRegistered = false;
+        mBodies.Remove(rb);
+        mMassDirty.Remove(rb);
+    }
+
+    internal void ApplyBodyType(Rigidbody2D rb)
+    {
+        Body body = rb.mBody!;
+        bool toKinematic = rb.BodyType == RigidbodyType2D.Kinematic;
+        body.BodyType = Rigidbody2D.ToAether(rb.BodyType);
+        if (toKinematic)
+        {
+            body.LinearVelocity = AVector2.Zero;
+            body.AngularVelocity = 0f;
+        }
+        ApplyMass(rb);
+        ApplyConstraints(rb);
+    }
+
+    internal void ApplySimulated(Rigidbody2D rb)
+    {
+        Body body = rb.mBody!;
+        if (!rb.Simulated)
+        {
+            RemovePin(rb);
+            for (int i = 0; i < rb.mColliders.Count; i++) EndPairs(rb.mColliders[i]);
+        }
+        body.Enabled = rb.Simulated;
+        if (rb.Simulated) ApplyConstraints(rb);
+    }
+
+    internal void MarkMassDirty(Rigidbody2D rb)
+    {
+        if (!mMassDirty.Contains(rb)) mMassDirty.Add(rb);
+    }
+
+    /// <summary>Gives a dynamic body its explicit mass, shared over its colliders by area, and its centre of mass.</summary>
+    internal void ApplyMass(Rigidbody2D rb)
+    {
+        Body? body = rb.mBody;
+        if (body is null || rb.BodyType != RigidbodyType2D.Dynamic) return;
+        body.ResetMassData();
+        float m0 = body.Mass;
+        AVector2 c0 = body.LocalCenter;
+        float centralInertia0 = body.Inertia - m0 * c0.LengthSquared();
+        float m = rb.Mass;
+        AVector2 center = rb.HasCustomCenterOfMass ? rb.mCustomCenter.ToAether() : c0;
+        float centralInertia = m0 > 0f ? centralInertia0 * (m / m0) : 0f;
+        body.Mass = m;
+        body.LocalCenter = center;
+        if (!body.FixedRotation && centralInertia > 0f) body.Inertia = centralInertia + m * center.LengthSquared();
+        if (rb.mPin is not null) { RemovePin(rb); ApplyConstraints(rb); }
+    }
+
+    internal void ApplyConstraints(Rigidbody2D rb)
+    {
+        Body body = rb.mBody!;
+        RigidbodyConstraints2D constraints = rb.Constraints;
+        bool fixedRotation = (constraints & RigidbodyConstraints2D.FreezeRotation) != 0;
+        if (body.FixedRotation != fixedRotation)
+        {
+            body.FixedRotation = fixedRotation;
+            ApplyMass(rb);
+        }
+        rb.mFrozenPosition = body.Position.ToNumerics();
+        bool pin = (constraints & RigidbodyConstraints2D.FreezePosition) == RigidbodyConstraints2D.FreezePosition &&
+                   rb.BodyType == RigidbodyType2D.Dynamic && rb.Simulated;
+        if (!pin) { RemovePin(rb); return; }
+        if (rb.mPin is not null) return;
+        var joint = new RevoluteJoint(mGround, body, body.WorldCenter, true);
+        mWorld.Add(joint);
+        rb.mPin = joint;
+    }
+
+    void RemovePin(Rigidbody2D rb)
+    {
+        if (rb.mPin is null) return;
+        if (rb.mPin.World is not null) mWorld.Remove(rb.mPin);
+        rb.mPin = null;
+    }
+
+    internal void Teleport(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        Body body = rb.mBody!;
+        body.SetTransform(position.ToAether(), angle);
+        body.Awake = true;
+        AfterTeleport(rb);
+        WriteTransform(rb, position, angle);
+        RecordStamps(rb);
+    }
+
+    void AfterTeleport(Rigidbody2D rb)
+    {
+        Body body = rb.mBody!;
+        rb.mFrozenPosition = body.Position.ToNumerics();
+        rb.mLastPosition = body.Position.ToNumerics();
+        rb.mLastAngle = body.Rotation;
+        if (rb.mPin is not null) rb.mPin.LocalAnchorA = body.GetWorldPoint(rb.mPin.LocalAnchorB);
+    }
+
+    static void WriteTransform(Rigidbody2D rb, Vector2 position, float angle)
+    {
+        Transform t = rb.Transform;
+        t.Position = new Vector3(position, t.Position.Z);
+        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+    }
+
+    static void RecordStamps(Rigidbody2D rb)
+    {
+        rb.mStamp = rb.Transform.mChangeStamp;
+        List<Collider2D> colliders = rb.mColliders;
+        for (int i = 0; i < colliders.Count; i++) colliders[i].mStamp = colliders[i].Transform.mChangeStamp;
+    }
+
+    static int Depth(Transform t)
+    {
+        int depth = 0;
+        for (Transform? p = t.Parent; p is not null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    // ---- colliders -------------------------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.mRegistered) return;
+        c.mRegistered = true;
+        c.mId = ++mNextColliderId;
+        mColliders.Add(c);
+        Queue(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (!c.mRegistered) return;
+        Detach(c, endContacts: true);
+        c.mRegistered = false;
+        mColliders.Remove(c);
+        if (c.mQueued) { c.mQueued = false; mDirtyColliders.Remove(c); }
+    }
+
+    internal void ShapeChanged(Collider2D c)
+    {
+        if (c.mRegistered) Queue(c);
+    }
+
+    /// <summary>A collider turned into a trigger or back: its contacts end and its fixtures are made anew.</summary>
+    internal void KindChanged(Collider2D c)
+    {
+        if (!c.mRegistered) return;
+        EndPairs(c);
+        for (int i = 0; i < c.mFixtures.Count; i++) c.mFixtures[i].IsSensor = c.IsTrigger;
+    }
+
+    void Queue(Collider2D c)
+    {
+        if (c.mQueued) return;
+        c.mQueued = true;
+        mDirtyColliders.Add(c);
+    }
+
+    void ProcessDirtyColliders()
+    {
+        for (int i = 0; i < mDirtyColliders.Count; i++)
+        {
+            Collider2D c = mDirtyColliders[i];
+            c.mQueued = false;
+            if (c.mRegistered) Attach(c);
+        }
+        mDirtyColliders.Clear();
+    }
+
+    /// <summary>(Re)builds a collider's fixtures on the nearest body up the tree, or on a static body of its own.</summary>
+    void Attach(Collider2D c)
+    {
+        Detach(c, endContacts: false);
+        Rigidbody2D? rb = Collider2D.FindBody(c);
+        Transform t = c.Transform;
+        Affine2D affine;
+        if (rb is not null)
+        {
+            c.mAttached = rb;
+            c.mHostBody = rb.mBody;
+            rb.mColliders.Add(c);
+            Transform bt = rb.Transform;
+            affine = Affine2D.Relative(t.LocalToWorld, bt.Position2D, bt.EulerZ * Mathf.Deg2Rad);
+            MarkMassDirty(rb);
+        }
+        else
+        {
+            Vector2 position = t.Position2D;
+            float angle = t.EulerZ * Mathf.Deg2Rad;
+            Body body = mWorld.CreateBody(position.ToAether(), angle, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            body.Tag = c;
+            c.mStaticBody = body;
+            c.mHostBody = body;
+            mStaticColliders.Add(c);
+            affine = Affine2D.Relative(t.LocalToWorld, position, angle);
+        }
+        c.mAffine = affine;
+        c.mStamp = t.mChangeStamp;
+        c.BuildFixtures(affine);
+    }
+
+    void Detach(Collider2D c, bool endContacts)
+    {
+        Body? host = c.mHostBody;
+        if (host is not null)
+        {
+            for (int i = 0; i < c.mFixtures.Count; i++) host.Remove(c.mFixtures[i]);
+        }
+        c.mFixtures.Clear();
+        if (c.mAttached is not null)
+        {
+            c.mAttached.mColliders.Remove(c);
+            if (c.mAttached.mRegistered) MarkMassDirty(c.mAttached);
+        }
+        if (c.mStaticBody is not null)
+        {
+            mWorld.Remove(c.mStaticBody);
+            mStaticColliders.Remove(c);
+        }
+        c.mStaticBody = null;
+        c.mHostBody = null;
+        c.mAttached = null;
+        if (endContacts) EndPairs(c);
+    }
+
+    // ---- joints ----------------------------------------------------------------------------------------------------
+
+    internal void AddJoint(Joint2D joint)
+    {
+        if (joint.mRegistered) return;
+        joint.mRegistered = true;
+        mJoints.Add(joint);
+        QueueJoint(joint);
+    }
+
+    internal void RemoveJoint(Joint2D joint)
+    {
+        if (!joint.mRegistered) return;
+        DestroyJoint(joint);
+        joint.mRegistered = false;
+        mJoints.Remove(joint);
+        if (joint.mQueued) { joint.mQueued = false; mDirtyJoints.Remove(joint); }
+    }
+
+    internal void RebuildJoint(Joint2D joint)
+    {
+        if (!joint.mRegistered) return;
+        DestroyJoint(joint);
+        QueueJoint(joint);
+    }
+
+    void QueueJoint(Joint2D joint)
+    {
+        if (joint.mQueued) return;
+        joint.mQueued = true;
+        mDirtyJoints.Add(joint);
+    }
+
+    void DestroyJoint(Joint2D joint)
+    {
+        if (joint.mJoint is not null && joint.mJoint.World is not null) mWorld.Remove(joint.mJoint);
+        joint.mJoint = null;
+        joint.mOwnBody?.mJoints.Remove(joint);
+        joint.mOtherBody?.mJoints.Remove(joint);
+        joint.mOwnBody = joint.mOtherBody = null;
+    }
+
+    void BuildJoints()
+    {
+        for (int i = 0; i < mDirtyJoints.Count; i++)
+        {
+            Joint2D joint = mDirtyJoints[i];
+            joint.mQueued = false;
+            if (!joint.mRegistered || joint.mJoint is not null) continue;
+            Rigidbody2D? own = joint.GetComponent<Rigidbody2D>();
+            if (own is null || !own.mRegistered || own.mBody is null) continue;   // waits for its body
+            Rigidbody2D? connected = joint.ConnectedBody;
+            Body other;
+            if (connected is null) other = mGround;
+            else if (!connected.mRegistered || connected.mBody is null) continue;  // waits for the connected body
+            else if (ReferenceEquals(connected, own))
+            {
+                Log.Warning($"{joint}: a joint cannot connect a body to itself; it is left inactive.");
+                continue;
+            }
+            else other = connected.mBody;
+            joint.Build(mWorld, own.mBody, other, connected);
+            joint.mOwnBody = own;
+            own.mJoints.Add(joint);
+            if (connected is not null)
+            {
+                joint.mOtherBody = connected;
+                connected.mJoints.Add(joint);
+            }
+        }
+        mDirtyJoints.Clear();
+    }
+
+    // ---- the step --------------------------------------------------------------------------------------------------
+
+    /// <summary>Brings pending changes into the simulation: new or changed colliders, moved transforms, masses, joints.</summary>
+    internal void Flush()
+    {
+        if (mFlushing || mInStep) return;
+        mFlushing = true;
+        try
+        {
+            if (mHierarchyDirty)
+            {
+                mHierarchyDirty = false;
+                for (int i = 0; i < mBodies.Count; i++) mBodies[i].mDepth = Depth(mBodies[i].Transform);
+                mBodiesUnsorted = true;
+                for (int i = 0; i < mColliders.Count; i++)
+                {
+                    Collider2D c = mColliders[i];
+                    if (!ReferenceEquals(Collider2D.FindBody(c), c.mAttached)) Queue(c);
+                }
+            }
+            if (mDirtyColliders.Count > 0) ProcessDirtyColliders();
+            SyncTransforms();
+            if (mDirtyColliders.Count > 0) ProcessDirtyColliders();
+            if (mMassDirty.Count > 0)
+            {
+                for (int i = 0; i < mMassDirty.Count; i++) ApplyMass(mMassDirty[i]);
+                mMassDirty.Clear();
+            }
+            if (mDirtyJoints.Count > 0) BuildJoints();
+        }
+        finally { mFlushing = false; }
+    }
+
+    /// <summary>Teleports bodies and static colliders whose transforms were moved by anything but the simulation.</summary>
+    void SyncTransforms()
+    {
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            Body body = rb.mBody!;
+            Transform t = rb.Transform;
+            bool moved = t.mChangeStamp != rb.mStamp;
+            if (moved)
+            {
+                rb.mStamp = t.mChangeStamp;
+                Vector2 position = t.Position2D;
+                float current = body.Rotation;
+                float angle = current + Mathf.DeltaAngle(current * Mathf.Rad2Deg, t.EulerZ) * Mathf.Deg2Rad;
+                if (position != body.Position.ToNumerics() || MathF.Abs(angle - current) > 1e-6f)
+                {
+                    body.SetTransform(position.ToAether(), angle);
+                    body.Awake = true;
+                    AfterTeleport(rb);
+                }
+            }
+            List<Collider2D> colliders = rb.mColliders;
+            for (int j = 0; j < colliders.Count; j++)
+            {
+                Collider2D c = colliders[j];
+                Transform ct = c.Transform;
+                if (ct.mChangeStamp == c.mStamp) continue;
+                c.mStamp = ct.mChangeStamp;
+                Affine2D affine = Affine2D.Relative(ct.LocalToWorld, t.Position2D, t.EulerZ * Mathf.Deg2Rad);
+                if (!affine.NearlyEquals(c.mAffine)) Queue(c);
+            }
+        }
+        for (int i = 0; i < mStaticColliders.Count; i++)
+        {
+            Collider2D c = mStaticColliders[i];
+            Transform t = c.Transform;
+            if (t.mChangeStamp == c.mStamp) continue;
+            c.mStamp = t.mChangeStamp;
+            Vector2 position = t.Position2D;
+            float angle = t.EulerZ * Mathf.Deg2Rad;
+            Affine2D affine = Affine2D.Relative(t.LocalToWorld, position, angle);
+            if (!affine.NearlyEquals(c.mAffine)) { Queue(c); continue; }
+            Body body = c.mStaticBody!;
+            body.SetTransform(position.ToAether(), angle);
+            for (ContactEdge? edge = body.ContactList; edge is not null; edge = edge.Next) edge.Other.Awake = true;
+        }
+    }
+
+    void BeforeStep(float step)
+    {
+        float inverseStep = 1f / step;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            Body body = rb.mBody!;
+            if (!body.Enabled) continue;
+            if (rb.mHasMove)
+            {
+                rb.mSavedVelocity = body.LinearVelocity.ToNumerics();
+                Vector2 delta = rb.mMoveTarget - body.Position.ToNumerics();
+                body.LinearVelocity = (delta * inverseStep).ToAether();
+                body.Awake = true;
+            }
+            if (rb.mHasRotationMove)
+            {
+                rb.mSavedAngularVelocity = body.AngularVelocity;
+                body.AngularVelocity = (rb.mRotationTarget - body.Rotation) * inverseStep;
+                body.Awake = true;
+            }
+            RigidbodyConstraints2D frozen = rb.Constraints & RigidbodyConstraints2D.FreezePosition;
+            if (frozen == RigidbodyConstraints2D.FreezePositionX || frozen == RigidbodyConstraints2D.FreezePositionY)
+                body.LinearVelocity = FreezeAxis(body.LinearVelocity, frozen, AVector2.Zero);
+        }
+    }
+
+    /// <summary>Forces asked for since the last step and the gravity-scale correction, for one (sub-)step.</summary>
+    void ApplyForces()
+    {
+        AVector2 gravity = mWorld.Gravity;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            Body body = rb.mBody!;
+            if (!body.Enabled || rb.BodyType != RigidbodyType2D.Dynamic) continue;
+            if (rb.mForce != Vector2.Zero) body.ApplyForce(rb.mForce.ToAether());
+            if (rb.mTorque != 0f) body.ApplyTorque(rb.mTorque);
+            float scale = rb.GravityScale;
+            if (scale != 1f && scale != 0f && body.Awake)
+            {
+                // Gravity itself is off for this body (IgnoreGravity); its weight comes in as a force instead.
+                AVector2 weight = new(gravity.X * scale * body.Mass, gravity.Y * scale * body.Mass);
+                body.ApplyForce(ref weight);
+            }
+        }
+    }
+
+    void ClearForces()
+    {
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            mBodies[i].mForce = Vector2.Zero;
+            mBodies[i].mTorque = 0f;
+        }
+    }
+
+    /// <summary>How many equal sub-steps keep every body's travel per sub-step under the simulation's cap.</summary>
+    int Substeps(float step)
+    {
+        float fastest = 0f;
+        Vector2 gravity = Gravity;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            Body body = rb.mBody!;
+            if (!body.Enabled || !body.Awake || rb.BodyType == RigidbodyType2D.Static) continue;
+            Vector2 v = body.LinearVelocity.ToNumerics();
+            if (rb.BodyType == RigidbodyType2D.Dynamic)
+            {
+                float inverseMass = body.Mass > 0f ? 1f / body.Mass : 0f;
+                v += (rb.mForce * inverseMass + gravity * rb.GravityScale) * step;
+            }
+            float speed = v.LengthSquared();
+            if (speed > fastest) fastest = speed;
+        }
+        float travel = MathF.Sqrt(fastest) * step;
+        if (travel <= kMaxTravelPerStep) return 1;
+        return Math.Min(kMaxSubsteps, (int)MathF.Ceiling(travel / kMaxTravelPerStep));
+    }
+
+    void AfterStep()
+    {
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            Body body = rb.mBody!;
+            if (rb.mHasMove || rb.mHasRotationMove)
+            {
+                if (rb.BodyType != RigidbodyType2D.Dynamic)
+                {
+                    AVector2 position = rb.mHasMove ? rb.mMoveTarget.ToAether() : body.Position;
+                    float angle = rb.mHasRotationMove ? rb.mRotationTarget : body.Rotation;
+                    body.SetTransform(ref position, angle);
+                }
+                if (rb.mHasMove) body.LinearVelocity = rb.mSavedVelocity.ToAether();
+                if (rb.mHasRotationMove) body.AngularVelocity = rb.mSavedAngularVelocity;
+                rb.mHasMove = rb.mHasRotationMove = false;
+                rb.mFrozenPosition = body.Position.ToNumerics();
+                continue;
+            }
+            RigidbodyConstraints2D frozen = rb.Constraints & RigidbodyConstraints2D.FreezePosition;
+            if ((frozen == RigidbodyConstraints2D.FreezePositionX || frozen == RigidbodyConstraints2D.FreezePositionY) && body.Enabled)
+            {
+                AVector2 position = FreezeAxis(body.Position, frozen, rb.mFrozenPosition.ToAether());
+                body.SetTransform(ref position, body.Rotation);
+                body.LinearVelocity = FreezeAxis(body.LinearVelocity, frozen, AVector2.Zero);
+            }
+        }
+    }
+
+    static AVector2 FreezeAxis(AVector2 value, RigidbodyConstraints2D frozen, AVector2 fixedValue) =>
+        frozen == RigidbodyConstraints2D.FreezePositionX ? new AVector2(fixedValue.X, value.Y) : new AVector2(value.X, fixedValue.Y);
+
+    /// <summary>Writes moved bodies' poses to their transforms, parents first, then records every stamp.</summary>
+    void WriteBack()
+    {
+        if (mBodiesUnsorted)
+        {
+            mBodies.Sort(DepthOrder.Instance);
+            mBodiesUnsorted = false;
+        }
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            Body body = rb.mBody!;
+            Vector2 position = body.Position.ToNumerics();
+            float angle = body.Rotation;
+            if (position == rb.mLastPosition && angle == rb.mLastAngle && rb.Transform.mChangeStamp == rb.mStamp) continue;
+            WriteTransform(rb, position, angle);
+            rb.mLastPosition = position;
+            rb.mLastAngle = angle;
+        }
+        for (int i = 0; i < mBodies.Count; i++) RecordStamps(mBodies[i]);
+    }
+
+    // ---- contacts --------------------------------------------------------------------------------------------------
+
+    bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        (Collider2D, Collider2D) key = a.mId < b.mId ? (a, b) : (b, a);
+        if (!mPairMap.TryGetValue(key, out ContactPair? pair))
+        {
+            pair = mPairPool.Count > 0 ? mPairPool.Pop() : new ContactPair();
+            pair.A = key.Item1;
+            pair.B = key.Item2;
+            pair.BodyA = key.Item1.mAttached;
+            pair.BodyB = key.Item2.mAttached;
+            pair.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            pair.Began = true;
+            mPairMap.Add(key, pair);
+            mPairs.Add(pair);
+            pair.A.mPairs.Add(pair);
+            pair.B.mPairs.Add(pair);
+            pair.Count = 1;
+            pair.Contacts.Add(contact);
+            CaptureData(pair, contact);
+            return true;
+        }
+        pair.Count++;
+        pair.Grace = 0;
+        pair.Contacts.Add(contact);
+        return true;
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
+        (Collider2D, Collider2D) key = a.mId < b.mId ? (a, b) : (b, a);
+        if (!mPairMap.TryGetValue(key, out ContactPair? pair)) return;
+        int index = pair.Contacts.IndexOf(contact);
+        if (index < 0) return;
+        pair.Contacts.RemoveAt(index);
+        pair.Count--;
+        if (pair.Count == 0 && !mInStep) pair.Grace = kGraceSteps;
+    }
+
+    /// <summary>Points, normal (from A to B) and velocity of B relative to A, as the contact stands now.</summary>
+    static void CaptureData(ContactPair pair, Contact contact)
+    {
+        pair.Points.Clear();
+        bool flipped = !ReferenceEquals(contact.FixtureA.Tag, pair.A);
+        Body bodyA = flipped ? contact.FixtureB.Body : contact.FixtureA.Body;
+        Body bodyB = flipped ? contact.FixtureA.Body : contact.FixtureB.Body;
+        AVector2 at;
+        if (pair.IsTrigger || contact.Manifold.PointCount == 0)
+        {
+            at = (bodyA.WorldCenter + bodyB.WorldCenter) * 0.5f;
+        }
+        else
+        {
+            contact.GetWorldManifold(out AVector2 normal, out FixedArray2<AVector2> points);
+            int count = contact.Manifold.PointCount;
+            for (int i = 0; i < count; i++) pair.Points.Add(points[i].ToNumerics());
+            Vector2 n = normal.ToNumerics();
+            pair.Normal = flipped ? -n : n;
+            at = points[0];
+        }
+        pair.RelativeVelocity = (bodyB.GetLinearVelocityFromWorldPoint(ref at) - bodyA.GetLinearVelocityFromWorldPoint(ref at)).ToNumerics();
+    }
+
+    void CollectEvents()
+    {
+        for (int i = 0; i < mPairs.Count; i++)
+        {
+            ContactPair pair = mPairs[i];
+            if (pair.Ended) continue;
+            if (pair.Count > 0)
+            {
+                if (pair.Began)
+                {
+                    pair.Began = false;
+                    mEvents.Add(new PendingEvent(pair, EventKind.Begin));
+                }
+                else
+                {
+                    CaptureData(pair, pair.Contacts[0]);
+                    mEvents.Add(new PendingEvent(pair, EventKind.Stay));
+                }
+            }
+            else if (pair.Grace > 0) pair.Grace--;
+            else EndPair(pair);
+        }
+        CompactPairs();
+    }
+
+    void EndPairs(Collider2D c)
+    {
+        for (int i = c.mPairs.Count - 1; i >= 0; i--)
+        {
+            if (i < c.mPairs.Count) EndPair(c.mPairs[i]);
+        }
+    }
+
+    void EndPair(ContactPair pair)
+    {
+        if (pair.Ended) return;
+        pair.Ended = true;
+        if (pair.Began)
+        {
+            pair.Began = false;
+            mEvents.Add(new PendingEvent(pair, EventKind.Begin));
+        }
+        pair.Points.Clear();
+        mPairMap.Remove((pair.A, pair.B));
+        pair.A.mPairs.Remove(pair);
+        pair.B.mPairs.Remove(pair);
+        pair.Contacts.Clear();
+        pair.Count = 0;
+        mEvents.Add(new PendingEvent(pair, EventKind.End));
+        mReleased.Add(pair);
+    }
+
+    void CompactPairs()
+    {
+        int kept = 0;
+        for (int i = 0; i < mPairs.Count; i++)
+        {
+            if (!mPairs[i].Ended) mPairs[kept++] = mPairs[i];
+        }
+        if (kept < mPairs.Count) mPairs.RemoveRange(kept, mPairs.Count - kept);
+    }
+
+    void Deliver()
+    {
+        if (mDelivering || (mEvents.Count == 0 && mReleased.Count == 0)) return;
+        mDelivering = true;
+        try
+        {
+            for (int i = 0; i < mEvents.Count; i++)
+            {
+                PendingEvent ev = mEvents[i];
+                ContactPair pair = ev.Pair;
+                if (pair.Version != ev.Version || (pair.Ended && ev.Kind != EventKind.End)) continue;
+                DeliverSide(pair, pair.A, pair.B, pair.BodyA, pair.BodyB, pair.SideA, flipped: false, ev.Kind);
+                if (pair.Ended && ev.Kind != EventKind.End) continue;
+                DeliverSide(pair, pair.B, pair.A, pair.BodyB, pair.BodyA, pair.SideB, flipped: true, ev.Kind);
+            }
+        }
+        finally
+        {
+            mEvents.Clear();
+            CompactPairs();
+            for (int i = 0; i < mReleased.Count; i++)
+            {
+                mReleased[i].Reset();
+                mPairPool.Push(mReleased[i]);
+            }
+            mReleased.Clear();
+            mDelivering = false;
+        }
+    }
+
+    void DeliverSide(ContactPair pair, Collider2D self, Collider2D other, Rigidbody2D? body, Rigidbody2D? otherBody,
+        Contact2D data, bool flipped, EventKind kind)
+    {
+        if (self.mDestroyed) return;
+        if (self.mRegistered) body = self.mAttached;
+        if (other.mRegistered) otherBody = other.mAttached;
+        GameObject go = self.GameObject;
+        mReceivers.Clear();
+        CollectReceivers(go, pair.IsTrigger);
+        if (body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go)) CollectReceivers(body.GameObject, pair.IsTrigger);
+        if (mReceivers.Count == 0) return;
+
+        if (!pair.IsTrigger)
+        {
+            data.Collider = self;
+            data.OtherCollider = other;
+            data.Rigidbody = body;
+            data.OtherRigidbody = otherBody;
+            data.mPoints.Clear();
+            data.mPoints.AddRange(pair.Points);
+            data.Normal = flipped ? pair.Normal : -pair.Normal;
+            data.RelativeVelocity = flipped ? -pair.RelativeVelocity : pair.RelativeVelocity;
+        }
+        Scene scene = Scene;
+        for (int i = 0; i < mReceivers.Count; i++)
+        {
+            Component c = mReceivers[i];
+            if (!c.mLive || c.mDestroyed) continue;
+            try
+            {
+                if (pair.IsTrigger)
+                {
+                    if (kind == EventKind.Begin) c.OnTriggerEnter(other);
+                    else if (kind == EventKind.Stay) c.OnTriggerStay(other);
+                    else c.OnTriggerExit(other);
+                }
+                else
+                {
+                    if (kind == EventKind.Begin) c.OnContactBegin(data);
+                    else if (kind == EventKind.Stay) c.OnContactStay(data);
+                    else c.OnContactEnd(data);
+                }
+            }
+            catch (Exception ex)
+            {
+                scene.ReportException(ex, c, pair.IsTrigger ? "trigger hook" : "contact hook");
+            }
+        }
+    }
+
+    void CollectReceivers(GameObject go, bool trigger)
+    {
+        List<Component> components = go.mComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.mDestroyed || !c.mLive) continue;
+            HookInfo hooks = c.Hooks;
+            if (trigger ? hooks.AnyTrigger : hooks.AnyContact) mReceivers.Add(c);
+        }
+    }
+
+    // ---- queries ---------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders on the masked layers that overlap the circle;
+    /// each collider once. Returns their number.
+    /// </summary>
+    public int OverlapCircle(Vector2 center, float radius, List<Collider2D> results, int layerMask = ~0, bool includeTriggers = true)
+    {
+        results.Clear();
+        if (!(radius > 0f)) return 0;
+        Flush();
+        mQueryCircle.Radius = radius;
+        BeginQuery(mQueryCircle, center, results, layerMask, includeTriggers, point: false);
+        var box = new AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
+        mWorld.QueryAABB(mOverlapCallback, ref box);
+        mQueryResults = null;
+        return results.Count;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders on the masked layers whose area contains the point.</summary>
+    public int OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = ~0, bool includeTriggers = true)
+    {
+        results.Clear();
+        Flush();
+        BeginQuery(mPointCircle, point, results, layerMask, includeTriggers, point: true);
+        var box = new AABB(new AVector2(point.X - 1e-4f, point.Y - 1e-4f), new AVector2(point.X + 1e-4f, point.Y + 1e-4f));
+        mWorld.QueryAABB(mOverlapCallback, ref box);
+        mQueryResults = null;
+        return results.Count;
+    }
+
+    /// <summary>The first collider on the masked layers whose area contains the point, or null.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0, bool includeTriggers = true)
+    {
+        List<Collider2D> results = mScratchColliders;
+        OverlapPoint(point, results, layerMask, includeTriggers);
+        Collider2D? first = results.Count > 0 ? results[0] : null;
+        results.Clear();
+        return first;
+    }
+
+    /// <summary>The nearest collider on the masked layers along a ray from <paramref name="origin"/> (a collider containing the origin is not hit).</summary>
+    public bool Raycast(Vector2 origin, Vector2 direction, float distance, out RaycastHit2D hit, int layerMask = ~0, bool includeTriggers = true)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-9f) || !(distance > 0f)) return false;
+        Flush();
+        Vector2 end = origin + direction / length * distance;
+        mRayCollider = null;
+        mRayFraction = 1f;
+        mQueryMask = layerMask;
+        mQueryTriggers = includeTriggers;
+        mWorld.RayCast(mRayCallback, origin.ToAether(), end.ToAether());
+        if (mRayCollider is null) return false;
+        hit = new RaycastHit2D(mRayCollider, mRayPoint.ToNumerics(), mRayNormal.ToNumerics(), mRayFraction * distance, mRayFraction);
+        mRayCollider = null;
+        return true;
+    }
+
+    void BeginQuery(Shape shape, Vector2 at, List<Collider2D> results, int layerMask, bool includeTriggers, bool point)
+    {
+        mQueryShape = shape;
+        mQueryTransform = new ATransform(at.ToAether(), 0f);
+        mQueryResults = results;
+        mQueryMask = layerMask;
+        mQueryTriggers = includeTriggers;
+        mQueryPoint = point;
+        mQueryPointValue = at.ToAether();
+    }
+
+    bool Accepts(Fixture fixture, out Collider2D collider)
+    {
+        collider = null!;
+        if (fixture.Tag is not Collider2D c || !c.mRegistered) return false;
+        if (!mQueryTriggers && fixture.IsSensor) return false;
+        if ((mQueryMask & (1 << c.GameObject.Layer)) == 0) return false;
+        collider = c;
+        return true;
+    }
+
+    bool OverlapFixture(Fixture fixture)
+    {
+        if (!Accepts(fixture, out Collider2D c)) return true;
+        List<Collider2D> results = mQueryResults!;
+        for (int i = 0; i < results.Count; i++)
+        {
+            if (ReferenceEquals(results[i], c)) return true;
+        }
+        bool overlaps;
+        if (mQueryPoint && fixture.Shape.ShapeType is ShapeType.Polygon or ShapeType.Circle)
+        {
+            overlaps = fixture.TestPoint(ref mQueryPointValue);
+        }
+        else
+        {
+            overlaps = false;
+            fixture.Body.GetTransform(out ATransform xf);
+            int children = fixture.Shape.ChildCount;
+            for (int child = 0; child < children && !overlaps; child++)
+                overlaps = Collision.TestOverlap(mQueryShape, 0, fixture.Shape, child, ref mQueryTransform, ref xf);
+        }
+        if (overlaps) results.Add(c);
+        return true;
+    }
+
+    float RayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (!Accepts(fixture, out Collider2D c)) return -1f;
+        if (fraction < mRayFraction || mRayCollider is null)
+        {
+            mRayCollider = c;
+            mRayPoint = point;
+            mRayNormal = normal;
+            mRayFraction = fraction;
+        }
+        return fraction;
+    }
+
+    /// <summary>Whether a world point lies within a fixture (edges and chains count their radius).</summary>
+    internal bool FixtureContainsPoint(Fixture fixture, AVector2 point)
+    {
+        if (fixture.Shape.ShapeType is ShapeType.Polygon or ShapeType.Circle) return fixture.TestPoint(ref point);
+        fixture.Body.GetTransform(out ATransform xf);
+        var at = new ATransform(point, 0f);
+        int children = fixture.Shape.ChildCount;
+        for (int child = 0; child < children; child++)
+        {
+            if (Collision.TestOverlap(mPointCircle, 0, fixture.Shape, child, ref at, ref xf)) return true;
+        }
+        return false;
+    }
+}
