@@ -28,8 +28,13 @@ public static class DesktopServices
         services.WebLinks = new DesktopWebLinks();
         services.Lifetime = new DesktopAppLifetime(preferences);
         scene.AddSystem(new AdOverlaySystem(ads.Overlay));
+
+        // A process ended from outside (a terminal's Ctrl+C, a logout) still writes the preferences.
+        EventHandler saveOnExit = (_, _) => preferences.Save();
+        AppDomain.CurrentDomain.ProcessExit += saveOnExit;
         scene.Quitting += () =>
         {
+            AppDomain.CurrentDomain.ProcessExit -= saveOnExit;
             ads.Dispose();
             analytics.Dispose();
         };

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kestrova.Engine.Audio;
 using Kestrova.Engine.Hosting;
 
@@ -117,5 +118,39 @@ public class AudioSourceTests
         bytes[20] = 0x55; // format tag: neither PCM nor float
         Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(new MemoryStream(bytes), "bad"));
         Assert.Throws<InvalidDataException>(() => AudioClip.FromWav(new MemoryStream("RIFF"u8.ToArray()), "short"));
+    }
+
+    [Fact]
+    public void OggFilesDecodeWithTheirChannelsAndPitch()
+    {
+        // tone.ogg: 0.25 s of stereo at 22050 Hz, 440 Hz on the left and 660 Hz on the right.
+        AudioClip clip = AudioClip.Load(Fixture("tone.ogg"));
+
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(22050, clip.SampleRate);
+        Assert.InRange(clip.Length, 0.24f, 0.26f);
+        Assert.InRange(Frequency(clip, 0), 420, 460);
+        Assert.InRange(Frequency(clip, 1), 630, 690);
+    }
+
+    static double Frequency(AudioClip clip, int channel)
+    {
+        int crossings = 0;
+        for (int i = 1; i < clip.FrameCount; i++)
+            if (clip.Sample(i - 1, channel) < 0 != clip.Sample(i, channel) < 0) crossings++;
+        return crossings / 2.0 / clip.Length;
+    }
+
+    /// <summary>A file beside this source file (found from the build output when source paths are mapped).</summary>
+    static string Fixture(string name, [CallerFilePath] string source = "")
+    {
+        string beside = Path.Combine(Path.GetDirectoryName(source) ?? "", name);
+        if (File.Exists(beside)) return beside;
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "tests", "Kestrova.Engine.Tests", "Audio", name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return beside;
     }
 }
