@@ -83,6 +83,11 @@ internal sealed class AudioMixer
         bool stereo = clip.Channels == 2;
         double step = Step(voice);
         double position = voice.Position;
+        if (position >= length)
+        {
+            if (!voice.Loop) return false; // seeked to the end
+            position %= length;
+        }
         float volume = Math.Clamp(voice.Volume, 0f, 1f);
         for (int i = 0; i < frames; i++)
         {

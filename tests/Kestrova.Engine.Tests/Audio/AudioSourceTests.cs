@@ -86,6 +86,21 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void SeekingToTheEndEndsTheSoundInTheMixToo()
+    {
+        var mixer = new AudioMixer();
+        AudioClip clip = Constant(0.1f);
+        AudioVoice once = mixer.Start(clip, 0, 1, 1, loop: false);
+        AudioVoice looped = mixer.Start(clip, 0, 1, 1, loop: true);
+        once.Position = looped.Position = clip.FrameCount; // what setting Time to the clip length does
+
+        mixer.Mix(new float[512 * 2], 512);
+
+        Assert.False(once.Active);
+        Assert.True(looped.Active);
+    }
+
+    [Fact]
     public void TheSoundDevicePathNeverCrashes()
     {
         // Under CI the null OpenAL driver stands in for a device; with none at all the system goes silent.
