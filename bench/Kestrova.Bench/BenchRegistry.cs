@@ -6,5 +6,6 @@ internal static class BenchRegistry
     public static void RegisterAll()
     {
         Program.Register("tweens", TweenBench.Run);
+        Program.Register("render", RenderBench.Run);
     }
 }

@@ -21,11 +21,10 @@ public sealed class DrawList
     Entry[] mItems = new Entry[256];
     TextRun[] mTexts = new TextRun[16];
     Vector4[] mClips = new Vector4[8];
-    int[] mOrder = new int[256];
+    SortEntry[] mOrder = new SortEntry[256];
     int mVertexCount, mIndexCount, mItemCount, mTextCount, mClipCount;
     int mCurrentClip = -1;
     bool mSorted;
-    readonly OrderComparer mComparer;
 
     internal struct Entry
     {
@@ -51,7 +50,6 @@ public sealed class DrawList
     {
         Layers = layers;
         White = white;
-        mComparer = new OrderComparer(this);
     }
 
     public SortingLayers Layers { get; }
@@ -236,9 +234,9 @@ public sealed class DrawList
     /// <summary>Sorts the submitted draws back to front (stable: equal keys keep submission order).</summary>
     public void Sort()
     {
-        if (mOrder.Length < mItemCount) mOrder = new int[mItems.Length];
-        for (int k = 0; k < mItemCount; k++) mOrder[k] = k;
-        Array.Sort(mOrder, 0, mItemCount, mComparer);
+        if (mOrder.Length < mItemCount) mOrder = new SortEntry[mItems.Length];
+        for (int k = 0; k < mItemCount; k++) mOrder[k] = new SortEntry(mItems[k].Key, k);
+        Array.Sort(mOrder, 0, mItemCount); // IComparable struct: sorted without a comparer delegate, so no allocation
         mSorted = true;
     }
 
@@ -275,7 +273,7 @@ public sealed class DrawList
         return batches;
     }
 
-    internal ref Entry ItemAt(int index) => ref mItems[mSorted ? mOrder[index] : index];
+    internal ref Entry ItemAt(int index) => ref mItems[mSorted ? mOrder[index].Index : index];
     internal ref TextRun TextAt(int index) => ref mTexts[index];
     internal ReadOnlySpan<RenderVertex> Vertices(in Entry item) => mVertices.AsSpan(item.VertexStart, item.VertexCount);
     internal ReadOnlySpan<int> Indices(in Entry item) => mIndices.AsSpan(item.IndexStart, item.IndexCount);
@@ -319,12 +317,15 @@ public sealed class DrawList
         indices[3] = first; indices[4] = first + 2; indices[5] = first + 3;
     }
 
-    sealed class OrderComparer(DrawList list) : IComparer<int>
+    readonly struct SortEntry(SortingKey key, int index) : IComparable<SortEntry>
     {
-        public int Compare(int a, int b)
+        public readonly SortingKey Key = key;
+        public readonly int Index = index;
+
+        public int CompareTo(SortEntry other)
         {
-            int c = list.mItems[a].Key.CompareTo(list.mItems[b].Key);
-            return c != 0 ? c : a.CompareTo(b);
+            int c = Key.CompareTo(other.Key);
+            return c != 0 ? c : Index.CompareTo(other.Index);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.UI;
 
 namespace Kestrova.Engine.Rendering;
 
