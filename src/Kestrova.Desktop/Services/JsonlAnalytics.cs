@@ -43,12 +43,12 @@ public sealed class JsonlAnalytics : ISocialAnalytics, IEngineAnalytics, IMobile
 
     public void ActivateApp() => Append("social", "fb_mobile_activate_app", null, static (_, _) => { }, (object?)null);
 
-    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object?>? parameters) =>
+    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object>? parameters) =>
         Append("social", name, valueToSum, static (sb, p) => AppendPairs(sb, p), parameters);
 
     // ---- engine form -----------------------------------------------------------------------------------------------
 
-    public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters) =>
+    public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object>> parameters) =>
         Append("engine", name, null, static (sb, p) => AppendPairs(sb, p), parameters);
 
     // ---- mobile form -----------------------------------------------------------------------------------------------
@@ -74,7 +74,7 @@ public sealed class JsonlAnalytics : ISocialAnalytics, IEngineAnalytics, IMobile
 
     // ---- writing ---------------------------------------------------------------------------------------------------
 
-    static void AppendPairs(StringBuilder sb, IEnumerable<KeyValuePair<string, object?>>? pairs)
+    static void AppendPairs(StringBuilder sb, IEnumerable<KeyValuePair<string, object>>? pairs)
     {
         if (pairs is null) return;
         bool first = true;

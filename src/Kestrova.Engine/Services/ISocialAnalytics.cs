@@ -14,5 +14,5 @@ public interface ISocialAnalytics
     /// <summary>Reports that the app was started or came back to the foreground.</summary>
     void ActivateApp();
 
-    void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object?>? parameters);
+    void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object>? parameters);
 }

@@ -9,8 +9,8 @@ internal sealed class NullServices : ISocialAnalytics, IEngineAnalytics, IMobile
     public bool IsInitialized => true;
     public void Initialize(Action? onInitialized) => onInitialized?.Invoke();
     public void ActivateApp() { }
-    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object?>? parameters) { }
-    public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters) { }
+    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object>? parameters) { }
+    public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object>> parameters) { }
     public void LogEvent(string name, params AnalyticsParameter[] parameters) { }
     public void SetDeveloperKey(string developerKey) { }
     public void SetAppId(string appId) { }

@@ -27,7 +27,7 @@ public class AnalyticsSinkTests : IDisposable
         double time = 12.5;
         using (var sink = new JsonlAnalytics(File, () => time))
         {
-            sink.LogAppEvent("Success Shared", null, new Dictionary<string, object?>
+            sink.LogAppEvent("Success Shared", null, new Dictionary<string, object>
             {
                 ["fb_content_id"] = "Level 3", ["needed time"] = 4.25f, ["ragdoll count"] = 2,
             });

@@ -3,7 +3,7 @@ using Kestrova.Engine.Services;
 namespace Kestrova.Tests.DesktopServices.Fakes;
 
 /// <summary>One recorded analytics call: the sink, the event, the value to sum and the parameters in the order given.</summary>
-public sealed record AnalyticsCall(string Sink, string Event, float? ValueToSum, IReadOnlyList<KeyValuePair<string, object?>> Parameters)
+public sealed record AnalyticsCall(string Sink, string Event, float? ValueToSum, IReadOnlyList<KeyValuePair<string, object>> Parameters)
 {
     public object? this[string key] => Parameters.FirstOrDefault(p => p.Key == key).Value;
 }
@@ -27,14 +27,14 @@ public sealed class RecordingAnalytics : ISocialAnalytics, IEngineAnalytics, IMo
 
     public void ActivateApp() => Add(new("activate", "", null, []));
 
-    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object?>? parameters) =>
+    public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object>? parameters) =>
         Add(new("social", name, valueToSum, parameters?.ToList() ?? []));
 
-    public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object?>> parameters) =>
+    public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object>> parameters) =>
         Add(new("engine", name, null, parameters.ToList()));
 
     public void LogEvent(string name, params AnalyticsParameter[] parameters) =>
-        Add(new("mobile", name, null, parameters.Select(p => new KeyValuePair<string, object?>(p.Name, p.Value)).ToList()));
+        Add(new("mobile", name, null, parameters.Select(p => new KeyValuePair<string, object>(p.Name, p.Value)).ToList()));
 
     void Add(AnalyticsCall call)
     {
