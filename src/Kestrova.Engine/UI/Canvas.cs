@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.UI;
@@ -12,12 +13,12 @@ namespace Kestrova.Engine.UI;
 /// its object puts it. A nested canvas joins its parent's drawing order unless <see cref="overrideSorting"/> is set.
 /// Disabling the canvas hides its tree and stops its hits.
 /// </summary>
-public sealed class Canvas : Behaviour
+public sealed class Canvas : Behaviour, IRenderSubmitter
 {
     public CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceCamera;
 
     /// <summary>The camera this canvas is bound to; unset means the scene's main camera.</summary>
-    public Component? worldCamera;
+    public Camera? worldCamera;
 
     /// <summary>World distance of a screen-space canvas in front of its camera.</summary>
     public float planeDistance = 10f;
@@ -91,6 +92,7 @@ public sealed class Canvas : Behaviour
         mSystem = Scene?.GetOrAddSystem<UISystem>();
         mSystem?.Register(this);
         mRegistered = mSystem is not null;
+        if (Scene is { } scene) RenderSystem.For(scene).AddSubmitter(this);
         UpdateRoot();
     }
 
@@ -98,6 +100,7 @@ public sealed class Canvas : Behaviour
     {
         if (mRegistered) mSystem?.Unregister(this);
         mRegistered = false;
+        Scene?.GetSystem<RenderSystem>()?.RemoveSubmitter(this);
     }
 
     protected internal override void OnDestroyed()
@@ -105,10 +108,23 @@ public sealed class Canvas : Behaviour
         if (mRect is not null && mRect.mDrivingCanvas == this) mRect.mDrivingCanvas = null;
     }
 
+    // ---- drawing ---------------------------------------------------------------------------------------------------
+
+    int IRenderSubmitter.RenderLayer => GameObject.Layer;
+
+    bool IRenderSubmitter.IsRenderable => IsActiveAndEnabled && IsRootCanvas && mSystem is not null;
+
+    void IRenderSubmitter.Submit(DrawList list)
+    {
+        // A screen-space canvas belongs to its own camera; a world-space one shows in every camera that sees its layer.
+        if (renderMode == CanvasRenderMode.ScreenSpaceCamera && list.Camera is not null && list.Camera != Camera) return;
+        mSystem?.Submit(this, list);
+    }
+
     // ---- view ------------------------------------------------------------------------------------------------------
 
     /// <summary>The camera this canvas draws with, if there is one.</summary>
-    public Component? Camera => worldCamera is not null && worldCamera ? worldCamera : UIUtility.FindMainCamera(Scene);
+    public Camera? Camera => worldCamera is not null && worldCamera ? worldCamera : UIUtility.FindMainCamera(Scene);
 
     /// <summary>The view of the canvas's camera (for a nested canvas, the root's camera).</summary>
     public bool TryGetView(out CanvasView view)

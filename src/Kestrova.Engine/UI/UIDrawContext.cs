@@ -6,7 +6,7 @@ namespace Kestrova.Engine.UI;
 /// <summary>
 /// Where graphics put what they draw for one frame: quads given in the graphic's local space (corners lower left,
 /// upper left, upper right, lower right), with texture coordinates (u right, v down) and a colour, and text runs.
-/// The UI renderer turns them into draw-list items in drawing order, clipped by the masks above the graphic.
+/// The UI system turns them into draw-list items in drawing order, clipped by the masks above the graphic.
 /// </summary>
 public sealed class UIDrawContext
 {
@@ -14,7 +14,6 @@ public sealed class UIDrawContext
     internal readonly List<UITextRun> mTexts = new();
     internal Matrix4x4 mLocalToWorld = Matrix4x4.Identity;
     internal int mClip = -1;
-    internal int mItem;
 
     /// <summary>Screen pixels per local unit of the graphic being drawn (text picks its raster size from it).</summary>
     public float PixelsPerUnit { get; internal set; } = 1f;
@@ -38,7 +37,6 @@ public sealed class UIDrawContext
             Texture = texture,
             Color = color,
             Clip = mClip,
-            Item = mItem,
         });
     }
 
@@ -47,21 +45,30 @@ public sealed class UIDrawContext
         AddQuad(rect.Min, new Vector2(rect.XMin, rect.YMax), rect.Max, new Vector2(rect.XMax, rect.YMin),
             new Vector2(uv.X, uv.W), new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.Y), new Vector2(uv.Z, uv.W), texture, color);
 
-    /// <summary>A run of text laid out by the renderer inside a local rectangle.</summary>
-    public void AddText(in UITextRun run)
+    /// <summary>
+    /// One line of text: <paramref name="topLeft"/> is the line's upper-left corner in local units; the glyphs are laid
+    /// out at <paramref name="pixelSize"/> screen pixels and scaled back by <see cref="PixelsPerUnit"/>, so they are
+    /// rasterised at the size they show.
+    /// </summary>
+    public void AddTextLine(Font font, string text, float pixelSize, Vector2 topLeft, Color color)
     {
-        if (run.Color.a <= 0f || string.IsNullOrEmpty(run.Text)) return;
-        UITextRun copy = run;
-        copy.LocalToWorld = mLocalToWorld;
-        copy.Clip = mClip;
-        copy.Item = mItem;
-        mTexts.Add(copy);
+        if (color.a <= 0f || string.IsNullOrEmpty(text) || pixelSize <= 0f || PixelsPerUnit <= 0f) return;
+        float s = 1f / PixelsPerUnit;
+        Matrix4x4 toLocal = Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(topLeft.X, topLeft.Y, 0f);
+        mTexts.Add(new UITextRun
+        {
+            Text = text,
+            Font = font,
+            PixelSize = pixelSize,
+            Color = color,
+            TextToWorld = toLocal * mLocalToWorld,
+            Clip = mClip,
+        });
     }
 
     internal void Clear()
     {
         mQuads.Clear();
         mTexts.Clear();
-        mItem = 0;
     }
 }

@@ -12,6 +12,4 @@ public struct UIQuad
     public Color Color;
     /// <summary>The innermost mask clipping it (-1: none).</summary>
     public int Clip;
-    /// <summary>Drawing sequence: items draw in increasing order.</summary>
-    public int Item;
 }

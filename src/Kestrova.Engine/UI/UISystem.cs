@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.UI;
@@ -23,6 +24,7 @@ public sealed class UISystem : SceneSystem
     struct Batch
     {
         public Canvas Canvas;
+        public Canvas Root;
         public int Layer;
         public int Order;
         public int Sequence;
@@ -52,6 +54,8 @@ public sealed class UISystem : SceneSystem
     GameObject? mClickTarget;
     bool mPressActive;
     bool mOrderBuilt;
+    bool mRenderPhase;
+    readonly UIDrawContext mDraw = new();
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -95,6 +99,7 @@ public sealed class UISystem : SceneSystem
 
     protected internal override void OnInput()
     {
+        mRenderPhase = false;
         UpdateLayout();
         BuildOrder();
         if (ProcessEvents) ProcessPointer();
@@ -108,12 +113,9 @@ public sealed class UISystem : SceneSystem
 
     protected internal override void OnRender()
     {
-        if (!mOrderBuilt) BuildOrder();
-        Draw?.Invoke(this);
+        BuildOrder();
+        mRenderPhase = true;
     }
-
-    /// <summary>The drawing back end hooks in here (it walks <see cref="ForEachGraphicInDrawOrder"/>).</summary>
-    internal event Action<UISystem>? Draw;
 
     // ---- layout ----------------------------------------------------------------------------------------------------
 
@@ -153,12 +155,13 @@ public sealed class UISystem : SceneSystem
     {
         for (int i = 0; i < mBatches.Count; i++) mBatches[i].Entries.Clear();
         mBatches.Clear();
+        mOrderBuilt = false;
         mClips.Clear();
         for (int i = 0; i < mCanvases.Count; i++)
         {
             Canvas canvas = mCanvases[i];
             if (!canvas || !canvas.IsRootCanvas || !canvas.IsActiveAndEnabled) continue;
-            int batch = NewBatch(canvas);
+            int batch = NewBatch(canvas, canvas);
             Walk(canvas.Transform, canvas, batch, 1f, true, true, false, -1);
         }
         mOrder.Clear();
@@ -181,7 +184,7 @@ public sealed class UISystem : SceneSystem
         return a.Sequence.CompareTo(b.Sequence);
     }
 
-    int NewBatch(Canvas canvas)
+    int NewBatch(Canvas canvas, Canvas root)
     {
         if (mEntryPool.Count <= mBatches.Count) mEntryPool.Add(new List<Entry>());
         List<Entry> entries = mEntryPool[mBatches.Count];
@@ -189,6 +192,7 @@ public sealed class UISystem : SceneSystem
         mBatches.Add(new Batch
         {
             Canvas = canvas,
+            Root = root,
             Layer = SortingLayerRank?.Invoke(canvas.sortingLayerName) ?? 0,
             Order = canvas.sortingOrder,
             Sequence = mBatches.Count,
@@ -209,7 +213,7 @@ public sealed class UISystem : SceneSystem
                 case Canvas canvas:
                     if (canvas.mDestroyed) break;
                     if (canvas != root && !canvas.Enabled) return;
-                    if (canvas != root && canvas.overrideSorting) batch = NewBatch(canvas);
+                    if (canvas != root && canvas.overrideSorting) batch = NewBatch(canvas, root);
                     break;
                 case GraphicRaycaster raycaster when !raycaster.mDestroyed:
                     raycast = raycaster.Enabled;
@@ -240,26 +244,6 @@ public sealed class UISystem : SceneSystem
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, batch, alpha, blocks, interactable, raycast, clip);
     }
 
-    /// <summary>Calls back for every visible graphic in drawing order, with its clip chain's innermost mask (or null).</summary>
-    internal void ForEachGraphicInDrawOrder<TState>(ref TState state, DrawVisitor<TState> visit)
-    {
-        for (int o = 0; o < mOrder.Count; o++)
-        {
-            Batch batch = mBatches[mOrder[o]];
-            for (int i = 0; i < batch.Entries.Count; i++)
-            {
-                Entry e = batch.Entries[i];
-                if (!e.Graphic) continue;
-                visit(ref state, batch.Canvas, e.Graphic, e.Clip);
-            }
-        }
-    }
-
-    internal delegate void DrawVisitor<TState>(ref TState state, Canvas canvas, Graphic graphic, int clip);
-
-    internal RectMask ClipMask(int clip) => mClips[clip].Mask;
-    internal int ClipParent(int clip) => mClips[clip].Parent;
-
     /// <summary>Graphics in drawing order (tests and tools).</summary>
     public void GetDrawOrder(List<Graphic> into)
     {
@@ -269,6 +253,97 @@ public sealed class UISystem : SceneSystem
         {
             List<Entry> entries = mBatches[mOrder[o]].Entries;
             for (int i = 0; i < entries.Count; i++) into.Add(entries[i].Graphic);
+        }
+    }
+
+    // ---- drawing ---------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Puts a root canvas's graphics into a camera's draw list: each batch (the canvas, and nested canvases that sort on
+    /// their own) at its sorting layer and order, its graphics in hierarchy order, clipped by the masks above them.
+    /// Outside the render phase (a capture drawn from a routine) the layout and order are brought up to date first.
+    /// </summary>
+    internal void Submit(Canvas root, DrawList list)
+    {
+        if (!mRenderPhase || !mOrderBuilt)
+        {
+            UpdateLayout();
+            BuildOrder();
+        }
+        float pixelsPerWorld = 1f;
+        if (list.Camera is { } camera) pixelsPerWorld = camera.PixelHeight / MathF.Max(1e-6f, 2f * camera.orthographicSize);
+        else if (root.TryGetView(out CanvasView view) && view.WorldPerPixel > 0) pixelsPerWorld = 1f / view.WorldPerPixel;
+
+        for (int o = 0; o < mOrder.Count; o++)
+        {
+            Batch batch = mBatches[mOrder[o]];
+            if (batch.Root != root) continue;
+            float depth = batch.Canvas.renderMode == CanvasRenderMode.WorldSpace ? batch.Canvas.Transform.Position.Z : 0f;
+            int sub = 0;
+            for (int i = 0; i < batch.Entries.Count; i++)
+            {
+                Entry e = batch.Entries[i];
+                Graphic g = e.Graphic;
+                if (!g) continue;
+                mDraw.Clear();
+                mDraw.mLocalToWorld = g.Transform.LocalToWorld;
+                mDraw.mClip = e.Clip;
+                mDraw.PixelsPerUnit = pixelsPerWorld * MathF.Abs(g.Transform.LossyScale.Y);
+                try { g.Draw(mDraw); }
+                catch (Exception ex) { Scene.ReportException(ex, g, "UI drawing"); continue; }
+                if (mDraw.mQuads.Count == 0 && mDraw.mTexts.Count == 0) continue;
+                ApplyClip(list, e.Clip);
+                SortingKey key = list.Key(batch.Canvas.sortingLayerName, batch.Canvas.sortingOrder, depth, sub++, batch.Sequence);
+                EmitQuads(list, key);
+                EmitTexts(list, key);
+            }
+        }
+        list.ClearClip();
+    }
+
+    void ApplyClip(DrawList list, int clip)
+    {
+        if (clip < 0) { list.ClearClip(); return; }
+        Vector2 min = new(float.MinValue), max = new(float.MaxValue);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (int c = clip; c >= 0; c = mClips[c].Parent)
+        {
+            RectMask mask = mClips[c].Mask;
+            if (!mask) continue;
+            mask.RectTransform.GetWorldCorners(corners);
+            Vector2 lo = Vector2.Min(Vector2.Min(corners[0].XY(), corners[1].XY()), Vector2.Min(corners[2].XY(), corners[3].XY()));
+            Vector2 hi = Vector2.Max(Vector2.Max(corners[0].XY(), corners[1].XY()), Vector2.Max(corners[2].XY(), corners[3].XY()));
+            min = Vector2.Max(min, lo);
+            max = Vector2.Min(max, hi);
+        }
+        max = Vector2.Max(min, max);
+        list.SetClip(min, max);
+    }
+
+    void EmitQuads(DrawList list, in SortingKey key)
+    {
+        List<UIQuad> quads = mDraw.mQuads;
+        for (int i = 0; i < quads.Count; i++)
+        {
+            UIQuad q = quads[i];
+            list.Begin(key, q.Texture, null, 4, 6, out Span<RenderVertex> v, out Span<int> idx);
+            v[0] = new RenderVertex(q.P0, q.Color, q.UV0);
+            v[1] = new RenderVertex(q.P1, q.Color, q.UV1);
+            v[2] = new RenderVertex(q.P2, q.Color, q.UV2);
+            v[3] = new RenderVertex(q.P3, q.Color, q.UV3);
+            idx[0] = 0; idx[1] = 1; idx[2] = 2;
+            idx[3] = 0; idx[4] = 2; idx[5] = 3;
+        }
+    }
+
+    void EmitTexts(DrawList list, in SortingKey key)
+    {
+        List<UITextRun> texts = mDraw.mTexts;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            UITextRun run = texts[i];
+            if (run.Font is null) continue;
+            list.DrawText(key, run.Font, run.PixelSize, run.Text, run.TextToWorld, run.Color);
         }
     }
 

@@ -1,22 +1,16 @@
 using System.Numerics;
+using Kestrova.Engine.Rendering;
 
 namespace Kestrova.Engine.UI;
 
-/// <summary>One text label to draw: the text laid out in a local rectangle of its graphic.</summary>
+/// <summary>One line of UI text to draw: laid out at a pixel size in text space (pixels, y down) and mapped to the world.</summary>
 public struct UITextRun
 {
     public string Text;
-    public object? Font;
-    /// <summary>Size in local units (canvas units for canvas text).</summary>
-    public float FontSize;
+    public Font? Font;
+    public float PixelSize;
     public Color Color;
-    public TextAnchor Alignment;
-    public bool Wrap;
-    public float LineSpacing;
-    public Rect Rect;
-    /// <summary>Screen pixels per local unit, so the glyphs are rasterised at the size they show.</summary>
-    public float PixelsPerUnit;
-    public Matrix4x4 LocalToWorld;
+    public Matrix4x4 TextToWorld;
+    /// <summary>The innermost mask clipping it (-1: none).</summary>
     public int Clip;
-    public int Item;
 }

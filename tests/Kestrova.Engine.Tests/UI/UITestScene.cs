@@ -1,23 +1,11 @@
 using System.Numerics;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
+using Image = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Engine.Tests.UI;
-
-/// <summary>A camera stand-in: an orthographic view of the whole screen.</summary>
-public sealed class TestCamera : Component, ICanvasViewSource
-{
-    public float orthographicSize = 5f;
-
-    public bool TryGetView(out CanvasView view)
-    {
-        Scene? scene = Scene;
-        if (scene is null) { view = default; return false; }
-        view = new CanvasView(Transform.Position, Transform.Rotation, orthographicSize, new Vector2(scene.Screen.Width, scene.Screen.Height));
-        return true;
-    }
-}
 
 /// <summary>A headless scene with a camera and a screen-space canvas (1080×1920 reference, matching width).</summary>
 public sealed class UITestScene : IDisposable
@@ -28,7 +16,8 @@ public sealed class UITestScene : IDisposable
         Scene.RethrowExceptions = true;
         GameObject cameraObject = Scene.CreateObject("Camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        Camera = cameraObject.AddComponent<TestCamera>();
+        Camera = cameraObject.AddComponent<Camera>();
+        Camera.isMainCamera = true;
         GameObject canvasObject = Scene.CreateObject("Canvas");
         canvasObject.AddComponent<RectTransform>();
         Scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -38,7 +27,7 @@ public sealed class UITestScene : IDisposable
 
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
-    public TestCamera Camera { get; }
+    public Camera Camera { get; }
     public Canvas Canvas { get; }
     public CanvasScaler Scaler { get; }
     public UISystem UI => Scene.GetOrAddSystem<UISystem>();
