@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.UI;

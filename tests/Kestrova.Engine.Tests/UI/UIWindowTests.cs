@@ -10,7 +10,10 @@ using Picture = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Engine.Tests.UI;
 
-/// <summary>Opens the real window (under Xvfb in CI) with a small UI screen. Skips when no display can be had.</summary>
+/// <summary>
+/// Opens the real window (under Xvfb in CI) with a small UI screen. A process holds one game window in its life, so
+/// the window runs in a test process of its own. Skips when no display can be had.
+/// </summary>
 public class UIWindowTests(ITestOutputHelper output)
 {
     static readonly Color kPanel = new(1f, 0.98f, 0.92f);
@@ -30,15 +33,44 @@ public class UIWindowTests(ITestOutputHelper output)
         }
     }
 
+    const string ChildVariable = "KESTROVA_UI_WINDOW_CHILD";
+
     [Fact]
-    public void A_screen_with_a_button_a_slider_and_a_long_list_draws_and_the_list_coasts_after_a_drag()
+    public async Task A_screen_with_a_button_a_slider_and_a_long_list_draws_and_the_list_coasts_after_a_drag()
     {
+        if (Environment.GetEnvironmentVariable(ChildVariable) is not null) return; // this is the child run
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             output.WriteLine("Skipped: no DISPLAY (run ./test.sh, which starts Xvfb)");
             Console.WriteLine("UI window test skipped: no DISPLAY");
             return;
         }
+        string assembly = typeof(UIWindowTests).Assembly.Location;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in new[] { "test", assembly, "--nologo", "--filter", $"FullyQualifiedName~{nameof(UIWindowTests)}.{nameof(WindowScreen)}" })
+            start.ArgumentList.Add(arg);
+        start.Environment[ChildVariable] = "1";
+        using var child = System.Diagnostics.Process.Start(start)!;
+        Task<string> stdout = child.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = child.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(180));
+        try { await child.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { child.Kill(entireProcessTree: true); Assert.Fail("the window run did not finish"); }
+        string log = await stdout + await stderr;
+        output.WriteLine(log);
+        if (log.Contains("UI window skipped:", StringComparison.Ordinal)) return;
+        Assert.True(child.ExitCode == 0, log);
+        Assert.Contains("Passed!", log);
+    }
+
+    [Fact]
+    public void WindowScreen()
+    {
+        if (Environment.GetEnvironmentVariable(ChildVariable) is null) return; // runs only in the child process
         string shot = Environment.GetEnvironmentVariable("KESTROVA_UI_SHOT") ?? Path.Combine(Path.GetTempPath(), $"kestrova-ui-{Guid.NewGuid():N}.png");
         string script = Path.Combine(Path.GetTempPath(), $"kestrova-ui-{Guid.NewGuid():N}.script");
         // Drag the list up from 55% to 30% of the screen height in 8 frames, then let it coast.
@@ -60,7 +92,7 @@ public class UIWindowTests(ITestOutputHelper output)
         }
         catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
         {
-            output.WriteLine($"Skipped: no window could be opened ({ex.Message})");
+            Console.WriteLine($"UI window skipped: no window could be opened ({ex.Message})");
             return;
         }
         finally { File.Delete(script); }
