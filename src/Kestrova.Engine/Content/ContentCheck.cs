@@ -1,0 +1,65 @@
+using System.Reflection;
+
+namespace Kestrova.Engine.Content;
+
+/// <summary>
+/// Validates a whole content folder the way the game loads it: layers, the scene files (inert, never brought to
+/// life), every template, and every asset and table. Returns every error, each once, in file order.
+/// </summary>
+public static class ContentCheck
+{
+    public static IReadOnlyList<ContentError> Run(string contentDirectory, IEnumerable<Assembly>? assemblies = null)
+    {
+        if (!Directory.Exists(contentDirectory))
+            return [new ContentError(contentDirectory, 0, 0, "", "the content folder does not exist")];
+        var loader = new ContentLoader(contentDirectory, assemblies);
+        var errors = new List<ContentError>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        void AddAll(IEnumerable<ContentError> more)
+        {
+            foreach (ContentError e in more) if (seen.Add(e.ToString())) errors.Add(e);
+        }
+
+        AddAll(loader.LayerErrors);
+        var scenes = new List<string>();
+        var templates = new List<string>();
+        foreach (string path in loader.ObjectFiles())
+        {
+            if (IsSceneFile(Path.Combine(loader.ContentDirectory, path + ".yaml"))) scenes.Add(path);
+            else templates.Add(path);
+        }
+        // The game scene first: templates may refer to its objects.
+        scenes.Sort((a, b) => (a == ContentLoader.SceneFile ? 0 : 1).CompareTo(b == ContentLoader.SceneFile ? 0 : 1));
+        foreach (string scene in scenes)
+        {
+            try { loader.BuildScene(scene); }
+            catch (ContentException ex) { AddAll(ex.Errors); }
+        }
+        foreach (string template in templates)
+        {
+            if (!loader.TryLoadTemplate(template, out _, out IReadOnlyList<ContentError> templateErrors)) AddAll(templateErrors);
+        }
+        AddAll(loader.Assets.LoadAll());
+        errors.Sort(static (a, b) =>
+        {
+            int byFile = string.CompareOrdinal(a.File, b.File);
+            if (byFile != 0) return byFile;
+            return a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column);
+        });
+        return errors;
+    }
+
+    /// <summary>A quick look at the top-level keys: a scene file has 'objects'.</summary>
+    static bool IsSceneFile(string fullPath)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines(fullPath))
+            {
+                if (line.StartsWith("objects:", StringComparison.Ordinal)) return true;
+            }
+        }
+        catch (IOException) { }
+        return false;
+    }
+}

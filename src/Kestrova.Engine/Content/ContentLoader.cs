@@ -1,0 +1,348 @@
+using System.Reflection;
+using Kestrova.Engine.Scenes;
+using YamlDotNet.RepresentationModel;
+
+namespace Kestrova.Engine.Content;
+
+/// <summary>
+/// Loads a content folder: the game scene into a live <see cref="Scene"/>, templates (levels, figures, panels,
+/// effects) by content path, and assets by name through <see cref="Assets"/>. A content path is a file's path under
+/// the folder without ".yaml" (levels/level1). Templates are built once, cached and inert; clone them with
+/// Scene.Instantiate. A file with errors loads nothing: the call throws a <see cref="ContentException"/> listing them.
+/// All calls belong on the main thread.
+/// </summary>
+public sealed class ContentLoader
+{
+    /// <summary>The content path of the game scene.</summary>
+    public const string SceneFile = "game";
+
+    sealed class Entry
+    {
+        public GameObject? Root;
+        public IReadOnlyList<ContentError> Errors = Array.Empty<ContentError>();
+        public HashSet<string> Includes = new(StringComparer.Ordinal);
+        public bool UsesScene;
+    }
+
+    readonly string mRoot;
+    readonly Dictionary<string, Entry> mTemplates = new(StringComparer.Ordinal);
+    readonly List<string> mLoading = new();
+    readonly List<ContentError> mLayerErrors = new();
+    IReadOnlyList<GameObject>? mSceneRoots;
+
+    public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies = null)
+    {
+        mRoot = Path.GetFullPath(contentDirectory);
+        Types = new ComponentTypeIndex(assemblies);
+        Assets = new AssetRegistry(mRoot);
+        Layers = LoadLayers();
+    }
+
+    public string ContentDirectory => mRoot;
+    public ComponentTypeIndex Types { get; }
+    public AssetRegistry Assets { get; }
+
+    /// <summary>Layer names and the collision matrix from layers.yaml (the defaults when the file is missing or broken).</summary>
+    public LayerTable Layers { get; }
+
+    /// <summary>Errors of layers.yaml; any of them makes every load fail.</summary>
+    public IReadOnlyList<ContentError> LayerErrors => mLayerErrors;
+
+    /// <summary>The root objects of the loaded game scene (for {scene: Path} references), null before.</summary>
+    public IReadOnlyList<GameObject>? SceneRoots => mSceneRoots;
+
+    /// <summary>A template was reloaded from its changed file; the object is the same cached root, rebuilt in place.</summary>
+    public event Action<string, GameObject>? TemplateReloaded;
+
+    /// <summary>A changed file has errors; the last good version stays in use.</summary>
+    public event Action<string, IReadOnlyList<ContentError>>? ReloadFailed;
+
+    // ---- scene -----------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Builds the game scene file and brings its root objects to life in <paramref name="scene"/>: every root is
+    /// placed first, then each is adopted in file order, so created and enabled hooks run inside this call and can
+    /// find objects of later roots.
+    /// </summary>
+    public IReadOnlyList<GameObject> LoadScene(Scene scene, string path = SceneFile)
+    {
+        IReadOnlyList<GameObject> roots = BuildScene(path);
+        foreach (GameObject root in roots) scene.AddRoot(root);
+        foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
+        return roots;
+    }
+
+    /// <summary>Builds a scene file without bringing it to life (the content check); throws on errors.</summary>
+    public IReadOnlyList<GameObject> BuildScene(string path = SceneFile)
+    {
+        IReadOnlyList<GameObject>? previous = mSceneRoots;
+        FileBuild build = BuildFile(path, expectScene: true, roots => mSceneRoots = roots);
+        if (build.Errors.Count > 0)
+        {
+            mSceneRoots = previous;
+            // Templates built against the failed scene may point into it.
+            foreach (string key in mTemplates.Where(kv => kv.Value.UsesScene).Select(kv => kv.Key).ToList()) mTemplates.Remove(key);
+            throw new ContentException(build.Errors);
+        }
+        mSceneRoots = build.Roots;
+        return build.Roots;
+    }
+
+    /// <summary>An object of the loaded game scene by path from its roots, or null with the reason.</summary>
+    public GameObject? FindSceneObject(string path, out string error)
+    {
+        error = "";
+        if (mSceneRoots is null)
+        {
+            error = $"no game scene is loaded to find '{path}' in (scene references resolve once {SceneFile}.yaml is loaded)";
+            return null;
+        }
+        GameObject? found = FileBuild.FindFromRoots(mSceneRoots, path, out string detail);
+        if (found is null) error = $"no object at '{path}' in the game scene ({detail})";
+        return found;
+    }
+
+    // ---- templates -------------------------------------------------------------------------------------------------
+
+    /// <summary>The inert root of a template, built on first use and cached. Throws a <see cref="ContentException"/> on errors.</summary>
+    public GameObject LoadTemplate(string path)
+    {
+        if (TryLoadTemplate(path, out GameObject? root, out IReadOnlyList<ContentError> errors)) return root!;
+        throw new ContentException(errors);
+    }
+
+    /// <summary>The component of a type on a template's root (a level's Level, a figure's Doll).</summary>
+    public T LoadTemplate<T>(string path) where T : class
+    {
+        GameObject root = LoadTemplate(path);
+        return root.GetComponent<T>() ?? throw new ContentException(
+            [new ContentError(FileOf(NormalisePath(path, out _) ?? path), 1, 1, "", $"the template's root object has no {typeof(T).Name}")]);
+    }
+
+    public bool TryLoadTemplate(string path, out GameObject? root, out IReadOnlyList<ContentError> errors)
+    {
+        root = IncludeTemplate(path, null, out string error, out IReadOnlyList<ContentError>? nested);
+        errors = root is not null ? Array.Empty<ContentError>()
+            : nested is { Count: > 0 } ? nested : [new ContentError(FileOf(path), 1, 1, "", error)];
+        return root is not null;
+    }
+
+    /// <summary>Content paths of every scene and template file (everything .yaml outside the asset folders and tables).</summary>
+    public IReadOnlyList<string> ObjectFiles()
+    {
+        var result = new List<string>();
+        if (!Directory.Exists(mRoot)) return result;
+        var assetFolders = new HashSet<string>(StringComparer.Ordinal);
+        foreach (AssetKind kind in Assets.Kinds) assetFolders.Add(kind.Folder.TrimEnd('/') + "/");
+        foreach (string file in Directory.EnumerateFiles(mRoot, "*.yaml", SearchOption.AllDirectories))
+        {
+            string relative = Path.GetRelativePath(mRoot, file).Replace('\\', '/');
+            if (relative is LayerTable.FileName or AssetRegistry.ColorsFile or AssetRegistry.TextsFile) continue;
+            bool inAssets = false;
+            foreach (string folder in assetFolders) if (relative.StartsWith(folder, StringComparison.Ordinal)) inAssets = true;
+            if (!inAssets) result.Add(relative[..^".yaml".Length]);
+        }
+        result.Sort(StringComparer.Ordinal);
+        return result;
+    }
+
+    /// <summary>
+    /// Builds (or takes from the cache) a template for a file being built (<paramref name="from"/>) or a caller.
+    /// Null with the reason, and the template's own errors, when it cannot be had.
+    /// </summary>
+    internal GameObject? IncludeTemplate(string path, FileBuild? from, out string error, out IReadOnlyList<ContentError>? nested)
+    {
+        error = "";
+        nested = null;
+        string? key = NormalisePath(path, out string pathError);
+        if (key is null) { error = pathError; return null; }
+        if (mTemplates.TryGetValue(key, out Entry? cached))
+        {
+            if (cached.Root is not null) return cached.Root;
+            error = $"the template '{key}' has errors: {cached.Errors[0]}";
+            nested = cached.Errors;
+            return null;
+        }
+        if (mLoading.Contains(key))
+        {
+            error = $"the template '{key}' includes itself ({string.Join(" → ", mLoading.SkipWhile(p => p != key))} → {key})";
+            return null;
+        }
+        if (!File.Exists(FullPath(key)))
+        {
+            error = $"no template '{key}' (expected the file {FileOf(key)})";
+            return null;
+        }
+        FileBuild build;
+        mLoading.Add(key);
+        try { build = BuildFile(key, expectScene: false); }
+        finally { mLoading.Remove(key); }
+        var entry = new Entry { Includes = build.Includes, UsesScene = build.UsesScene };
+        if (build.Errors.Count > 0)
+        {
+            entry.Errors = build.Errors;
+            error = $"the template '{key}' has errors: {build.Errors[0]}";
+            nested = build.Errors;
+        }
+        else entry.Root = build.Roots[0];
+        mTemplates[key] = entry;
+        return entry.Root;
+    }
+
+    FileBuild BuildFile(string path, bool expectScene, Action<List<GameObject>>? onStructureBuilt = null)
+    {
+        string key = NormalisePath(path, out string pathError) ?? path;
+        var build = new FileBuild(this, key, FileOf(key));
+        build.Errors.AddRange(mLayerErrors);
+        if (NormalisePath(path, out _) is null)
+        {
+            build.Errors.Add(new ContentError(FileOf(path), 1, 1, "", pathError));
+            return build;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(FullPath(key));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            build.Errors.Add(new ContentError(FileOf(key), 1, 1, "", $"cannot read the file: {ex.Message}"));
+            return build;
+        }
+        YamlNode? root = YamlFile.Parse(text, build.File, build.Errors);
+        if (root is not null && build.Errors.Count == 0) build.Build(root, expectScene, onStructureBuilt);
+        if (build.Errors.Count > 0) build.Discard();
+        return build;
+    }
+
+    // ---- hot reload ------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Rebuilds a cached template from its file, in place: the cached root object (which fields elsewhere point at)
+    /// stays and takes the new children, components and settings. Templates that nest it are rebuilt too. With errors,
+    /// they are logged, <see cref="ReloadFailed"/> is raised and the last good version stays. False when nothing was reloaded.
+    /// </summary>
+    public bool Reload(string path) => Reload(path, new HashSet<string>(StringComparer.Ordinal));
+
+    bool Reload(string path, HashSet<string> done)
+    {
+        string? key = NormalisePath(path, out _);
+        if (key is null || !done.Add(key) || !mTemplates.TryGetValue(key, out Entry? entry)) return false;
+        FileBuild build = BuildFile(key, expectScene: false);
+        if (build.Errors.Count > 0)
+        {
+            foreach (ContentError error in build.Errors) Log.Error($"Content reload: {error}");
+            ReloadFailed?.Invoke(key, build.Errors);
+            return false;
+        }
+        if (entry.Root is null) entry.Root = build.Roots[0];
+        else ReplaceInPlace(entry.Root, build.Roots[0]);
+        entry.Errors = Array.Empty<ContentError>();
+        entry.Includes = build.Includes;
+        entry.UsesScene = build.UsesScene;
+        Log.Info($"Content reload: {FileOf(key)}");
+        TemplateReloaded?.Invoke(key, entry.Root);
+        foreach (string dependent in mTemplates.Where(kv => kv.Value.Includes.Contains(key)).Select(kv => kv.Key).ToList())
+            Reload(dependent, done);
+        return true;
+    }
+
+    /// <summary>Moves a freshly built tree into an existing inert root, keeping the root and its components of the same
+    /// type (in order) so outside references stay valid; references inside the new tree are remapped onto them.</summary>
+    static void ReplaceInPlace(GameObject old, GameObject fresh)
+    {
+        var map = new CloneMap();
+        map.Add(fresh, old);
+        map.Add(fresh.Transform, old.Transform);
+        var kept = new List<Component> { old.Transform };
+        var pairs = new List<(Component Target, Component Source)>();
+        var unmatched = new List<Component>();
+        foreach (Component c in old.mComponents) if (c is not Transform) unmatched.Add(c);
+        foreach (Component c in fresh.mComponents)
+        {
+            if (c is Transform) continue;
+            Component? match = unmatched.Find(o => o.GetType() == c.GetType());
+            if (match is not null)
+            {
+                unmatched.Remove(match);
+                map.Add(c, match);
+                pairs.Add((match, c));
+                kept.Add(match);
+            }
+            else
+            {
+                c.Attach(old);
+                pairs.Add((c, c));
+                kept.Add(c);
+            }
+        }
+        foreach (Component c in unmatched) c.mDestroyed = true;
+        foreach (Transform child in old.Transform.mChildren.ToArray()) Scene.DestroyInert(child.GameObject);
+        var moved = new List<Component>();
+        foreach (Transform child in fresh.Transform.mChildren.ToArray())
+        {
+            child.LinkInert(old.Transform);
+            foreach (Component c in child.GameObject.GetComponentsInChildren<Component>(includeInactive: true)) if (c is not Transform) moved.Add(c);
+        }
+        old.mComponents.Clear();
+        old.mComponents.AddRange(kept);
+        old.Transform.CopyFrom(fresh.Transform, map);
+        foreach ((Component target, Component source) in pairs) target.CopyFrom(source, map);
+        foreach (Component c in moved) c.CopyFrom(c, map);
+        old.Name = fresh.Name;
+        old.Tag = fresh.Tag;
+        old.Layer = fresh.Layer;
+        old.SetActive(fresh.ActiveSelf);
+        Scene.UpdateActiveInHierarchy(old);
+        fresh.mComponents.Clear();
+        fresh.mDestroyed = true;
+    }
+
+    // ---- paths -----------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The canonical form of a content path (levels/level1, no extension), or null with the reason when it is not a
+    /// plain relative path inside the content folder (no "..", no rooted or drive paths, no backslashes).
+    /// </summary>
+    public static string? NormalisePath(string path, out string error)
+    {
+        error = "";
+        string p = path.Trim();
+        if (p.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase)) p = p[..^5];
+        if (p.Length == 0) { error = "expected a content path such as levels/level1"; return null; }
+        if (p.StartsWith('/') || p.Contains('\\') || p.Contains(':') || p.Contains('\0'))
+        {
+            error = $"'{path}' is not a content path; write it relative to the content folder with '/' (levels/level1)";
+            return null;
+        }
+        foreach (string part in p.Split('/'))
+        {
+            if (part is "" or "." or "..")
+            {
+                error = $"'{path}' is not a content path; it must stay inside the content folder (no empty, '.' or '..' parts)";
+                return null;
+            }
+        }
+        return p;
+    }
+
+    string FullPath(string key) => Path.Combine(mRoot, key + ".yaml");
+
+    static string FileOf(string key) => key.EndsWith(".yaml", StringComparison.Ordinal) ? key : key + ".yaml";
+
+    LayerTable LoadLayers()
+    {
+        string path = Path.Combine(mRoot, LayerTable.FileName);
+        if (!File.Exists(path)) return new LayerTable();
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            mLayerErrors.Add(new ContentError(LayerTable.FileName, 1, 1, "", $"cannot read the file: {ex.Message}"));
+            return new LayerTable();
+        }
+        YamlNode? root = YamlFile.Parse(text, LayerTable.FileName, mLayerErrors);
+        if (root is null) return new LayerTable();
+        return LayerTable.Read(root, LayerTable.FileName, mLayerErrors);
+    }
+}

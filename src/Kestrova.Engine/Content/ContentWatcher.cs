@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.Content;
+
+/// <summary>
+/// The designers' loop: watches the content folder and, on the main thread at the end of a frame, reloads each
+/// changed template file once it has been quiet for a moment (editors write files in several steps). The loader then
+/// raises TemplateReloaded (the game restarts the level) or ReloadFailed (the error is logged, the last good version
+/// stays). Asset files and the scene file are read at start-up only.
+/// </summary>
+public sealed class ContentWatcher : SceneSystem, IDisposable
+{
+    const long kQuietMilliseconds = 150;
+
+    readonly ContentLoader mLoader;
+    readonly object mLock = new();
+    readonly Dictionary<string, long> mChanged = new(StringComparer.Ordinal);
+    readonly Stopwatch mClock = Stopwatch.StartNew();
+    readonly List<string> mDue = new();
+    FileSystemWatcher? mWatcher;
+
+    public ContentWatcher(ContentLoader loader) => mLoader = loader;
+
+    /// <summary>Starts watching and attaches the watcher to the scene whose frames drive the reloads.</summary>
+    public static ContentWatcher Start(ContentLoader loader, Scene scene) => scene.AddSystem(new ContentWatcher(loader));
+
+    protected internal override void OnAttached()
+    {
+        if (!Directory.Exists(mLoader.ContentDirectory)) { Log.Warning($"Content watch: no folder {mLoader.ContentDirectory}"); return; }
+        mWatcher = new FileSystemWatcher(mLoader.ContentDirectory, "*.yaml")
+        {
+            IncludeSubdirectories = true,
+            NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size | NotifyFilters.CreationTime,
+        };
+        mWatcher.Changed += (_, e) => Touch(e.FullPath);
+        mWatcher.Created += (_, e) => Touch(e.FullPath);
+        mWatcher.Renamed += (_, e) => Touch(e.FullPath);
+        mWatcher.EnableRaisingEvents = true;
+        Log.Info($"Content watch: {mLoader.ContentDirectory}");
+    }
+
+    /// <summary>Notes a changed file (called on the watcher's thread, or by tests).</summary>
+    public void Touch(string fullPath)
+    {
+        string relative = Path.GetRelativePath(mLoader.ContentDirectory, fullPath).Replace('\\', '/');
+        lock (mLock) mChanged[relative] = mClock.ElapsedMilliseconds;
+    }
+
+    /// <summary>Reloads the files that have been quiet long enough (or all noted ones, when forced).</summary>
+    public void ProcessChanges(bool force = false)
+    {
+        long now = mClock.ElapsedMilliseconds;
+        lock (mLock)
+        {
+            if (mChanged.Count == 0) return;
+            foreach ((string path, long at) in mChanged) if (force || now - at >= kQuietMilliseconds) mDue.Add(path);
+            foreach (string path in mDue) mChanged.Remove(path);
+        }
+        foreach (string path in mDue)
+        {
+            if (!mLoader.Reload(path)) Log.Debug($"Content watch: {path} is not a loaded template; it is read on the next start");
+        }
+        mDue.Clear();
+    }
+
+    protected internal override void OnEndOfFrame() => ProcessChanges();
+
+    protected internal override void OnSceneDisposed() => Dispose();
+
+    public void Dispose()
+    {
+        mWatcher?.Dispose();
+        mWatcher = null;
+    }
+}
