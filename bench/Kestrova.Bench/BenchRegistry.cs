@@ -7,5 +7,6 @@ internal static class BenchRegistry
     {
         Program.Register("tweens", TweenBench.Run);
         Program.Register("render", RenderBench.Run);
+        Program.Register("content", ContentBench.Run);
     }
 }

@@ -1,4 +1,5 @@
 using Kestrova.Engine;
+using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Audio;
 using Kestrova.Engine.Scenes;
@@ -18,6 +19,7 @@ public static class GameStartup
         Log.Info($"Kestrova starting ({(headless ? "headless" : "window")}), data in {options.DataDirectory}");
         scene.AddSystem(new AudioSystem(openDevice: !headless));
         DesktopServices.Install(scene, new DataFolder(options.DataDirectory ?? Program.DefaultDataDirectory()), options.AdsOffline);
+        LoadContent(scene, options);
         return scene;
     }
 
@@ -25,5 +27,18 @@ public static class GameStartup
     public static void AttachWindow(WindowHost window)
     {
         if (GameServices.Of(window.Scene).Lifetime is DesktopAppLifetime lifetime) lifetime.Quit = window.Exit;
+    }
+
+    /// <summary>
+    /// Loads the game scene from the content folder (when it has one) and, with --watch-content, starts the reload
+    /// watcher. Content errors throw a ContentException listing them all.
+    /// </summary>
+    static void LoadContent(Scene scene, HostOptions options)
+    {
+        string directory = options.ContentDirectory ?? Program.DefaultContentDirectory();
+        var loader = new ContentLoader(directory);
+        if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) loader.LoadScene(scene);
+        else scene.AddSystem(new ContentSystem(loader));
+        if (options.WatchContent) ContentWatcher.Start(loader, scene);
     }
 }

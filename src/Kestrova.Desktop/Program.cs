@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Kestrova.Engine;
+using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 
 namespace Kestrova.Desktop;
@@ -19,10 +20,14 @@ public static class Program
         ads.AcceptOnlyFromAmong("online", "offline");
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as PNG to FILE (with --frames N)." };
         var font = new Option<string?>("--font") { Description = "Use this TrueType/OpenType file for text instead of the system's bold sans." };
+        var content = new Option<string?>("--content") { Description = "Load content from another folder (default: the content/ beside the executable)." };
+        var checkContent = new Option<bool>("--check-content") { Description = "Validate every content file and exit: 0 when clean, 1 with the list of errors." };
+        var watchContent = new Option<bool>("--watch-content") { Description = "Reload changed level and figure files while the game runs." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
+            content, checkContent, watchContent,
         };
         root.SetAction(result =>
         {
@@ -35,7 +40,10 @@ public static class Program
                 AdsOffline = result.GetValue(ads) == "offline",
                 ScreenshotPath = result.GetValue(screenshot),
                 FontPath = result.GetValue(font),
+                ContentDirectory = result.GetValue(content) ?? DefaultContentDirectory(),
+                WatchContent = result.GetValue(watchContent),
             };
+            if (result.GetValue(checkContent)) return CheckContent(options.ContentDirectory);
             if (options.FontPath is not null && !File.Exists(options.FontPath))
             {
                 Console.Error.WriteLine($"--font: the file '{options.FontPath}' does not exist.");
@@ -106,11 +114,34 @@ public static class Program
             }
             return 0;
         }
+        catch (ContentException ex)
+        {
+            foreach (ContentError error in ex.Errors) Console.Error.WriteLine(error);
+            Console.Error.WriteLine("The game cannot start with these content errors (--check-content lists every error).");
+            return 5;
+        }
         finally
         {
             Log.CloseFile();
         }
     }
+
+    /// <summary>Validates the content folder: every error on its own line (file:line:col: field: message) on stderr.</summary>
+    public static int CheckContent(string directory)
+    {
+        IReadOnlyList<ContentError> errors = ContentCheck.Run(directory);
+        foreach (ContentError error in errors) Console.Error.WriteLine(error);
+        if (errors.Count > 0)
+        {
+            Console.Error.WriteLine($"{errors.Count} content error{(errors.Count == 1 ? "" : "s")} in {Path.GetFullPath(directory)}");
+            return 1;
+        }
+        Console.WriteLine($"Content OK: {Path.GetFullPath(directory)}");
+        return 0;
+    }
+
+    /// <summary>The content/ folder shipped beside the executable.</summary>
+    public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>The user's data folder for this OS (~/.local/share/Kestrova on Linux).</summary>
     public static string DefaultDataDirectory() =>

@@ -74,7 +74,8 @@ public sealed class AssetRegistry
         Dictionary<string, string> index = Index(kind);
         if (!index.TryGetValue(name, out string? path))
         {
-            error = $"no {kind.Name} named '{name}' (looked for {kind.Folder}/{name} with {string.Join(", ", kind.Extensions)}); {NearestNames.Suggest(name, index.Keys)}";
+            error = $"no {kind.Name} named '{name}' (looked for {kind.Folder}/{name}{string.Join(" or ", kind.Extensions)})" +
+                    (index.Count > 0 ? $"; {NearestNames.Suggest(name, index.Keys)}" : "");
             return null;
         }
         object? asset = Load(kind, name, path, out ContentError? firstError);

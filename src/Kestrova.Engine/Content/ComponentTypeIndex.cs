@@ -86,11 +86,26 @@ public sealed class ComponentTypeIndex
         }
     }
 
+    /// <summary>
+    /// Walks the loaded assemblies that use the engine and what they reference, plus the project's own assemblies
+    /// beside the program (named like the engine's first part, Kestrova*.dll): a reference the compiler dropped because
+    /// no code names a type of it yet still counts.
+    /// </summary>
     void Discover()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var queue = new Queue<Assembly>(AppDomain.CurrentDomain.GetAssemblies());
         string engine = typeof(Component).Assembly.GetName().Name!;
+        string family = engine.Split('.')[0];
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, family + "*.dll"))
+            {
+                try { queue.Enqueue(Assembly.Load(AssemblyName.GetAssemblyName(file))); }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         while (queue.Count > 0)
         {
             Assembly assembly = queue.Dequeue();

@@ -67,6 +67,7 @@ public sealed class ContentLoader
     public IReadOnlyList<GameObject> LoadScene(Scene scene, string path = SceneFile)
     {
         IReadOnlyList<GameObject> roots = BuildScene(path);
+        if (scene.GetSystem<ContentSystem>() is null) scene.AddSystem(new ContentSystem(this));
         foreach (GameObject root in roots) scene.AddRoot(root);
         foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
         return roots;
@@ -211,6 +212,10 @@ public sealed class ContentLoader
         }
         YamlNode? root = YamlFile.Parse(text, build.File, build.Errors);
         if (root is not null && build.Errors.Count == 0) build.Build(root, expectScene, onStructureBuilt);
+        // In reading order: this file's errors by position, then those of the templates it includes.
+        List<ContentError> sorted = build.Errors.OrderBy(e => e.File == build.File ? 0 : 1).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();
+        build.Errors.Clear();
+        build.Errors.AddRange(sorted);
         if (build.Errors.Count > 0) build.Discard();
         return build;
     }

@@ -10,7 +10,7 @@ internal static class NearestNames
         foreach (string name in known) scored.Add((Distance(wrong.ToLowerInvariant(), name.ToLowerInvariant()), name));
         if (scored.Count == 0) return "there are no known names";
         scored.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : string.CompareOrdinal(a.Name, b.Name));
-        int limit = Math.Max(2, wrong.Length / 2);
+        int limit = Math.Max(2, (wrong.Length + 3) / 3);
         var close = new List<string>();
         foreach ((int distance, string name) in scored)
         {

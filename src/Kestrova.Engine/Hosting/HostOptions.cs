@@ -17,6 +17,9 @@ public sealed class HostOptions
 
     public string? DataDirectory { get; set; }
     public string? ContentDirectory { get; set; }
+
+    /// <summary>Reload changed level and figure files while the game runs (the designers' loop).</summary>
+    public bool WatchContent { get; set; }
     public string? ScriptPath { get; set; }
     public string? ScreenshotPath { get; set; }
 
