@@ -10,7 +10,8 @@ internal static class NearestNames
         foreach (string name in known) scored.Add((Distance(wrong.ToLowerInvariant(), name.ToLowerInvariant()), name));
         if (scored.Count == 0) return "there are no known names";
         scored.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : string.CompareOrdinal(a.Name, b.Name));
-        int limit = Math.Max(2, (wrong.Length + 3) / 3);
+        // Close enough to be a slip, and no more than one edit worse than the best match.
+        int limit = Math.Min(Math.Max(2, (wrong.Length + 3) / 3), scored[0].Distance + 1);
         var close = new List<string>();
         foreach ((int distance, string name) in scored)
         {
