@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrova.Engine;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
@@ -349,9 +350,22 @@ public sealed class Game : Behaviour
         }
     }
 
+    // Moves the main body by physics moves to the button's x and y; the flight dies with the figure, and the figure
+    // is destroyed when it arrives. Without a body or a button there is nowhere to fly: the figure goes at once.
     void FlyIntoRecycleButton(IRecyclableRagdoll ragdoll)
     {
-        ragdoll.Destroy();
+        Rigidbody2D? body = ragdoll.MainBody;
+        if (body == null || ragdollRecycleButton == null)
+        {
+            ragdoll.Destroy();
+            return;
+        }
+        RectTransform? rect = ragdollRecycleButton.GetComponent<RectTransform>();
+        Vector3 target = rect != null ? rect.Position : ragdollRecycleButton.Transform.Position;
+        Tweens.To(body, () => body.Position, body.MovePosition, new Vector2(target.X, target.Y), ragdollRecycleFlyTime)
+              .SetEase(ragdollRecycleFlyEase)
+              .SetLink(ragdoll.GameObject)
+              .OnComplete(ragdoll.Destroy);
     }
 
     // Locks the list again, pays the reward, counts the prestige, switches the colour theme, saves with the new

@@ -1,3 +1,4 @@
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Core;
@@ -7,6 +8,9 @@ public interface IRecyclableRagdoll
 {
     /// <summary>The figure's root object; the recycle flight is tied to it and dies with it.</summary>
     GameObject GameObject { get; }
+
+    /// <summary>The body the recycle flight moves.</summary>
+    Rigidbody2D? MainBody { get; }
 
     /// <summary>Switches every collider of the figure on or off.</summary>
     void SetCollisionActive(bool active);

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Kestrova.Core;
 using Kestrova.Engine;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
@@ -135,4 +137,42 @@ sealed class FakeProgressStore : IProgressStore
     public int Loads;
     public void Save(Game game) => SavedCoins.Add(game.coins != null ? game.coins.Value : -1);
     public void Load(Game game) => Loads++;
+}
+
+sealed class FakeDoll : Behaviour, IRecyclableRagdoll
+{
+    public float FlightStart = -1;
+    public float DestroyedAt = -1;
+    public Vector2 DestroyedPosition;
+    public bool CollisionsOn = true;
+
+    public Rigidbody2D? MainBody => GetComponent<Rigidbody2D>();
+
+    public void SetCollisionActive(bool active)
+    {
+        CollisionsOn = active;
+        if (!active) FlightStart = Time.Time;
+    }
+
+    public void Destroy()
+    {
+        DestroyedAt = Time.Time;
+        DestroyedPosition = MainBody!.Position;
+        GameObject.Destroy();
+    }
+}
+
+sealed class FakeLauncher : Behaviour, IRagdollLauncher
+{
+    public readonly Queue<FakeDoll> Dolls = new();
+    public readonly List<bool> PlayModes = new();
+
+    public void SetPlayMode(bool playmode) => PlayModes.Add(playmode);
+    public int ActiveRagdollCount => Dolls.Count;
+
+    public IRecyclableRagdoll? DequeueActiveRagdoll()
+    {
+        FakeDoll doll = Dolls.Dequeue();
+        return doll != null ? doll : null;
+    }
 }

@@ -1,6 +1,8 @@
 using Kestrova.Core;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
+using System.Numerics;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Tests.Core;
@@ -337,5 +339,81 @@ public class GameTests
         Assert.Empty(prestigeDisplay.Counts);   // waits for the coin count to end
         rig.Host.StepSeconds(0.6f);
         Assert.Equal(new[] { (0f, 1f, false) }, prestigeDisplay.Counts);
+    }
+
+    static (FakeLauncher, FakeDoll[]) Launch(Rig rig, int count)
+    {
+        FakeLauncher launcher = rig.Game.GameObject.AddComponent<FakeLauncher>();
+        rig.Game.player = launcher;
+        var button = rig.Host.Scene.CreateObject("Recycle");
+        button.AddComponent<Kestrova.Engine.UI.RectTransform>();
+        rig.Game.ragdollRecycleButton = button.AddComponent<Kestrova.Engine.UI.Button>();
+        button.Transform.Position = new Vector3(3, 4, 0);
+        var dolls = new FakeDoll[count];
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("Doll" + i);
+            go.AddComponent<Rigidbody2D>();
+            dolls[i] = go.AddComponent<FakeDoll>();
+            go.Transform.Position = new Vector3(-2 + i, -5, 0);
+            rig.Host.Scene.Add(go);
+            launcher.Dolls.Enqueue(dolls[i]);
+        }
+        return (launcher, dolls);
+    }
+
+    [Fact]
+    public void RecycledRagdollsLeaveOneAfterAnotherAndGoOnArrival()
+    {
+        using var rig = new Rig(withMenu: false);
+        (FakeLauncher launcher, FakeDoll[] dolls) = Launch(rig, 3);
+        rig.Host.Step();
+        float start = rig.Host.Scene.Clock.Time;
+        rig.Game.RecycleRagdolls();
+        rig.Host.StepSeconds(0.05f);
+        var late = new GameObject("Late").AddComponent<FakeDoll>();
+        rig.Host.Scene.Add(late.GameObject);
+        late.GameObject.AddComponent<Rigidbody2D>();
+        launcher.Dolls.Enqueue(late);   // launched while the routine runs
+        rig.Host.StepSeconds(1.5f);
+
+        float frame = rig.Host.Options.FrameDelta;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(dolls[i].CollisionsOn);
+            Assert.InRange(dolls[i].FlightStart - start, 0.1f * i - 0.001f, 0.1f * i + frame + 0.001f);
+            Assert.InRange(dolls[i].DestroyedAt - dolls[i].FlightStart, 1f - frame - 0.001f, 1f + frame + 0.001f);
+            Assert.True(dolls[i].IsDestroyed);
+            Assert.Equal(3f, dolls[i].DestroyedPosition.X, 1);
+            Assert.Equal(4f, dolls[i].DestroyedPosition.Y, 1);
+        }
+        Assert.Single(launcher.Dolls);   // the late one stays in the queue
+        Assert.True(late.CollisionsOn);
+    }
+
+    [Fact]
+    public void ADollThatIsAlreadyGoneIsSkippedWithoutWaiting()
+    {
+        using var rig = new Rig(withMenu: false);
+        (FakeLauncher _, FakeDoll[] dolls) = Launch(rig, 3);
+        dolls[0].GameObject.Destroy();
+        rig.Host.Step();
+        float start = rig.Host.Scene.Clock.Time;
+        rig.Game.RecycleRagdolls();
+        rig.Host.StepSeconds(1.5f);
+        float frame = rig.Host.Options.FrameDelta;
+        Assert.InRange(dolls[1].FlightStart - start, 0f, 0.001f);
+        Assert.InRange(dolls[2].FlightStart - start, 0.1f - 0.001f, 0.1f + frame + 0.001f);
+        Assert.True(dolls[2].IsDestroyed);
+    }
+
+    [Fact]
+    public void PlayModeSwitchesTheLauncher()
+    {
+        using var rig = new Rig(withMenu: false);
+        (FakeLauncher launcher, _) = Launch(rig, 0);
+        rig.Game.EnterPlayMode();
+        rig.Game.ExitPlayMode();
+        Assert.Equal(new[] { true, false }, launcher.PlayModes);
     }
 }
