@@ -44,7 +44,7 @@ public sealed class WindowHost : Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Kestrova";
-        Window.ClientSizeChanged += (_, _) => UpdateScreen();
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
     }
 
     public Scene Scene { get; }
@@ -84,6 +84,28 @@ public sealed class WindowHost : Game
         renderSystem.AttachBackend(mBackend);
         DeviceReady?.Invoke(this);
         mRealClock.Start();
+    }
+
+    bool mResizing;
+
+    /// <summary>The user resized the window: the back buffer follows the new client size, then the letterbox.</summary>
+    void OnClientSizeChanged()
+    {
+        if (mResizing || mGraphics.GraphicsDevice is null) return;
+        mResizing = true;
+        try
+        {
+            Microsoft.Xna.Framework.Rectangle bounds = Window.ClientBounds;
+            if (bounds.Width > 0 && bounds.Height > 0 && !mGraphics.IsFullScreen &&
+                (bounds.Width != GraphicsDevice.PresentationParameters.BackBufferWidth || bounds.Height != GraphicsDevice.PresentationParameters.BackBufferHeight))
+            {
+                mGraphics.PreferredBackBufferWidth = bounds.Width;
+                mGraphics.PreferredBackBufferHeight = bounds.Height;
+                mGraphics.ApplyChanges();
+            }
+            UpdateScreen();
+        }
+        finally { mResizing = false; }
     }
 
     void UpdateScreen()

@@ -18,6 +18,17 @@ public sealed class MeshRenderer : Renderer
 
     MeshFilter? Filter => mFilter is not null && mFilter.GameObject == GameObject ? mFilter : mFilter = GetComponent<MeshFilter>();
 
+    public override (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            Mesh? mesh = Filter?.sharedMesh;
+            if (mesh is null || mesh.VertexCount == 0) return base.Bounds;
+            (Vector3 min, Vector3 max) = mesh.Bounds;
+            return BoundsOf(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y), Transform.LocalToWorld);
+        }
+    }
+
     protected internal override void Submit(DrawList list)
     {
         Mesh? mesh = Filter?.sharedMesh;

@@ -378,18 +378,19 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
 
     Texture2D GetTexture(Texture texture)
     {
-        if (texture.mGpu is Texture2D existing && texture.mGpuVersion == texture.Version &&
-            existing.Width == texture.Width && existing.Height == texture.Height)
-            return existing;
-        Flush();
-        if (texture.mGpu is Texture2D old)
+        if (texture.mGpu is Texture2D existing && !existing.IsDisposed && existing.Width == texture.Width && existing.Height == texture.Height)
         {
-            mOwned.Remove(old);
-            old.Dispose();
+            if (texture.mGpuVersion == texture.Version) return existing;
+            Flush();
+            existing.SetData(Premultiplied(texture.Pixels.Data)); // same size: refresh in place
+            texture.mGpuVersion = texture.Version;
+            return existing;
         }
+        Flush();
+        (texture.mGpu as IDisposable)?.Dispose();
+        // Not tracked here: a texture nobody references any more is reclaimed with its GPU copy by the collector.
         var created = new Texture2D(mDevice, texture.Width, texture.Height, false, SurfaceFormat.Color);
         created.SetData(Premultiplied(texture.Pixels.Data));
-        mOwned.Add(created);
         texture.mGpu = created;
         texture.mGpuVersion = texture.Version;
         return created;

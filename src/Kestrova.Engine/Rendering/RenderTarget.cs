@@ -93,7 +93,11 @@ public sealed class RenderTarget : IDisposable
         else BlendOnCpu(texture.Pixels, tint, stretch);
     }
 
-    public void DrawImage(Image image, Material? material = null) => DrawImage(new Texture(image, "Image"), material);
+    public void DrawImage(Image image, Material? material = null)
+    {
+        using var texture = new Texture(image, "Image");
+        DrawImage(texture, material);
+    }
 
     /// <summary>Frees the GPU copy; the target cannot be used afterwards.</summary>
     public void Release()

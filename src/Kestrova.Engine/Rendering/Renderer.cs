@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
@@ -48,6 +49,24 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Whether the render system should ask this renderer to draw (e.g. false with nothing to show).</summary>
     public virtual bool IsVisible => true;
+
+    /// <summary>World-space axis-aligned bounds of what is drawn (a point at the object when unknown).</summary>
+    public virtual (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            Vector3 p = Transform.Position;
+            return (p, p);
+        }
+    }
+
+    /// <summary>Bounds of a local rectangle mapped by a matrix.</summary>
+    protected static (Vector3 Min, Vector3 Max) BoundsOf(Vector2 min, Vector2 max, in Matrix4x4 m)
+    {
+        Vector3 a = Vector3.Transform(new Vector3(min.X, min.Y, 0f), m), b = Vector3.Transform(new Vector3(max.X, min.Y, 0f), m);
+        Vector3 c = Vector3.Transform(new Vector3(max.X, max.Y, 0f), m), d = Vector3.Transform(new Vector3(min.X, max.Y, 0f), m);
+        return (Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+    }
 
     protected internal override void OnEnable()
     {

@@ -29,6 +29,15 @@ public sealed class SpriteRenderer : Renderer
         }
     }
 
+    public override (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            (Vector2 min, Vector2 max) = LocalBounds;
+            return BoundsOf(min, max, Transform.LocalToWorld);
+        }
+    }
+
     protected internal override void Submit(DrawList list)
     {
         if (sprite is null) return;

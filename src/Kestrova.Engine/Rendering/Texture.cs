@@ -19,7 +19,7 @@ public enum TextureWrap
 /// copy the back end creates lazily the first time it draws the texture on a device. Headless runs never create one.
 /// After changing <see cref="Pixels"/> call <see cref="Apply"/> so the GPU copy is refreshed.
 /// </summary>
-public sealed class Texture
+public sealed class Texture : IDisposable
 {
     public Texture(int width, int height, string name = "Texture")
         : this(new Image(width, height, ImageFormat.Rgba8), name) { }
@@ -70,6 +70,14 @@ public sealed class Texture
         var image = new Image(1, 1);
         image.SetPixel(0, 0, color);
         return new Texture(image, name);
+    }
+
+    /// <summary>Frees the GPU copy now (it is made again if the texture is drawn later); the CPU pixels stay.</summary>
+    public void Dispose()
+    {
+        (mGpu as IDisposable)?.Dispose();
+        mGpu = null;
+        mGpuVersion = -1;
     }
 
     public override string ToString() => $"{Name} ({Width}×{Height})";

@@ -178,6 +178,32 @@ public class RendererTests
     }
 
     [Fact]
+    public void Sprite_bounds_follow_pivot_rotation_and_clones_get_their_own_material()
+    {
+        (HeadlessHost host, Camera camera) = NewScene();
+        using (host)
+        {
+            SpriteRenderer r = host.Scene.CreateObject("Plank").AddComponent<SpriteRenderer>();
+            r.sprite = Sprite.Create(new Texture(20, 10, "plank"), pixelsPerUnit: 10f); // 2×1 units, centred
+            r.Transform.Position = new Vector3(3f, 4f, 0f);
+            r.Transform.LocalEulerZ = 90f;
+            r.sharedMaterial = new Material("Shared");
+            r.Material.Color = Color.red;
+
+            (Vector3 min, Vector3 max) = r.Bounds;
+            Assert.Equal(2.5f, min.X, 4);
+            Assert.Equal(3f, min.Y, 4);
+            Assert.Equal(3.5f, max.X, 4);
+            Assert.Equal(5f, max.Y, 4);
+
+            SpriteRenderer copy = host.Scene.Instantiate(r);
+            Assert.Same(r.sharedMaterial, copy.sharedMaterial);
+            Assert.NotSame(r.Material, copy.Material);
+            Assert.Equal(2, RenderSystem.For(host.Scene).BuildDrawList(camera).Count);
+        }
+    }
+
+    [Fact]
     public void Atlas_keeps_each_picture_and_lets_different_art_batch_together()
     {
         var a = new VectorArt { name = "head", size = new Vector2(1f, 1f), pixelsPerUnit = 32f };
