@@ -8,5 +8,6 @@ internal static class BenchRegistry
         Program.Register("tweens", TweenBench.Run);
         Program.Register("render", RenderBench.Run);
         Program.Register("content", ContentBench.Run);
+        Program.Register("physics", PhysicsBench.Run);
     }
 }

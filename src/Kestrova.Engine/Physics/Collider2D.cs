@@ -167,7 +167,13 @@ public abstract class Collider2D : Behaviour
 
     internal void AddPolygonFixture(Vertices vertices)
     {
-        if (vertices.Count < 3 || MathF.Abs(vertices.GetSignedArea()) < 1e-7f) return;
+        for (int i = 0; i < vertices.Count; i++)
+        {
+            if (float.IsFinite(vertices[i].X) && float.IsFinite(vertices[i].Y)) continue;
+            Log.Warning($"{this}: a shape with a non-finite point is left out.");
+            return;
+        }
+        if (vertices.Count < 3 || !(MathF.Abs(vertices.GetSignedArea()) >= 1e-7f)) return;
         if (vertices.Count > nkast.Aether.Physics2D.Settings.MaxPolygonVertices || !vertices.IsConvex())
         {
             AddConvexParts(vertices);
@@ -201,23 +207,25 @@ public abstract class Collider2D : Behaviour
 
     internal void AddCircleFixture(NVector2 center, float radius)
     {
-        if (radius <= 0f) return;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !float.IsFinite(center.X) || !float.IsFinite(center.Y)) return;
         AddFixture(new CircleShape(radius, mDensity) { Position = center.ToAether() });
     }
 
     internal void AddEdgeFixtures(List<NVector2> bodyPoints, float radius)
     {
-        // Drop points that nearly coincide with their predecessor: the simulation rejects zero-length edges.
+        // Drop points that nearly coincide with their predecessor: the simulation rejects edges shorter than its slop.
+        const float minimumSquared = 0.006f * 0.006f;
         var vertices = new Vertices(bodyPoints.Count);
         for (int i = 0; i < bodyPoints.Count; i++)
         {
-            var p = bodyPoints[i].ToAether();
-            if (vertices.Count > 0 && NVector2.DistanceSquared(bodyPoints[i], vertices[^1].ToNumerics()) < 1e-6f) continue;
-            vertices.Add(p);
+            NVector2 p = bodyPoints[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) continue;
+            if (vertices.Count > 0 && NVector2.DistanceSquared(p, vertices[^1].ToNumerics()) < minimumSquared) continue;
+            vertices.Add(p.ToAether());
         }
         if (vertices.Count < 2) return;
         float r = MathF.Max(radius, nkast.Aether.Physics2D.Settings.PolygonRadius);
-        bool loop = vertices.Count > 3 && NVector2.DistanceSquared(vertices[0].ToNumerics(), vertices[^1].ToNumerics()) < 1e-6f;
+        bool loop = vertices.Count > 3 && NVector2.DistanceSquared(vertices[0].ToNumerics(), vertices[^1].ToNumerics()) < minimumSquared;
         Shape shape;
         if (vertices.Count == 2)
         {

@@ -12,6 +12,8 @@ namespace Kestrova.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
+    const float kMinimumMass = 1e-4f;
+
     RigidbodyType2D mBodyType = RigidbodyType2D.Dynamic;
     float mMass = 1f;
     Vector2 mCenterOfMass;
@@ -71,7 +73,11 @@ public sealed class Rigidbody2D : Component
         get => mMass;
         set
         {
-            if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A mass must be greater than 0.");
+            if (!(value >= kMinimumMass) || float.IsInfinity(value))
+            {
+                Log.Warning($"{this}: a mass of {value} kg is not usable; {kMinimumMass} kg is used.");
+                value = kMinimumMass;
+            }
             mMass = value;
             if (mBody is not null) mWorld!.ApplyMass(this);
         }
