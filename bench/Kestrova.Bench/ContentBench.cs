@@ -86,6 +86,11 @@ internal static class ContentBench
             for (int i = 0; i < loads; i++) new ContentLoader(folder, types).LoadTemplate("levels/bench");
             watch.Stop();
             double loadMs = watch.Elapsed.TotalMilliseconds / loads;
+            string text = File.ReadAllText(Path.Combine(folder, "levels", "bench.yaml"));
+            watch.Restart();
+            for (int i = 0; i < loads; i++) new YamlDotNet.RepresentationModel.YamlStream().Load(new StringReader(text));
+            watch.Stop();
+            double parseMs = watch.Elapsed.TotalMilliseconds / loads;
 
             using var host = new HeadlessHost();
             const int copies = 200;
@@ -103,7 +108,7 @@ internal static class ContentBench
             double instantiateMs = total / copies;
 
             Console.WriteLine($"level template: {objects} objects");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load from YAML (cold loader): {loadMs:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load from YAML (new loader each time): {loadMs:F2} ms, of which YAML parsing {parseMs:F2} ms"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"instantiate into the live scene: {instantiateMs:F3} ms (target ≤ 2 ms)"));
         }
         finally

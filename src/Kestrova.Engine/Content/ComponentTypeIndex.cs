@@ -10,6 +10,8 @@ namespace Kestrova.Engine.Content;
 /// </summary>
 public sealed class ComponentTypeIndex
 {
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, Type[]> kAssemblyTypes = new();
+
     readonly object mLock = new();
     readonly HashSet<Assembly> mAssemblies = new();
     readonly Dictionary<string, List<Type>> mByShortName = new(StringComparer.Ordinal);
@@ -36,19 +38,30 @@ public sealed class ComponentTypeIndex
         lock (mLock)
         {
             if (!mAssemblies.Add(assembly)) return;
-            Type?[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types; }
-            foreach (Type? type in types)
+            foreach (Type type in ComponentTypesOf(assembly))
             {
-                if (type is null || type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type)) continue;
-                if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) continue;
                 if (!mByShortName.TryGetValue(type.Name, out List<Type>? list)) mByShortName[type.Name] = list = new List<Type>(1);
                 list.Add(type);
                 mByFullName[(type.FullName ?? type.Name).Replace('+', '.')] = type;
             }
         }
     }
+
+    /// <summary>The concrete component types of an assembly with a parameterless constructor, reflected once per assembly.</summary>
+    static Type[] ComponentTypesOf(Assembly assembly) => kAssemblyTypes.GetOrAdd(assembly, static a =>
+    {
+        Type?[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types; }
+        var found = new List<Type>();
+        foreach (Type? type in types)
+        {
+            if (type is null || type.IsAbstract || type.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(type)) continue;
+            if (type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) continue;
+            found.Add(type);
+        }
+        return found.ToArray();
+    });
 
     /// <summary>The type for a content name, or null with the reason (unknown, with the nearest names; or ambiguous).</summary>
     public Type? Resolve(string name, out string error)

@@ -60,14 +60,15 @@ public sealed class ContentLoader
     // ---- scene -----------------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Builds the game scene file and brings its root objects to life in <paramref name="scene"/>: every root is
-    /// placed first, then each is adopted in file order, so created and enabled hooks run inside this call and can
-    /// find objects of later roots.
+    /// Builds the game scene file and brings its root objects to life in <paramref name="scene"/>: the scene's physics
+    /// world takes the collision matrix of layers.yaml, every root is placed, then each is adopted in file order, so
+    /// created and enabled hooks run inside this call and can find objects of later roots.
     /// </summary>
     public IReadOnlyList<GameObject> LoadScene(Scene scene, string path = SceneFile)
     {
         IReadOnlyList<GameObject> roots = BuildScene(path);
         if (scene.GetSystem<ContentSystem>() is null) scene.AddSystem(new ContentSystem(this));
+        Layers.ApplyTo(Physics.PhysicsWorld.For(scene));
         foreach (GameObject root in roots) scene.AddRoot(root);
         foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
         return roots;

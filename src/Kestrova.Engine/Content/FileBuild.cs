@@ -28,7 +28,7 @@ internal sealed class FileBuild : IReferenceResolver
         mLoader = loader;
         ContentPath = contentPath;
         File = file;
-        mCx = new ReadContext(file, Errors, loader.Assets, this);
+        mCx = new ReadContext(file, Errors, loader.Assets, this, loader.Layers);
     }
 
     public string ContentPath { get; }

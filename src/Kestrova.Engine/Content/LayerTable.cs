@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kestrova.Engine.Physics;
 using YamlDotNet.RepresentationModel;
 
 namespace Kestrova.Engine.Content;
@@ -51,6 +52,14 @@ public sealed class LayerTable
             if (index >= 0) mask |= 1u << index;
         }
         return mask;
+    }
+
+    /// <summary>Gives a physics world this table's collision matrix.</summary>
+    public void ApplyTo(PhysicsWorld world)
+    {
+        var rows = new int[Count];
+        for (int i = 0; i < Count; i++) rows[i] = unchecked((int)mMasks[i]);
+        world.SetCollisionMatrix(rows);
     }
 
     public void SetCollision(int a, int b, bool collide)

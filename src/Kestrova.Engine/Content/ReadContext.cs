@@ -6,8 +6,9 @@ namespace Kestrova.Engine.Content;
 /// object tree, the references of that tree.</summary>
 internal sealed class ReadContext
 {
-    public ReadContext(string file, List<ContentError> errors, AssetRegistry? assets, IReferenceResolver? references)
+    public ReadContext(string file, List<ContentError> errors, AssetRegistry? assets, IReferenceResolver? references, LayerTable? layers = null)
     {
+        Layers = layers;
         File = file;
         Errors = errors;
         Assets = assets;
@@ -18,6 +19,9 @@ internal sealed class ReadContext
     public List<ContentError> Errors { get; }
     public AssetRegistry? Assets { get; }
     public IReferenceResolver? References { get; }
+
+    /// <summary>Layer names, for integer layer masks written as lists of names.</summary>
+    public LayerTable? Layers { get; }
 
     public void Error(YamlNode at, string field, string message) =>
         Errors.Add(new ContentError(File, YamlFile.Line(at), YamlFile.Column(at), field, message));

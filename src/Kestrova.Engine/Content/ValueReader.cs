@@ -43,6 +43,8 @@ internal static class ValueReader
             }
             case Kind.Integer:
             {
+                if (node is YamlSequenceNode names && cx.Layers is not null && (type == typeof(int) || type == typeof(uint)))
+                    return ReadLayerMask(cx, names, type, field, out value);
                 string? text = Scalar(node);
                 if (text is not null && decimal.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out decimal d))
                 {
@@ -210,6 +212,26 @@ internal static class ValueReader
         }
         cx.Error(node, field, $"expected a text or {{text: key}}, got {YamlFile.Show(node)}");
         return false;
+    }
+
+    /// <summary>An integer layer mask written as a list of layer names: [Ragdoll, Prop] sets bits 8 and 13.</summary>
+    static bool ReadLayerMask(ReadContext cx, YamlSequenceNode names, Type type, string field, out object? value)
+    {
+        uint mask = 0;
+        bool ok = true;
+        for (int i = 0; i < names.Children.Count; i++)
+        {
+            string name = Scalar(names.Children[i]) ?? "";
+            int layer = cx.Layers!.IndexOf(name);
+            if (layer < 0)
+            {
+                cx.Error(names.Children[i], $"{field}[{i}]", $"unknown layer '{name}' (layers are named in {LayerTable.FileName}); {NearestNames.Suggest(name, cx.Layers.Names)}");
+                ok = false;
+            }
+            else mask |= 1u << layer;
+        }
+        value = type == typeof(uint) ? mask : unchecked((int)mask);
+        return ok;
     }
 
     static bool ReadEnum(ReadContext cx, YamlNode node, Type type, string field, out object? value)

@@ -49,6 +49,7 @@ internal sealed class TestCanon : Behaviour
     public Sprite? icon;
     public Palette? palette;
     public string title = "";
+    public int hitLayers = ~0;
     public GameEvent onShot = new();
     public GameEvent<int> onCount = new();
     [Setting] float hidden = 1;

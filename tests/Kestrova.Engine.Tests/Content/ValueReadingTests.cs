@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrova.Engine.Content;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Tests.Content;
@@ -90,16 +92,18 @@ public class ValueReadingTests
     }
 
     [Fact]
-    public void Layers_come_by_name_with_their_collision_matrix()
+    public void Layers_come_by_name_masks_as_lists_of_names_and_the_matrix_reaches_physics()
     {
         using var content = new TempContent(
             ("layers.yaml", "ignoreCollisions:\n  - [Ragdoll, UI]\nlayers:\n  0: Default\n  5: UI\n  8: Ragdoll\n"),
-            ("props/p.yaml", "name: P\nlayer: Ragdoll\nchildren:\n  - name: Button\n    layer: UI\n"));
+            ("props/p.yaml", "name: P\nlayer: Ragdoll\nchildren:\n  - name: Button\n    layer: UI\ncomponents:\n  - type: TestCanon\n    hitLayers: [Ragdoll, UI]\n"),
+            ("game.yaml", "objects:\n  - name: World\n"));
         ContentLoader loader = content.Loader();
 
         GameObject go = loader.LoadTemplate("props/p");
 
         Assert.Equal((8, 5), (go.Layer, go.Transform.Find("Button")!.GameObject.Layer));
+        Assert.Equal((1 << 8) | (1 << 5), go.GetComponent<TestCanon>()!.hitLayers);
         LayerTable layers = loader.Layers;
         Assert.False(layers.Collides(8, 5));
         Assert.False(layers.Collides(5, 8));
@@ -107,6 +111,12 @@ public class ValueReadingTests
         Assert.True(layers.Collides(0, 5));
         Assert.Equal(~(1u << 5), layers.CollisionMask(8));
         Assert.Empty(loader.LayerErrors);
+
+        using var host = new HeadlessHost();
+        loader.LoadScene(host.Scene);
+        PhysicsWorld world = PhysicsWorld.For(host.Scene);
+        Assert.False(world.GetLayerCollision(8, 5));
+        Assert.True(world.GetLayerCollision(8, 0));
     }
 
     [Fact]
