@@ -120,6 +120,7 @@ internal static class LevelScene
         counter.text = "3";
         counter.characterSize = 0.55f;
         counter.sortingOrder = 6;
+        counter.outlineWidth = 3;
 
         Place("base", new Vector2(-3.3f, -6.4f), "Foreground", 1);
         Place("cannon", new Vector2(-2.9f, -6f), "Foreground", 0, 40f);
@@ -161,7 +162,8 @@ internal static class LevelScene
         TextMesh coins = scene.CreateObject("Coins").AddComponent<TextMesh>();
         coins.Transform.Position = new Vector3(-2.9f, camera.orthographicSize - 0.7f, 0f);
         coins.text = "1250";
-        coins.color = kOutline;
+        coins.color = Color.white;
+        coins.outlineWidth = 5;
         coins.anchor = Kestrova.Engine.UI.TextAnchor.MiddleLeft;
         coins.characterSize = 0.6f;
         coins.sortingLayerName = "UI";

@@ -44,6 +44,7 @@ public sealed class DrawList
         public float PixelSize;
         public Matrix4x4 ToWorld;
         public Color Color;
+        public int Outline;
     }
 
     public DrawList(SortingLayers layers, Texture white)
@@ -126,6 +127,22 @@ public sealed class DrawList
         v[1] = new RenderVertex(bottomRight, colorBottomRight * tint, new Vector2(uv.Z, uv.W));
         v[2] = new RenderVertex(topRight, colorTopRight * tint, new Vector2(uv.Z, uv.Y));
         v[3] = new RenderVertex(topLeft, colorTopLeft * tint, new Vector2(uv.X, uv.Y));
+        WriteQuadIndices(i, 0);
+    }
+
+    /// <summary>
+    /// A general quad: four world corners in order around the quad (the two triangles are 0-1-2 and 0-2-3), each with
+    /// its own texture coordinate, in one colour.
+    /// </summary>
+    public void DrawQuad(in SortingKey key, Texture? texture, Material? material,
+        Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color color)
+    {
+        uint packed = RenderVertex.Pack(color * (material?.Color ?? Color.white));
+        Begin(key, texture, material, 4, 6, out Span<RenderVertex> v, out Span<int> i);
+        v[0] = new RenderVertex { Position = p0, PackedColor = packed, UV = uv0 };
+        v[1] = new RenderVertex { Position = p1, PackedColor = packed, UV = uv1 };
+        v[2] = new RenderVertex { Position = p2, PackedColor = packed, UV = uv2 };
+        v[3] = new RenderVertex { Position = p3, PackedColor = packed, UV = uv3 };
         WriteQuadIndices(i, 0);
     }
 
@@ -217,7 +234,9 @@ public sealed class DrawList
     /// Text laid out at <paramref name="pixelSize"/> in text space (pixels, origin at the top left of the first line,
     /// y down), mapped to the world by <paramref name="textToWorld"/>. Glyphs are produced by the back end when drawn.
     /// </summary>
-    public void DrawText(in SortingKey key, Font font, float pixelSize, string text, in Matrix4x4 textToWorld, Color color, Material? material = null)
+    /// <para><paramref name="outline"/> adds a dark outline of that many pixels (at <paramref name="pixelSize"/>) baked into the glyphs.</para>
+    public void DrawText(in SortingKey key, Font font, float pixelSize, string text, in Matrix4x4 textToWorld, Color color,
+        Material? material = null, int outline = 0)
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0f) return;
         ref Entry item = ref AddItem(key, DrawItemKind.Text, null, material?.BlendMode ?? BlendMode.Alpha);
@@ -225,6 +244,7 @@ public sealed class DrawList
         mTexts[mTextCount] = new TextRun
         {
             Font = font, Text = text, PixelSize = pixelSize, ToWorld = textToWorld, Color = color * (material?.Color ?? Color.white),
+            Outline = Math.Clamp(outline, 0, 16),
         };
         item.Text = mTextCount++;
     }

@@ -125,7 +125,11 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
             {
                 ref DrawList.TextRun run = ref list.TextAt(item.Text);
                 mText.Begin(run.ToWorld, item.Blend, scissor);
-                run.Font.Get(run.PixelSize).DrawText(mText, run.Text, Xna.Vector2.Zero, new Xna.Color(RenderVertex.Pack(run.Color)));
+                var textColor = new Xna.Color(RenderVertex.Pack(run.Color));
+                if (run.Outline > 0)
+                    run.Font.Get(run.PixelSize).DrawText(mText, run.Text, Xna.Vector2.Zero, textColor,
+                        effect: FontStashSharp.FontSystemEffect.Stroked, effectAmount: run.Outline);
+                else run.Font.Get(run.PixelSize).DrawText(mText, run.Text, Xna.Vector2.Zero, textColor);
                 continue;
             }
             Texture texture = item.Texture ?? list.White;

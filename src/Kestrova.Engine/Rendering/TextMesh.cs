@@ -18,6 +18,8 @@ public sealed class TextMesh : Renderer
     public Color color = Color.white;
     public TextAnchor anchor = TextAnchor.MiddleCenter;
     public TextAlignment alignment = TextAlignment.Center;
+    /// <summary>A dark outline this many pixels wide at <see cref="fontSize"/> (0: none).</summary>
+    public int outlineWidth;
     public Color shadowColor = new(0f, 0f, 0f, 0.35f);
     /// <summary>Shadow offset as a fraction of the line height (x right, y down).</summary>
     public Vector2 shadowOffset = new(0.04f, 0.06f);
@@ -84,7 +86,7 @@ public sealed class TextMesh : Renderer
                 Matrix4x4 shadow = TextToWorld(x + shadowOffset.X * lineHeight, y + shadowOffset.Y * lineHeight, scale, world);
                 list.DrawText(SortingKey(list, i * 2), f, fontSize, line, shadow, shadowColor.WithAlpha(shadowColor.a * color.a), material);
             }
-            list.DrawText(SortingKey(list, i * 2 + 1), f, fontSize, line, TextToWorld(x, y, scale, world), color, material);
+            list.DrawText(SortingKey(list, i * 2 + 1), f, fontSize, line, TextToWorld(x, y, scale, world), color, material, outlineWidth);
         }
     }
 

@@ -122,6 +122,29 @@ public class SortingTests
     }
 
     [Fact]
+    public void Clipped_draws_remember_their_rectangle_and_start_a_new_batch()
+    {
+        using var host = new HeadlessHost();
+        Camera camera = host.Scene.CreateObject("Camera").AddComponent<Camera>();
+        var texture = new Texture(1, 1, "ui");
+        var list = new DrawList(RenderSystem.For(host.Scene).SortingLayers, texture);
+        list.Reset(camera);
+        SortingKey key = list.Key("UI", 0);
+
+        list.DrawQuad(key, texture, null, Matrix4x4.Identity, Vector2.Zero, Vector2.One, new Vector4(0, 0, 1, 1), Color.white);
+        list.SetClip(new Vector2(2f, 3f), new Vector2(-1f, -1f));
+        list.DrawQuad(key, texture, null, Matrix4x4.Identity, Vector2.Zero, Vector2.One, new Vector4(0, 0, 1, 1), Color.white);
+        list.ClearClip();
+        list.DrawQuad(key, texture, null, Matrix4x4.Identity, Vector2.Zero, Vector2.One, new Vector4(0, 0, 1, 1), Color.white);
+        list.Sort();
+
+        Assert.Equal(-1, list[0].Clip);
+        Assert.Equal(0, list[1].Clip);
+        Assert.Equal(new Vector4(-1f, -1f, 2f, 3f), list.GetClip(0)); // corners in any order give min and max
+        Assert.Equal(3, list.CountBatches());
+    }
+
+    [Fact]
     public void Own_material_is_made_once_and_leaves_the_shared_one_alone()
     {
         using var host = new HeadlessHost();
