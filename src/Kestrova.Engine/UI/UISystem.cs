@@ -91,9 +91,14 @@ public sealed class UISystem : SceneSystem
     internal void Register(Canvas canvas)
     {
         if (!mCanvases.Contains(canvas)) mCanvases.Add(canvas);
+        mOrderBuilt = false;
     }
 
-    internal void Unregister(Canvas canvas) => mCanvases.Remove(canvas);
+    internal void Unregister(Canvas canvas)
+    {
+        mCanvases.Remove(canvas);
+        mOrderBuilt = false;
+    }
 
     // ---- frame phases ----------------------------------------------------------------------------------------------
 
