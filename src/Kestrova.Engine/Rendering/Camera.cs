@@ -115,6 +115,17 @@ public sealed class Camera : Behaviour
     public void Render() => (mSystem ?? (Scene is { } scene ? RenderSystem.For(scene) : null))?.Render(this);
 
     /// <summary>
+    /// Renders the camera once into its target (making one of its pixel size, kept afterwards, when it has none) and
+    /// returns the target's pixels. Headless nothing is drawn, so the picture is whatever the target already held.
+    /// </summary>
+    public Image RenderToImage(ImageFormat format = ImageFormat.Rgba8)
+    {
+        targetTexture ??= new RenderTarget(PixelWidth, PixelHeight, 32, Scene is { } scene ? RenderSystem.For(scene) : null, Name + " target");
+        Render();
+        return targetTexture.ReadPixels(format);
+    }
+
+    /// <summary>
     /// The orthographic size that shows a whole box of the given size on an output of the given aspect: half the box
     /// height, or half the height the box width needs, whichever is larger.
     /// </summary>

@@ -76,6 +76,15 @@ public sealed class ParticleEmitter : Renderer
         if (playOnEnable) mPlaying = true;
     }
 
+    /// <summary>A pooled effect that is switched off loses its particles, so it starts clean when reused.</summary>
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        mCount = 0;
+        mRateDebt = 0f;
+        mPlaying = false;
+    }
+
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);
 
     // ---- operations ---------------------------------------------------------------------------------------------

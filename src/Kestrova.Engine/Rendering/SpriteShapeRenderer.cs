@@ -16,6 +16,8 @@ public sealed class SpriteShapeRenderer : Renderer
     public bool closed;
     public float width = 0.4f;
     public Texture? texture;
+    /// <summary>Used for its whole texture when <see cref="texture"/> is not set.</summary>
+    public Sprite? sprite;
     public float tileLength;
     public Color color = Color.white;
 
@@ -57,7 +59,7 @@ public sealed class SpriteShapeRenderer : Renderer
         Matrix4x4 toWorld = Transform.LocalToWorld;
         for (int i = 0; i < n; i++) mWorld[i] = Vector3.Transform(new Vector3(points[i], 0f), toWorld);
 
-        Texture surface = texture ?? material?.MainTexture ?? list.White;
+        Texture surface = texture ?? sprite?.Texture ?? material?.MainTexture ?? list.White;
         if (surface.Wrap != TextureWrap.Repeat) surface.Wrap = TextureWrap.Repeat;
         float scale = MathF.Max(1e-6f, Transform.LossyScale.X);
         float tile = tileLength > 0f ? tileLength : width * surface.Width / MathF.Max(1, surface.Height);

@@ -149,6 +149,11 @@ public class RendererTests
             host.StepSeconds(1.05f);
             Assert.Equal(0, emitter.ParticleCount);
             Assert.Equal(0, Build(host, camera).Count);
+
+            emitter.Emit(5);
+            emitter.GameObject.SetActive(false); // back into its pool
+            emitter.GameObject.SetActive(true);
+            Assert.Equal(0, emitter.ParticleCount);
         }
     }
 
