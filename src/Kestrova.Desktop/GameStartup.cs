@@ -27,6 +27,7 @@ public static class GameStartup
     public static void AttachWindow(WindowHost window)
     {
         if (GameServices.Of(window.Scene).Lifetime is DesktopAppLifetime lifetime) lifetime.Quit = window.Exit;
+        if (window.Scene.GetSystem<ContentSystem>() is { } content) ShowReloadErrors(window, content.Loader);
     }
 
     /// <summary>
@@ -40,5 +41,14 @@ public static class GameStartup
         if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) loader.LoadScene(scene);
         else scene.AddSystem(new ContentSystem(loader));
         if (options.WatchContent) ContentWatcher.Start(loader, scene);
+    }
+
+    /// <summary>With --watch-content, a broken edit shows its first error in the title bar until a good reload.</summary>
+    static void ShowReloadErrors(WindowHost window, ContentLoader loader)
+    {
+        string title = window.Title;
+        loader.ReloadFailed += (_, errors) =>
+            window.Title = $"{title} — content error: {errors[0]}{(errors.Count > 1 ? $" (+{errors.Count - 1} more in the log)" : "")}";
+        loader.TemplateReloaded += (_, _) => window.Title = title;
     }
 }

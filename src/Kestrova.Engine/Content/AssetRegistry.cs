@@ -18,6 +18,7 @@ public sealed class AssetRegistry
     readonly Dictionary<AssetKind, Dictionary<string, string>> mIndex = new();
     readonly Dictionary<(AssetKind, string), object?> mLoaded = new();
     readonly List<ContentError> mErrors = new();
+    readonly Dictionary<Type, AssetKind?> mKindByType = new();
     Dictionary<string, Color>? mColors;
     Dictionary<string, Palette>? mPalettes;
     Dictionary<string, string>? mTexts;
@@ -41,6 +42,7 @@ public sealed class AssetRegistry
         {
             mKinds.RemoveAll(k => k.Name == kind.Name);
             mKinds.Add(kind);
+            mKindByType.Clear();
         }
     }
 
@@ -49,9 +51,15 @@ public sealed class AssetRegistry
     {
         lock (mLock)
         {
-            foreach (AssetKind kind in mKinds) if (kind.Type == fieldType) return kind;
-            foreach (AssetKind kind in mKinds) if (fieldType.IsAssignableFrom(kind.Type) && fieldType != typeof(object)) return kind;
-            return null;
+            if (mKindByType.TryGetValue(fieldType, out AssetKind? known)) return known;
+            AssetKind? found = null;
+            foreach (AssetKind kind in mKinds) if (kind.Type == fieldType) { found = kind; break; }
+            if (found is null && fieldType != typeof(object))
+            {
+                foreach (AssetKind kind in mKinds) if (fieldType.IsAssignableFrom(kind.Type)) { found = kind; break; }
+            }
+            mKindByType[fieldType] = found;
+            return found;
         }
     }
 

@@ -50,6 +50,13 @@ public sealed class WindowHost : Game
     public Scene Scene { get; }
     public GraphicsDevice Graphics => GraphicsDevice;
 
+    /// <summary>The window's title bar text.</summary>
+    public string Title
+    {
+        get => Window.Title;
+        set => Window.Title = value;
+    }
+
     /// <summary>The design aspect (width / height) the visible area keeps; the rest of the window is letterbox.</summary>
     public float DesignAspect { get; set; } = 9f / 16f;
 

@@ -81,6 +81,32 @@ public class ValueReadingTests
     }
 
     [Fact]
+    public void Engine_components_take_their_settable_properties_under_lower_camel_names()
+    {
+        using var content = new TempContent(("props/crate.yaml", """
+            name: Crate
+            components:
+              - type: Rigidbody2D
+                bodyType: Kinematic
+                mass: 2
+                gravityScale: 0
+              - type: BoxCollider2D
+                size: [2, 1]
+                isTrigger: true
+                Friction: 0.3
+            """));
+        using var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+
+        GameObject crate = host.Scene.Instantiate(content.Loader().LoadTemplate("props/crate"));
+
+        var body = crate.GetComponent<Rigidbody2D>()!;
+        var box = crate.GetComponent<BoxCollider2D>()!;
+        Assert.Equal((RigidbodyType2D.Kinematic, 0f), (body.BodyType, body.GravityScale));
+        Assert.Equal((new Vector2(2, 1), true, 0.3f), (box.Size, box.IsTrigger, box.Friction));
+    }
+
+    [Fact]
     public void A_full_type_name_settles_an_ambiguous_short_name()
     {
         using var content = new TempContent(("props/p.yaml", "name: P\ncomponents:\n  - type: Kestrova.Engine.Tests.Content.Other.Twin\n"));
