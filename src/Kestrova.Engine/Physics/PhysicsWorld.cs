@@ -184,6 +184,15 @@ public sealed class PhysicsWorld : SceneSystem
         for (int i = 0; i < mColliders.Count; i++) Refilter(mColliders[i]);
     }
 
+    /// <summary>Sets the whole matrix from one mask per layer, as a layer table holds them (bit L of row K: layers K and L collide).</summary>
+    public void SetCollisionMatrix(IReadOnlyList<uint> rows)
+    {
+        if (rows.Count != 32) throw new ArgumentException("A collision matrix has 32 rows, one per layer.", nameof(rows));
+        var signed = new int[32];
+        for (int i = 0; i < 32; i++) signed[i] = unchecked((int)rows[i]);
+        SetCollisionMatrix(signed);
+    }
+
     void SetBits(int a, int b, bool collide)
     {
         if (collide) { mLayerCollision[a] |= 1u << b; mLayerCollision[b] |= 1u << a; }
@@ -473,12 +482,16 @@ public sealed class PhysicsWorld : SceneSystem
         if (c.mRegistered) Queue(c);
     }
 
-    /// <summary>A collider turned into a trigger or back: its contacts end and its fixtures are made anew.</summary>
+    /// <summary>
+    /// A collider turned into a trigger or back: its contacts end now and its fixtures are made anew, so what it
+    /// still overlaps begins again as the other kind at the next step.
+    /// </summary>
     internal void KindChanged(Collider2D c)
     {
         if (!c.mRegistered) return;
         EndPairs(c);
-        for (int i = 0; i < c.mFixtures.Count; i++) c.mFixtures[i].IsSensor = c.IsTrigger;
+        Detach(c, endContacts: false);
+        Queue(c);
     }
 
     void Queue(Collider2D c)

@@ -39,6 +39,26 @@ public sealed class PolygonCollider2D : Collider2D
         ShapeChanged();
     }
 
+    /// <summary>All paths (copies); setting replaces them and rebuilds the shape.</summary>
+    public NVector2[][] Paths
+    {
+        get
+        {
+            var copy = new NVector2[mPaths.Count][];
+            for (int i = 0; i < copy.Length; i++) copy[i] = (NVector2[])mPaths[i].Clone();
+            return copy;
+        }
+        set
+        {
+            mPaths.Clear();
+            if (value is not null)
+            {
+                foreach (NVector2[]? path in value) mPaths.Add(path is null ? Array.Empty<NVector2>() : (NVector2[])path.Clone());
+            }
+            ShapeChanged();
+        }
+    }
+
     /// <summary>Makes the collider one path (a convenience for simple shapes).</summary>
     public NVector2[] Points
     {

@@ -238,4 +238,49 @@ public sealed class BodyTests
         Assert.Same(copyArm.GetComponent<Rigidbody2D>(), copyBox.AttachedRigidbody);
         Assert.Equal(0.5f, copyArm.GetComponent<Rigidbody2D>()!.Mass);
     }
+
+    [Fact]
+    public void Nested_bodies_of_a_figure_keep_their_transforms_on_their_bodies_and_follow_a_teleported_root()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject figure = f.Scene.CreateObject("Figure");
+        figure.Transform.Position = new Vector3(0f, 3f, 0f);
+        Rigidbody2D torso = figure.AddComponent<Rigidbody2D>();
+        torso.Mass = 2f;
+        figure.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 1f);
+        var limbs = new List<Rigidbody2D>();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            GameObject leg = f.Scene.CreateObject(side < 0 ? "LegL" : "LegR", figure.Transform);
+            leg.Transform.LocalPosition = new Vector3(0.15f * side, -0.9f, 0f);
+            Rigidbody2D legBody = leg.AddComponent<Rigidbody2D>();
+            legBody.Mass = 0.5f;
+            leg.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.2f, 0.8f);
+            HingeJoint2D hip = leg.AddComponent<HingeJoint2D>();
+            hip.ConnectedBody = torso;
+            hip.Anchor = new Vector2(0f, 0.4f);
+            hip.UseLimits = true;
+            hip.LowerAngle = -30f;
+            hip.UpperAngle = 30f;
+            limbs.Add(legBody);
+        }
+        torso.AddForce(new Vector2(300f, 0f));
+
+        f.Host.StepSeconds(3f);
+        foreach (Rigidbody2D limb in limbs)
+        {
+            Assert.True(Vector2.Distance(limb.Position, limb.Transform.Position2D) < 1e-4f);
+            Assert.Equal(0f, Mathf.DeltaAngle(limb.Rotation, limb.Transform.EulerZ), 0.01f);
+            HingeJoint2D hip = limb.GetComponent<HingeJoint2D>()!;
+            Vector2 onTorso = torso.Transform.TransformPoint(new Vector3(hip.ConnectedAnchor, 0f)).XY();
+            Assert.True(Vector2.Distance(hip.WorldAnchor, onTorso) < 0.02f);   // the hip holds the leg to the torso
+            Assert.InRange(hip.JointAngle, -31f, 31f);
+        }
+
+        figure.Transform.Position = new Vector3(20f, 6f, 0f);   // teleport the whole figure
+        f.OnePhysicsStep();
+        Assert.True(Vector2.Distance(torso.Position, new Vector2(20f, 6f)) < 0.1f);
+        foreach (Rigidbody2D limb in limbs) Assert.True(Vector2.Distance(limb.Position, torso.Position) < 1.5f);
+    }
 }

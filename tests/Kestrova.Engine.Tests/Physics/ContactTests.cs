@@ -231,4 +231,20 @@ public sealed class ContactTests
         Assert.Equal(0, log.Count("end"));
         Assert.InRange(box.Position.Y, 0.99f, 1.03f);
     }
+
+    [Fact]
+    public void Turning_a_resting_collider_into_a_trigger_ends_the_contact_and_enters_the_trigger()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        Rigidbody2D box = f.DynamicBox("Box", new Vector2(0f, 2f), Vector2.One);
+        ContactLog log = box.GameObject.AddComponent<ContactLog>();
+        f.Host.StepSeconds(2f);
+
+        box.GetComponent<BoxCollider2D>()!.IsTrigger = true;
+        f.PhysicsSteps(2);
+
+        Assert.Equal(new[] { "begin", "end", "enter" }, log.entries.Where(e => e.Kind != "stay" && e.Kind != "tstay").Select(e => e.Kind));
+        Assert.True(box.Velocity.Y < 0f);   // falling into the ground now
+    }
 }
