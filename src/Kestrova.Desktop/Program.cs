@@ -2,6 +2,9 @@ using System.CommandLine;
 using Kestrova.Engine;
 using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Input;
+using Kestrova.Engine.Scenes;
+using Kestrova.Levels;
 
 namespace Kestrova.Desktop;
 
@@ -23,11 +26,13 @@ public static class Program
         var content = new Option<string?>("--content") { Description = "Load content from another folder (default: the content/ beside the executable)." };
         var checkContent = new Option<bool>("--check-content") { Description = "Validate every content file and exit: 0 when clean, 1 with the list of errors." };
         var watchContent = new Option<bool>("--watch-content") { Description = "Reload changed level and figure files while the game runs." };
+        var level = new Option<string?>("--level") { Description = "Start straight in the level with this index or template name, in play mode." };
+        var script = new Option<string?>("--script") { Description = "Play scripted input from a file (frame, action, normalised position)." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
-            content, checkContent, watchContent,
+            content, checkContent, watchContent, level, script,
         };
         root.SetAction(result =>
         {
@@ -67,7 +72,17 @@ public static class Program
                 options.Width = w;
                 options.Height = h;
             }
-            return Run(options, result.GetValue(headless));
+            string? scriptPath = result.GetValue(script);
+            if (scriptPath is not null)
+            {
+                if (!TryLoadScript(scriptPath, out string scriptError))
+                {
+                    Console.Error.WriteLine(scriptError);
+                    return 2;
+                }
+                options.ScriptPath = scriptPath;
+            }
+            return Run(options, result.GetValue(headless), result.GetValue(level));
         });
         return root.Parse(args).Invoke();
     }
@@ -81,7 +96,36 @@ public static class Program
                width is >= 64 and <= 8192 && height is >= 64 and <= 8192;
     }
 
-    static int Run(HostOptions options, bool headless)
+    /// <summary>Checks that a script file can be read and parsed; the message says what is wrong and where.</summary>
+    public static bool TryLoadScript(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            InputScript.Load(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            error = $"--script '{path}' cannot be used: {ex.Message}";
+            return false;
+        }
+    }
+
+    /// <summary>Queues the start of the level named on the command line; false (with the reason printed) when there is none.</summary>
+    static bool ScheduleLevel(Scene scene, string? level)
+    {
+        if (level is null) return true;
+        if (!LevelStart.TryResolve(scene, level, out int index, out string error))
+        {
+            Console.Error.WriteLine($"--level: {error}");
+            return false;
+        }
+        LevelStart.Schedule(scene, index);
+        return true;
+    }
+
+    static int Run(HostOptions options, bool headless, string? level)
     {
         options.DataDirectory ??= DefaultDataDirectory();
         try
@@ -102,10 +146,13 @@ public static class Program
                 Engine.Scenes.Scene headlessScene = GameStartup.CreateScene(options, headless: true);
                 Engine.Rendering.RenderSystem.For(headlessScene).FontPath ??= options.FontPath;
                 using var host = new HeadlessHost(options, headlessScene);
+                if (!ScheduleLevel(host.Scene, level)) return 2;
                 return host.Run();
             }
             using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
             GameStartup.AttachWindow(window);
+            if (!ScheduleLevel(window.Scene, level)) return 2;
+            if (options.ScriptPath is not null) window.Script = InputScript.Load(options.ScriptPath);
             window.Run();
             if (options.ScreenshotPath is not null && !window.ScreenshotWritten)
             {

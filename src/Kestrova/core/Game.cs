@@ -29,6 +29,8 @@ public sealed class Game : Behaviour
     /// <summary>The launcher whose active ragdolls are recycled.</summary>
     public IRagdollLauncher? player;
     public int targetFramerate = 60;
+    /// <summary>The figure that new levels launch; replaced when the player applies another figure.</summary>
+    public Kestrova.Gameplay.Doll? currentDollPrefab;
     /// <summary>The password of the progress record. Never shown or logged.</summary>
     public string crypt = "";
     public bool showInterstitial = true;

@@ -1,0 +1,187 @@
+using System.Collections;
+using Kestrova.Core;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
+using Kestrova.Gameplay;
+
+namespace Kestrova.Levels;
+
+/// <summary>
+/// The controller on the root of a level. At creation it becomes the current level, fits the main camera to its frame,
+/// takes the game's chosen figure and wires the reset button; it counts launches and the longest ragdoll flight,
+/// finishes the level with its statistics, reports a cancelled level and cleans up when the level is destroyed.
+/// </summary>
+public sealed class Level : Behaviour
+{
+    /// <summary>The frame of the playfield that the camera is fitted to.</summary>
+    public BoxCollider2D? boxCollider2D;
+    public Canon? canon;
+    /// <summary>The figure launched in this level; replaced at creation by the game's chosen figure.</summary>
+    public Doll? dollPrefab;
+    /// <summary>When greater than 0, the most ragdolls alive at once in this level.</summary>
+    public int maxDollCountOverride = -1;
+
+    [NotSetting] public ICoinCollected[] coinCollectTracker = [];
+    public int mLevelsListIndex = -1;
+    public bool mLevelAlreadyFinished;
+    public float mLevelStartTime;
+    public int mUsedRagdollsCount;
+    public int mLevelResets;
+    public readonly List<Tween> mRunningTweens = new();
+    public float mMaxAirTime;
+    public float mNeededTime;
+
+    static Level? kInstance;
+
+    /// <summary>The current level, or null when none is running.</summary>
+    public static Level? Instance => Singleton.Get(ref kInstance);
+
+    public bool LevelAlreadyFinished => mLevelAlreadyFinished;
+    public int LevelsListIndex => mLevelsListIndex;
+    public int UsedRagdollCount => mUsedRagdollsCount;
+    public float MaxRagdollAirTime => mMaxAirTime;
+    public float NeededTime => mNeededTime;
+    public int LevelResetCount => mLevelResets;
+    public int CoinCount => 0;
+    public int CollectedCoinCount => 0;
+
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        kInstance = this;
+        RefreshCamera();
+        Player? player = Player.Instance;
+        if (player is not null && player.AutomoveCanon && canon is not null && canon.rotateMover is not null)
+            canon.rotateMover.StartMovement();
+        coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
+        Game? game = Game.Instance;
+        if (game is not null)
+        {
+            if (game.currentDollPrefab) dollPrefab = game.currentDollPrefab;
+            if (game.levelResetButton)
+            {
+                game.levelResetButton!.onClick.RemoveAllListeners();
+                game.levelResetButton.onClick.AddListener(LevelReset);
+            }
+        }
+        mLevelStartTime = Time.Time;
+    }
+
+    protected override void OnDestroyed()
+    {
+        RemoveListner();
+        for (int i = 0; i < mRunningTweens.Count; i++) mRunningTweens[i].Kill();
+        mRunningTweens.Clear();
+        StopAllRoutines();
+        Player? player = Player.Instance;
+        if (player is not null) player.DissolveAllDolls();
+        if (ReferenceEquals(kInstance, this)) kInstance = null;
+    }
+
+    // ---- operations ------------------------------------------------------------------------------------------------
+
+    public void SetLevelsListIndex(int index) => mLevelsListIndex = index;
+
+    /// <summary>Fits the main camera to the level's frame: the whole box shows, centred.</summary>
+    public void RefreshCamera()
+    {
+        Camera? camera = MainCamera();
+        if (camera is null || boxCollider2D is null) return;
+        float aspect = (float)camera.PixelWidth / camera.PixelHeight;
+        float size = Camera.FitSize(boxCollider2D.Size, aspect);
+        camera.orthographicSize = size;
+        System.Numerics.Vector2 center = boxCollider2D.Transform.Position2D + boxCollider2D.Offset;
+        System.Numerics.Vector3 p = camera.Transform.Position;
+        camera.Transform.Position = new System.Numerics.Vector3(center.X, center.Y, p.Z);
+    }
+
+    /// <summary>A launch: shoots the cannon and counts it.</summary>
+    public void Shoot()
+    {
+        if (canon is not null) canon.Shoot();
+        mUsedRagdollsCount++;
+    }
+
+    /// <summary>Keeps the longest flight (seconds of unscaled time between two counted contacts of a ragdoll).</summary>
+    public void RegisterRagdollFlightTime(float flightTime)
+    {
+        if (flightTime > mMaxAirTime) mMaxAirTime = flightTime;
+    }
+
+    /// <summary>Starts this level again from a fresh copy.</summary>
+    public void LevelReset()
+    {
+        mLevelResets++;
+        Levels? levels = Levels.Instance;
+        if (levels is not null) levels.LoadLevel(mLevelsListIndex);
+    }
+
+    /// <summary>Loads the registry entry after this level, or the first after the last.</summary>
+    public void LoadNextLevel()
+    {
+        Levels? levels = Levels.Instance;
+        if (levels is null) return;
+        List<Level?> list = levels.levels;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Level? entry = list[i];
+            if (entry is null || entry.GameObject.Name != GameObject.Name) continue;
+            levels.LoadLevel(i + 1 < list.Count ? i + 1 : 0);
+            return;
+        }
+    }
+
+    /// <summary>True when the level has a tutorial and it was started; this level has none.</summary>
+    public bool StartTutorial() => false;
+
+    /// <summary>The level is won: statistics, unlock, interstitial, finished panel. Only the first call counts.</summary>
+    public void LevelFinished()
+    {
+        if (mLevelAlreadyFinished) return;
+        RemoveListner();
+        EndSwipingFingerTutorial();
+        Game? game = Game.Instance;
+        if (game is not null && game.coins)
+        {
+            mNeededTime = Time.Time - mLevelStartTime;
+            LevelStatistics.Send(this, LevelStatistics.Finished);
+        }
+        if (game is not null) game.ShowInterstitialBetweenLevels();
+        mLevelAlreadyFinished = true;
+    }
+
+    /// <summary>Reports the level as left unfinished.</summary>
+    public void SendCancelStatistics()
+    {
+        mNeededTime = Time.Time - mLevelStartTime;
+        LevelStatistics.Send(this, LevelStatistics.Canceled);
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------------------------
+
+    void EndSwipingFingerTutorial()
+    {
+        Player? player = Player.Instance;
+        if (player is not null) player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
+    }
+
+    void StartSwipingTutorial() => StartTutorial();
+
+    void RemoveListner()
+    {
+        Player? player = Player.Instance;
+        if (player is null) return;
+        player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
+        player.onButtonUpGameAction.RemoveListener(StartSwipingTutorial);
+    }
+
+    Camera? MainCamera()
+    {
+        Game? game = Game.Instance;
+        if (game is not null && game.mainCamera) return game.mainCamera;
+        return Camera.Main;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+using Kestrova.Core;
+using Kestrova.Engine.Scenes;
+using Kestrova.Gameplay;
+
+namespace Kestrova.Levels;
+
+/// <summary>Starts the game straight in one level, in play mode (for designers, scripts and tests).</summary>
+public static class LevelStart
+{
+    /// <summary>
+    /// Finds a level of the registry by its index or its template name. Returns false with a message naming the
+    /// levels there are when there is no registry or no such level.
+    /// </summary>
+    public static bool TryResolve(Scene scene, string level, out int index, out string error)
+    {
+        index = -1;
+        error = "";
+        Levels? levels = scene.FindFirst<Levels>();
+        if (levels is null)
+        {
+            error = "The game scene has no level registry, so no level can be started.";
+            return false;
+        }
+        string text = level.Trim();
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
+        {
+            if (number >= 0 && number < levels.Count && levels.levels[number] is not null)
+            {
+                index = number;
+                return true;
+            }
+        }
+        else
+        {
+            index = levels.IndexOf(text);
+            if (index >= 0) return true;
+        }
+        error = $"There is no level '{text}'. Levels: {Describe(levels)}.";
+        return false;
+    }
+
+    /// <summary>Loads the level on the first frame, after the game has started, and enters play mode.</summary>
+    public static void Schedule(Scene scene, int index) => scene.RunOnMainThread(() => Start(scene, index));
+
+    /// <summary>Loads the level now and enters play mode.</summary>
+    public static Level? Start(Scene scene, int index)
+    {
+        Levels? levels = scene.FindFirst<Levels>();
+        if (levels is null) return null;
+        Level level = levels.LoadLevel(index);
+        Game? game = Game.Instance;
+        if (game is not null) game.EnterPlayMode();
+        else Player.Instance?.SetPlayMode(true);
+        return level;
+    }
+
+    static string Describe(Levels levels)
+    {
+        if (levels.Count == 0) return "none";
+        var parts = new List<string>(levels.Count);
+        for (int i = 0; i < levels.Count; i++)
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i} {levels.levels[i]?.GameObject.Name ?? "(empty)"}"));
+        return string.Join(", ", parts);
+    }
+}
