@@ -28,7 +28,7 @@ public static class LevelStatistics
         string usedRagdoll = game is not null && game.currentDollPrefab ? game.currentDollPrefab!.GameObject.Name : "";
         int resetCount = level.LevelResetCount;
 
-        var social = new Dictionary<string, object?>
+        var social = new Dictionary<string, object>
         {
             ["fb_content_id"] = levelName,
             ["needed time"] = neededTime,
@@ -42,7 +42,7 @@ public static class LevelStatistics
         if (report.Canceled) social["fb_success"] = "0";
         services.SocialAnalytics.LogAppEvent(report.SocialName, null, social);
 
-        services.EngineAnalytics.CustomEvent(report.EngineName, new KeyValuePair<string, object?>[]
+        services.EngineAnalytics.CustomEvent(report.EngineName, new KeyValuePair<string, object>[]
         {
             new("level name", levelName),
             new("needed time", neededTime),
