@@ -364,10 +364,10 @@ public sealed class Game : Behaviour
         }
         RectTransform? rect = ragdollRecycleButton.GetComponent<RectTransform>();
         Vector3 target = rect != null ? rect.Position : ragdollRecycleButton.Transform.Position;
-        Tweens.To(body, () => body.Position, body.MovePosition, new Vector2(target.X, target.Y), ragdollRecycleFlyTime)
-              .SetEase(ragdollRecycleFlyEase)
-              .SetLink(ragdoll.GameObject)
-              .OnComplete(ragdoll.Destroy);
+        body.TweenMovePosition(new Vector2(target.X, target.Y), ragdollRecycleFlyTime)
+            .SetEase(ragdollRecycleFlyEase)
+            .SetLink(ragdoll.GameObject)
+            .OnComplete(ragdoll.Destroy);
     }
 
     // Locks the list again, pays the reward, counts the prestige, switches the colour theme, saves with the new
