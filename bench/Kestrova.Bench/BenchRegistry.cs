@@ -9,5 +9,6 @@ internal static class BenchRegistry
         Program.Register("render", RenderBench.Run);
         Program.Register("content", ContentBench.Run);
         Program.Register("physics", PhysicsBench.Run);
+        Program.Register("ui", UIBench.Run);
     }
 }

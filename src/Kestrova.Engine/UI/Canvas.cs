@@ -26,7 +26,8 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     /// <summary>A nested canvas with this set draws at its own sorting layer and order instead of inside its parent's.</summary>
     public bool overrideSorting;
 
-    public string sortingLayerName = "Default";
+    /// <summary>The sorting layer the canvas draws on (screen-space canvases draw over the level on "UI").</summary>
+    public string sortingLayerName = "UI";
     public int sortingOrder;
 
     RectTransform? mRect;

@@ -66,9 +66,6 @@ public sealed class UISystem : SceneSystem
     /// <summary>Turn off to stop all UI pointer events (drawing goes on).</summary>
     public bool ProcessEvents { get; set; } = true;
 
-    /// <summary>Maps a sorting layer name to its rank (lower draws first); the renderer installs its own.</summary>
-    public Func<string, int>? SortingLayerRank { get; set; }
-
     public override int Order => -1000;
 
     public PointerEventData Pointer => mPointer ??= new PointerEventData(this);
@@ -198,7 +195,7 @@ public sealed class UISystem : SceneSystem
         {
             Canvas = canvas,
             Root = root,
-            Layer = SortingLayerRank?.Invoke(canvas.sortingLayerName) ?? 0,
+            Layer = Scene.GetSystem<RenderSystem>()?.SortingLayers.ValueOf(canvas.sortingLayerName) ?? 0,
             Order = canvas.sortingOrder,
             Sequence = mBatches.Count,
             Entries = entries,
@@ -290,6 +287,8 @@ public sealed class UISystem : SceneSystem
                 Entry e = batch.Entries[i];
                 Graphic g = e.Graphic;
                 if (!g) continue;
+                if (e.Clip >= 0 && ClipBounds(e.Clip, out Vector2 clipMin, out Vector2 clipMax) && OutsideClip(g, clipMin, clipMax))
+                    continue; // wholly hidden by its masks (list entries out of view)
                 mDraw.Clear();
                 mDraw.mLocalToWorld = g.Transform.LocalToWorld;
                 mDraw.mClip = e.Clip;
@@ -309,21 +308,38 @@ public sealed class UISystem : SceneSystem
     void ApplyClip(DrawList list, int clip)
     {
         if (clip < 0) { list.ClearClip(); return; }
-        Vector2 min = new(float.MinValue), max = new(float.MaxValue);
+        ClipBounds(clip, out Vector2 min, out Vector2 max);
+        list.SetClip(min, max);
+    }
+
+    /// <summary>The world box left by a clip chain: the intersection of the masks' world bounds.</summary>
+    bool ClipBounds(int clip, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MinValue);
+        max = new Vector2(float.MaxValue);
         Span<Vector3> corners = stackalloc Vector3[4];
         for (int c = clip; c >= 0; c = mClips[c].Parent)
         {
             RectMask mask = mClips[c].Mask;
             if (!mask) continue;
             mask.RectTransform.GetWorldCorners(corners);
-            Vector2 lo = Vector2.Min(Vector2.Min(corners[0].XY(), corners[1].XY()), Vector2.Min(corners[2].XY(), corners[3].XY()));
-            Vector2 hi = Vector2.Max(Vector2.Max(corners[0].XY(), corners[1].XY()), Vector2.Max(corners[2].XY(), corners[3].XY()));
-            min = Vector2.Max(min, lo);
-            max = Vector2.Min(max, hi);
+            min = Vector2.Max(min, BoxMin(corners));
+            max = Vector2.Min(max, BoxMax(corners));
         }
         max = Vector2.Max(min, max);
-        list.SetClip(min, max);
+        return true;
     }
+
+    static bool OutsideClip(Graphic g, Vector2 clipMin, Vector2 clipMax)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        g.RectTransform.GetWorldCorners(corners);
+        Vector2 lo = BoxMin(corners), hi = BoxMax(corners);
+        return hi.X < clipMin.X || hi.Y < clipMin.Y || lo.X > clipMax.X || lo.Y > clipMax.Y;
+    }
+
+    static Vector2 BoxMin(Span<Vector3> c) => Vector2.Min(Vector2.Min(c[0].XY(), c[1].XY()), Vector2.Min(c[2].XY(), c[3].XY()));
+    static Vector2 BoxMax(Span<Vector3> c) => Vector2.Max(Vector2.Max(c[0].XY(), c[1].XY()), Vector2.Max(c[2].XY(), c[3].XY()));
 
     void EmitQuads(DrawList list, in SortingKey key)
     {

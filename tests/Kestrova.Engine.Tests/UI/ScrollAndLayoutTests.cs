@@ -159,4 +159,57 @@ public class ScrollAndLayoutTests
         scroll.OnEndDrag(e);
         Assert.Equal(120f, scroll.content!.AnchoredPosition.Y, 3);
     }
+
+    [Fact]
+    public void Full_width_pages_scroll_horizontally_from_zero_at_the_left_to_one_at_the_right()
+    {
+        using var ui = new UITestScene();
+        Image view = ui.Image("Carousel", null, new Vector2(800, 600));
+        view.GameObject.AddComponent<RectMask>();
+        ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        RectTransform content = ui.Rect("Pages", view.Transform, Vector2.Zero);
+        content.SetAnchors(new Vector2(0, 0), new Vector2(0, 1));
+        content.Pivot = new Vector2(0, 0.5f);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        HorizontalLayoutGroup layout = content.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.fitContainer = true;
+        layout.controlChildCrossSize = true;
+        var pages = new RectTransform[4];
+        for (int i = 0; i < 4; i++)
+        {
+            pages[i] = ui.Image("Page " + i, content.Transform, new Vector2(100, 100)).RectTransform;
+            pages[i].SetWidth(scroll.Viewport.Width); // one page fills the view
+        }
+        scroll.content = content;
+        ui.Host.Step();
+        Assert.Equal(3200f, content.Size.X, 2);
+        Assert.Equal(600f, pages[2].Size.Y, 2);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 4);
+
+        for (int i = 0; i < 4; i++)
+        {
+            scroll.HorizontalNormalizedPosition = i / 3f;
+            ui.Host.Step();
+            // Page i's centre is on the viewport's centre.
+            Vector2 centre = scroll.Viewport.WorldToLocal(pages[i].WorldCenter);
+            Assert.Equal(0f, centre.X, 2);
+        }
+    }
+
+    [Fact]
+    public void The_wheel_over_an_entry_scrolls_the_list_and_stops_at_the_top()
+    {
+        using var ui = new UITestScene();
+        ScrollRect scroll = List(ui);
+        ui.Move(new Vector2(0, 0));
+        ui.Scene.Input.FeedScroll(-2f); // towards the user: further down the list
+        ui.Host.Step();
+        Assert.Equal(120f, scroll.content!.AnchoredPosition.Y, 3);
+        ui.Scene.Input.FeedScroll(5f);
+        ui.Host.Step();
+        Assert.Equal(0f, scroll.content.AnchoredPosition.Y, 3);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+    }
 }
