@@ -73,6 +73,13 @@ public class WindowRenderTests(ITestOutputHelper output)
         SpriteRenderer sprite = spriteObject.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(new Texture(red, "red"), pixelsPerUnit: 10f); // 1×1 unit
 
+        TextMesh label = scene.CreateObject("Label").AddComponent<TextMesh>();
+        label.Transform.Position = new Vector3(-2f, -3f, 0f);
+        label.text = "88";
+        label.characterSize = 1f;
+        label.color = Color.white;
+        bool hasFont = RenderSystem.For(scene).TryGetDefaultFont() is not null;
+
         GameObject targetObject = scene.CreateObject("Target Camera");
         targetObject.Transform.Position = new Vector3(1f, 2f, -10f);
         Camera targetCamera = targetObject.AddComponent<Camera>();
@@ -110,6 +117,19 @@ public class WindowRenderTests(ITestOutputHelper output)
         AssertNear(kSprite, image.GetPixel(366 - 44, 288 - 44));
         AssertNear(kBackground, image.GetPixel(366 - 52, 288));
         AssertNear(kBackground, image.GetPixel(10, 950));
+
+        // World text: white glyph pixels inside the label's box around world (-2, -3), i.e. screen (78, 768).
+        if (hasFont)
+        {
+            int white = 0;
+            for (int y = 720; y < 816; y++)
+                for (int x = 20; x < 140; x++)
+                {
+                    Color c = image.GetPixel(x, y);
+                    if (c.r > 0.95f && c.g > 0.95f && c.b > 0.95f) white++;
+                }
+            Assert.True(white > 200, $"expected the text's white glyphs near (78, 768), found {white} white pixels");
+        }
 
         // On-demand render into a target: the square fills the middle half of the 40×40 target, the rest is clear.
         Assert.NotNull(probe.drawn);
