@@ -144,8 +144,11 @@ public sealed class AssetRegistry
     public IReadOnlyList<ContentError> LoadAll()
     {
         LoadTables();
+        // A folder is read through its first kind; later kinds on the same folder (textures of sprites) derive from it.
+        var folders = new HashSet<string>(StringComparer.Ordinal);
         foreach (AssetKind kind in Kinds.ToArray())
         {
+            if (!folders.Add(kind.Folder)) continue;
             foreach ((string name, string path) in Index(kind)) Load(kind, name, path, out _);
         }
         return Errors;

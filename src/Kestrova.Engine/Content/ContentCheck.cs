@@ -32,7 +32,7 @@ public static class ContentCheck
         scenes.Sort((a, b) => (a == ContentLoader.SceneFile ? 0 : 1).CompareTo(b == ContentLoader.SceneFile ? 0 : 1));
         foreach (string scene in scenes)
         {
-            try { loader.BuildScene(scene); }
+            try { loader.BuildScene(scene, forCheck: true); }
             catch (ContentException ex) { AddAll(ex.Errors); }
         }
         foreach (string template in templates)
@@ -40,12 +40,45 @@ public static class ContentCheck
             if (!loader.TryLoadTemplate(template, out _, out IReadOnlyList<ContentError> templateErrors)) AddAll(templateErrors);
         }
         AddAll(loader.Assets.LoadAll());
+        AddAll(CheckScripts(loader.ContentDirectory));
         errors.Sort(static (a, b) =>
         {
             int byFile = string.CompareOrdinal(a.File, b.File);
             if (byFile != 0) return byFile;
             return a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column);
         });
+        return errors;
+    }
+
+    /// <summary>Input scripts beside the levels (level solutions): each must parse.</summary>
+    static List<ContentError> CheckScripts(string root)
+    {
+        var errors = new List<ContentError>();
+        foreach (string path in Directory.EnumerateFiles(root, "*.solution", SearchOption.AllDirectories))
+        {
+            string file = Path.GetRelativePath(root, path).Replace('\\', '/');
+            try
+            {
+                Input.InputScript.Parse(File.ReadAllText(path), file);
+            }
+            catch (FormatException ex)
+            {
+                // The message reads "file:line: what is wrong".
+                string message = ex.Message.StartsWith(file + ":", StringComparison.Ordinal) ? ex.Message[(file.Length + 1)..] : ex.Message;
+                int colon = message.IndexOf(':');
+                int line = 1;
+                if (colon > 0 && int.TryParse(message[..colon], out int parsed))
+                {
+                    line = parsed;
+                    message = message[(colon + 1)..].TrimStart();
+                }
+                errors.Add(new ContentError(file, line, 1, "", $"input script: {message}"));
+            }
+            catch (IOException ex)
+            {
+                errors.Add(new ContentError(file, 1, 1, "", $"cannot read the file: {ex.Message}"));
+            }
+        }
         return errors;
     }
 

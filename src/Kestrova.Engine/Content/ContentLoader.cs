@@ -75,12 +75,24 @@ public sealed class ContentLoader
     }
 
     /// <summary>Builds a scene file without bringing it to life (the content check); throws on errors.</summary>
-    public IReadOnlyList<GameObject> BuildScene(string path = SceneFile)
+    public IReadOnlyList<GameObject> BuildScene(string path = SceneFile) => BuildScene(path, forCheck: false);
+
+    /// <summary>
+    /// For the check, a scene with errors still lends its objects to the templates checked after it, so their scene
+    /// references are checked too instead of all failing for want of a scene.
+    /// </summary>
+    internal IReadOnlyList<GameObject> BuildScene(string path, bool forCheck)
     {
         IReadOnlyList<GameObject>? previous = mSceneRoots;
-        FileBuild build = BuildFile(path, expectScene: true, roots => mSceneRoots = roots);
+        List<GameObject>? structure = null;
+        FileBuild build = BuildFile(path, expectScene: true, roots => mSceneRoots = structure = new List<GameObject>(roots));
         if (build.Errors.Count > 0)
         {
+            if (forCheck && structure is not null)
+            {
+                mSceneRoots = structure;
+                throw new ContentException(build.Errors);
+            }
             mSceneRoots = previous;
             // Templates built against the failed scene may point into it.
             foreach (string key in mTemplates.Where(kv => kv.Value.UsesScene).Select(kv => kv.Key).ToList()) mTemplates.Remove(key);
