@@ -383,10 +383,37 @@ public sealed class Game : Behaviour
         int newCount = prestige?.PrestigeCount ?? 0;
         if (Alive(mainMenu)) mainMenu!.ApplyNewColorTheme(newCount);
         Save();
+        SendPrestigeEvent(CoinCount, newCount, reward);
         if (!Alive(mainMenu)) yield break;
         yield return mainMenu!.AnimateCoinsRoutine();
         INumberFieldAnimator? prestigeDisplay = mainMenu.PrestigeDisplay;
         if (Alive(prestigeDisplay)) yield return prestigeDisplay!.Animate(oldCount, newCount, false);
+    }
+
+    void SendPrestigeEvent(int playerCoins, int prestigesDone, int coinReward)
+    {
+        if (GameObject.Scene is not { } scene) return;
+        GameServices services = GameServices.Of(scene);
+        services.SocialAnalytics.LogAppEvent("Prestige", null, new Dictionary<string, object>
+        {
+            ["fb_content_id"] = "Prestige",
+            ["player coins"] = playerCoins,
+            ["levels played"] = mLevelsPlayed,
+            ["prestiges done"] = prestigesDone,
+            ["coin reward"] = coinReward,
+        });
+        services.EngineAnalytics.CustomEvent("Prestige", new KeyValuePair<string, object>[]
+        {
+            new("player coins", playerCoins),
+            new("levels played", mLevelsPlayed),
+            new("prestiges done", prestigesDone),
+            new("coin reward", coinReward),
+        });
+        services.MobileAnalytics.LogEvent("Prestige",
+            new AnalyticsParameter("player coins", (long)playerCoins),
+            new AnalyticsParameter("levels played", (long)mLevelsPlayed),
+            new AnalyticsParameter("prestiges done", (long)prestigesDone),
+            new AnalyticsParameter("coin reward", (long)coinReward));
     }
 
     /// <summary>A reference held through an interface counts as missing once its component is destroyed.</summary>

@@ -302,7 +302,13 @@ public class GameTests
     public void PrestigePaysTheRewardAndSavesTwice()
     {
         using var rig = new Rig();
+        var analytics = new Kestrova.Tests.DesktopServices.Fakes.RecordingAnalytics();
+        var services = Kestrova.Engine.Services.GameServices.Of(rig.Host.Scene);
+        services.SocialAnalytics = analytics;
+        services.EngineAnalytics = analytics;
+        services.MobileAnalytics = analytics;
         rig.Host.Step();
+        rig.Game.AddPlayedLevel();
         rig.Game.OnClickPrestigeButton();
         rig.Calls.Clear();
         rig.Dialog.Yes!();
@@ -310,6 +316,11 @@ public class GameTests
         Assert.Equal(1, rig.Prestige.Count);
         Assert.Equal(new[] { 50, 50 }, rig.Store.SavedCoins); // coin change with the old count, then the new count
         Assert.Equal(new[] { "menu.SetUnlocked(0)", "menu.Theme(1)", "menu.AnimateCoins" }, rig.Calls);
+        Assert.Equal(new[] { "social", "engine", "mobile" }, analytics.Calls.Select(c => c.Sink));
+        Assert.All(analytics.Calls, c => Assert.Equal("Prestige", c.Event));
+        Assert.Equal(new[] { "fb_content_id", "player coins", "levels played", "prestiges done", "coin reward" },
+                     analytics.Calls[0].Parameters.Select(p => p.Key));
+        Assert.Equal(new object[] { 50L, 1L, 1L, 50L }, analytics.Calls[2].Parameters.Select(p => p.Value));
     }
 
     [Fact]
