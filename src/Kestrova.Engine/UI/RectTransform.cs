@@ -19,10 +19,11 @@ public sealed class RectTransform : Component
     [Setting] Vector2 anchorMax = new(0.5f, 0.5f);
     [Setting] Vector2 pivot = new(0.5f, 0.5f);
     [Setting] Vector2 sizeDelta = new(100f, 100f);
-    /// <summary>The anchored position content gives; applied once, after that the transform holds it.</summary>
+    /// <summary>The anchored position content gives; applied when it changes, otherwise the transform holds it.</summary>
     [Setting] Vector2 anchoredPosition;
 
     bool mPlaced;                 // the content anchored position has been applied
+    Vector2 mApplied;             // the value of the anchoredPosition field that was applied last
     Vector2 mReference;           // the anchor reference point the local position is currently measured from
     Vector2 mParentSize;          // the parent size the reference and size were computed with
     Transform? mCachedParent;
@@ -51,6 +52,7 @@ public sealed class RectTransform : Component
         set
         {
             Sync();
+            anchoredPosition = mApplied = value;
             Vector3 local = Transform.LocalPosition;
             Transform.LocalPosition = new Vector3(mReference + value, local.Z);
         }
@@ -153,6 +155,7 @@ public sealed class RectTransform : Component
         pivot = other.pivot;
         sizeDelta = other.sizeDelta;
         anchoredPosition = other.anchoredPosition;
+        mApplied = other.mApplied;
         mPlaced = other.mPlaced;
         mReference = other.mReference;
         mParentSize = other.mParentSize;
@@ -187,9 +190,11 @@ public sealed class RectTransform : Component
             reference = pr.Min + pr.Size * Vector2.Lerp(anchorMin, anchorMax, pivot);
         }
 
-        if (!mPlaced)
+        if (!mPlaced || anchoredPosition != mApplied)
         {
+            // First placement, or content set the anchored position field (also on a copy of a placed template).
             mPlaced = true;
+            mApplied = anchoredPosition;
             mReference = reference;
             mParentSize = parentSize;
             Vector3 local = Transform.LocalPosition;
