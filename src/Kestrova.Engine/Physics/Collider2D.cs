@@ -226,18 +226,26 @@ public abstract class Collider2D : Behaviour
         if (vertices.Count < 2) return;
         float r = MathF.Max(radius, nkast.Aether.Physics2D.Settings.PolygonRadius);
         bool loop = vertices.Count > 3 && NVector2.DistanceSquared(vertices[0].ToNumerics(), vertices[^1].ToNumerics()) < minimumSquared;
-        Shape shape;
-        if (vertices.Count == 2)
+        if (loop) vertices.RemoveAt(vertices.Count - 1);
+        // One edge per segment, each knowing its neighbours so bodies slide across the joins smoothly. (Separate
+        // edges rather than one chain shape: the simulation's chain contacts share scratch state between worlds.)
+        int count = vertices.Count;
+        int segments = loop ? count : count - 1;
+        for (int i = 0; i < segments; i++)
         {
-            shape = new EdgeShape(vertices[0], vertices[1]);
+            var edge = new EdgeShape(vertices[i], vertices[(i + 1) % count]) { Radius = r };
+            if (loop || i > 0)
+            {
+                edge.HasVertex0 = true;
+                edge.Vertex0 = vertices[(i - 1 + count) % count];
+            }
+            if (loop || i + 2 < count)
+            {
+                edge.HasVertex3 = true;
+                edge.Vertex3 = vertices[(i + 2) % count];
+            }
+            AddFixture(edge);
         }
-        else
-        {
-            if (loop) vertices.RemoveAt(vertices.Count - 1);
-            shape = new ChainShape(vertices, loop);
-        }
-        shape.Radius = r;
-        AddFixture(shape);
     }
 
     void AddFixture(Shape shape)

@@ -21,6 +21,12 @@ public sealed class HingeJoint2D : Joint2D
     float mMotorSpeed;
     float mMaxMotorTorque = 10000f;
 
+    // The relative rotation the joint angle counts from, taken when the joint is first made and kept across rebuilds
+    // (an object switched off and on again keeps its limits where they were).
+    float mReferenceAngle;
+    Rigidbody2D? mReferenceFor;
+    bool mHasReference;
+
     RevoluteJoint? Revolute => mJoint as RevoluteJoint;
 
     public bool UseLimits
@@ -72,6 +78,14 @@ public sealed class HingeJoint2D : Joint2D
     internal override Joint CreateJoint(Body own, Body other, Vector2 worldAnchor, Vector2 worldConnectedAnchor)
     {
         var joint = new RevoluteJoint(other, own, worldConnectedAnchor.ToAether(), worldAnchor.ToAether(), true);
+        Rigidbody2D? connected = ConnectedBody;
+        if (mHasReference && ReferenceEquals(mReferenceFor, connected)) joint.ReferenceAngle = mReferenceAngle;
+        else
+        {
+            mReferenceAngle = joint.ReferenceAngle;
+            mReferenceFor = connected;
+            mHasReference = true;
+        }
         joint.LimitEnabled = mUseLimits;
         SetLimits(joint);
         joint.MotorEnabled = mUseMotor;

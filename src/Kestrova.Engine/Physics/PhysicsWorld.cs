@@ -279,7 +279,9 @@ public sealed class PhysicsWorld : SceneSystem
         if (rb.mRegistered) return;
         Transform t = rb.Transform;
         Vector2 position = t.Position2D;
-        float angle = t.EulerZ * Mathf.Deg2Rad;
+        // The rotation nearest to the one the body last had (0 for a new body): angles stay continuous, so joint
+        // angles and limits survive a body leaving and coming back.
+        float angle = rb.mLastAngle + Mathf.DeltaAngle(rb.mLastAngle * Mathf.Rad2Deg, t.EulerZ) * Mathf.Deg2Rad;
         rb.mBody = rb.CreateBody(mWorld, position, angle);
         rb.mRegistered = true;
         rb.mStamp = t.mChangeStamp;

@@ -81,6 +81,12 @@ public sealed class BodyTests
         Assert.InRange(Mathf.DeltaAngle(0f, bar.Transform.EulerZ), -21f, -19f);
         Assert.True(Vector2.Distance(hinge.WorldAnchor, new Vector2(0f, 5f)) < 0.02f);
 
+        bar.SetActive(false);      // off and on again: the limits stay where they were
+        bar.SetActive(true);
+        f.Host.StepSeconds(1f);
+        Assert.InRange(hinge.JointAngle, -21f, -19f);
+        Assert.InRange(Mathf.DeltaAngle(0f, bar.Transform.EulerZ), -21f, -19f);
+
         hinge.UseLimits = false;   // changed at run time: it now swings down
         f.Host.StepSeconds(3f);
         Assert.True(hinge.JointAngle < -60f);

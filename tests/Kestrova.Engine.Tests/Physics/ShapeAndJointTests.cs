@@ -35,6 +35,37 @@ public sealed class ShapeAndJointTests
     }
 
     [Fact]
+    public void A_closed_edge_loop_holds_a_fast_ball_inside_and_a_polyline_carries_a_sliding_box_across_its_joins()
+    {
+        using var f = new PhysicsFixture();
+        GameObject walls = f.Scene.CreateObject("Walls");
+        walls.AddComponent<EdgeCollider2D>().Points = new[]
+        {
+            new Vector2(-2f, -2f), new Vector2(2f, -2f), new Vector2(2f, 2f), new Vector2(-2f, 2f), new Vector2(-2f, -2f),
+        };
+        Rigidbody2D ball = f.DynamicCircle("Ball", Vector2.Zero, 0.2f);
+        ball.GetComponent<CircleCollider2D>()!.Bounciness = 0.9f;
+        ball.Velocity = new Vector2(40f, 25f);
+
+        GameObject slope = f.Scene.CreateObject("Slope");
+        slope.Transform.Position = new Vector3(10f, 0f, 0f);
+        slope.AddComponent<EdgeCollider2D>().Points = new[]
+        {
+            new Vector2(0f, 3f), new Vector2(2f, 2f), new Vector2(4f, 1f), new Vector2(6f, 0f), new Vector2(60f, 0f),
+        };
+        Rigidbody2D box = f.DynamicBox("Sled", new Vector2(10.3f, 3.3f), new Vector2(0.4f, 0.2f));
+        box.GetComponent<BoxCollider2D>()!.Friction = 0f;
+        box.Rotation = -26.565f;
+
+        f.Host.StepSeconds(3f);
+
+        Assert.InRange(ball.Position.X, -2f, 2f);
+        Assert.InRange(ball.Position.Y, -2f, 2f);
+        Assert.True(box.Position.X > 17f, $"sled at {box.Position}");   // slid down and along the flat part
+        Assert.InRange(box.Position.Y, 0f, 0.5f);   // on the flat part, not through it
+    }
+
+    [Fact]
     public void A_shape_change_rebuilds_the_fixture_without_ending_the_touch()
     {
         using var f = new PhysicsFixture();
