@@ -54,4 +54,14 @@ public sealed class SettingSchema
     public IReadOnlyList<string> Names => mNames;
 
     public SettingMember? Find(string name) => mMembers.GetValueOrDefault(name);
+
+    /// <summary>Members whose type content has no way to write (the content check of a codebase flags these).</summary>
+    public IEnumerable<SettingMember> Unwritable(AssetRegistry? assets)
+    {
+        foreach (string name in mNames)
+        {
+            SettingMember member = mMembers[name];
+            if (!ValueReader.CanRead(member.Type, assets)) yield return member;
+        }
+    }
 }

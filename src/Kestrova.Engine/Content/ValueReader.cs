@@ -133,6 +133,21 @@ internal static class ValueReader
         return Kind.Unsupported;
     }
 
+    /// <summary>True when content can write a value of the type (assets count when a registry knows their kind).</summary>
+    public static bool CanRead(Type type, AssetRegistry? assets)
+    {
+        Kind kind = KindOf(type, assets);
+        return kind switch
+        {
+            Kind.Unsupported => false,
+            Kind.Nullable => CanRead(Nullable.GetUnderlyingType(type)!, assets),
+            Kind.Array => CanRead(type.GetElementType()!, assets),
+            Kind.List => CanRead(type.GetGenericArguments()[0], assets),
+            Kind.Dictionary => CanRead(type.GetGenericArguments()[1], assets),
+            _ => true,
+        };
+    }
+
     public static bool IsEvent(Type t)
     {
         for (Type? c = t; c is not null; c = c.BaseType)
