@@ -236,4 +236,28 @@ public class RangeAndHelperTests
         var error = Assert.Throws<ArgumentException>(() => CommonFunction.GetInterfaces<Probe>(root));
         Assert.Equal("Specified type is not an interface!", error.Message);
     }
+
+    [Theory]
+    [InlineData(1080, 1920, 1f, 200f, 100, 2f)]      // reference screen: 200 canvas units of a 1920-pixel view of 19.2 units
+    [InlineData(540, 960, 1f, 200f, 100, 2f)]        // half the pixels, same world size on screen
+    [InlineData(1080, 1920, 1f, 200f, 50, 4f)]       // a sprite half as tall needs twice the scale
+    [InlineData(540, 1920, 0f, 200f, 100, 1f)]       // matched to the width: the narrower screen halves the factor
+    public void SpriteScaleForACanvasHeight(int width, int height, float match, float canvasHeight, int spritePixels, float expected)
+    {
+        using var host = new HeadlessHost(new HostOptions { Width = width, Height = height });
+        var cameraObject = host.Scene.CreateObject("Camera");
+        var camera = cameraObject.AddComponent<Kestrova.Engine.Rendering.Camera>();
+        camera.isMainCamera = true;
+        camera.orthographicSize = 9.6f;
+        var scaler = host.Scene.CreateObject("Canvas").AddComponent<Kestrova.Engine.UI.CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = match;
+        var sprite = new Kestrova.Engine.Rendering.Sprite(new Kestrova.Engine.Rendering.Texture(spritePixels, spritePixels),
+                                                          new Kestrova.Engine.Rendering.PixelRect(0, 0, spritePixels, spritePixels),
+                                                          new Vector2(0.5f, 0.5f), 100f);
+        Vector3 scale = CommonFunction.GetSpriteScaleFromCanvasSize(sprite, scaler, canvasHeight);
+        Assert.Equal(expected, scale.X, 4);
+        Assert.Equal(scale.X, scale.Y);
+        Assert.Equal(scale.X, scale.Z);
+    }
 }
