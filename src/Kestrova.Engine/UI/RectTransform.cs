@@ -10,7 +10,8 @@ namespace Kestrova.Engine.UI;
 /// from the anchor reference point; the size is the parent's anchored span plus <see cref="SizeDelta"/>.
 /// The anchored position is not stored beside the transform: it is read from and written to the object's local
 /// position, so tweens and code that move the transform directly are never fought. When the parent rectangle or the
-/// anchors change, the local position shifts so that the anchored position stays.
+/// anchors change, the local position shifts so that the anchored position stays. Without a parent rectangle the
+/// anchored position is the local position (a world-space canvas placed by its transform keeps that place).
 /// Units are canvas units (the canvas maps them to world units); y points up.
 /// </summary>
 public sealed class RectTransform : Component
@@ -29,7 +30,6 @@ public sealed class RectTransform : Component
     Transform? mCachedParent;
     RectTransform? mCachedParentRect;
     internal Canvas? mDrivingCanvas; // a root canvas sets this rectangle's size and pose itself
-    internal int mVersion;        // bumped whenever the size or pivot changes (children and layouts compare it)
 
     // ---- settings as properties --------------------------------------------------------------------------------------
 
@@ -190,6 +190,16 @@ public sealed class RectTransform : Component
             reference = pr.Min + pr.Size * Vector2.Lerp(anchorMin, anchorMax, pivot);
         }
 
+        if (parent is null && !mPlaced && anchoredPosition == Vector2.Zero)
+        {
+            // No parent rectangle and no anchored position given (a world-space canvas under a plain object): the
+            // transform's own position is the anchored position.
+            mPlaced = true;
+            mApplied = anchoredPosition;
+            mReference = Vector2.Zero;
+            mParentSize = Vector2.Zero;
+            return;
+        }
         if (!mPlaced || anchoredPosition != mApplied)
         {
             // First placement, or content set the anchored position field (also on a copy of a placed template).
@@ -199,10 +209,9 @@ public sealed class RectTransform : Component
             mParentSize = parentSize;
             Vector3 local = Transform.LocalPosition;
             Transform.LocalPosition = new Vector3(reference + anchoredPosition, local.Z);
-            mVersion++;
             return;
         }
-        if (parentSize != mParentSize) { mParentSize = parentSize; mVersion++; }
+        mParentSize = parentSize;
         if (reference != mReference)
         {
             Vector3 local = Transform.LocalPosition;
@@ -225,17 +234,16 @@ public sealed class RectTransform : Component
     internal void SetRootSize(Vector2 size)
     {
         mPlaced = true;
-        if (anchorMin != anchorMax) { anchorMin = anchorMax = new Vector2(0.5f, 0.5f); mVersion++; }
+        if (anchorMin != anchorMax) anchorMin = anchorMax = new Vector2(0.5f, 0.5f);
         mParentSize = Vector2.Zero;
         mReference = Vector2.Zero;
-        if (sizeDelta != size) { sizeDelta = size; mVersion++; }
+        sizeDelta = size;
     }
 
     Vector2 SizeFor(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
 
     void Changed()
     {
-        mVersion++;
         // Keep the anchored position across the change: re-measure the reference and shift the local position.
         RectTransform? parent = ParentRect;
         SyncWith(parent);

@@ -36,7 +36,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     public bool Interactable { get => interactable; set => interactable = value; }
 
     /// <summary>Interactable itself and not switched off by a canvas group above.</summary>
-    public bool IsInteractable() => interactable && mGroupsAllow && GroupsAllowNow();
+    public bool IsInteractable() => interactable && GroupsAllowNow();
 
     public SelectionState CurrentState => mState;
     public bool IsPressed => mPointerDown && mPointerInside;

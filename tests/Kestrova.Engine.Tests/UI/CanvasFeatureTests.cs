@@ -61,6 +61,7 @@ public class CanvasFeatureTests
         bar.Transform.SetParent(cannon.Transform);
         bar.AddComponent<RectTransform>().SizeDelta = new Vector2(100, 20);
         bar.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1f); // 1 × 0.2 world units
+        bar.Transform.LocalPosition = new Vector3(0, 0.5f, 0);     // placed above the cannon by its transform
         Canvas canvas = bar.AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
         bar.AddComponent<GraphicRaycaster>();
@@ -76,16 +77,17 @@ public class CanvasFeatureTests
         Image copy = ui.Scene.Instantiate(cannon, new Vector3(3, 1, 0), Quaternion.Identity).GetComponentInChildren<Image>()!;
         Assert.NotSame(image, copy);
         ui.Host.Step();
-        // The copy's root moved to (3, 1): its bar is centred there, one world unit wide.
-        Assert.Same(copy, ui.UI.Raycast(ui.Camera.WorldToScreen(new Vector3(3.4f, 1.05f, 0))));
-        Assert.Null(ui.UI.Raycast(ui.Camera.WorldToScreen(new Vector3(3.6f, 1f, 0))));
+        // The copy stands at (3, 1): its bar is centred half a unit above, one world unit wide.
+        Assert.Same(copy, ui.UI.Raycast(ui.Camera.WorldToScreen(new Vector3(3.4f, 1.55f, 0))));
+        Assert.Null(ui.UI.Raycast(ui.Camera.WorldToScreen(new Vector3(3.6f, 1.5f, 0))));
+        Assert.Null(ui.UI.Raycast(ui.Camera.WorldToScreen(new Vector3(3f, 1f, 0))));
 
         var context = new UIDrawContext();
         context.mLocalToWorld = copy.Transform.LocalToWorld;
         copy.Draw(context);
         UIQuad quad = Assert.Single(context.Quads);
-        Assert.True(Vector3.Distance(new Vector3(2.5f, 0.9f, 0), quad.P0) < 1e-4f, quad.P0.ToString());
-        Assert.True(Vector3.Distance(new Vector3(3.0f, 1.1f, 0), quad.P2) < 1e-4f, quad.P2.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2.5f, 1.4f, 0), quad.P0) < 1e-4f, quad.P0.ToString());
+        Assert.True(Vector3.Distance(new Vector3(3.0f, 1.6f, 0), quad.P2) < 1e-4f, quad.P2.ToString());
     }
 
     [Fact]
