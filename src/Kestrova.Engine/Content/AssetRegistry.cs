@@ -211,8 +211,9 @@ public sealed class AssetRegistry
                     if (asset is null && errors.Count == 0) errors.Add(new ContentError(file, 1, 1, "", $"the {kind.Name} could not be read"));
                 }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
+                // Readers decode files of any quality: whatever one throws is that file's error, not the game's.
                 errors.Add(new ContentError(file, 1, 1, "", $"cannot read the {kind.Name}: {ex.Message}"));
             }
             if (errors.Count > 0) asset = null;

@@ -59,7 +59,15 @@ public sealed class ContentWatcher : SceneSystem, IDisposable
         }
         foreach (string path in mDue)
         {
-            if (!mLoader.Reload(path)) Log.Debug($"Content watch: {path} is not a loaded template; it is read on the next start");
+            try
+            {
+                if (!mLoader.Reload(path)) Log.Debug($"Content watch: {path} was not reloaded (not a loaded template, or it has errors)");
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // A listener of the reload event failed; the watcher keeps watching.
+                Log.Error($"Content watch: reloading {path} failed: {ex}");
+            }
         }
         mDue.Clear();
     }

@@ -441,9 +441,9 @@ internal static class ValueReader
             {
                 member.SetValue(target, value);
             }
-            catch (TargetInvocationException ex) when (ex.InnerException is ArgumentException or InvalidOperationException)
+            catch (TargetInvocationException ex)
             {
-                cx.Error(valueNode, field, $"{owner} refused the value: {ex.InnerException.Message}");
+                cx.Error(valueNode, field, $"{owner} refused the value: {ex.InnerException?.Message ?? ex.Message}");
                 ok = false;
             }
         }
