@@ -25,7 +25,8 @@ internal static class LevelScene
         return art;
     }
 
-    public static Camera Build(Scene scene)
+    /// <summary>Builds the scene; with <paramref name="packAtlas"/> false every picture keeps its own texture, as content loads them.</summary>
+    public static Camera Build(Scene scene, bool packAtlas = true)
     {
         RenderSystem render = RenderSystem.For(scene);
         render.SortingLayers.Set(new[] { "Background", "Default", "Ragdolls", "Foreground", "UI" });
@@ -65,7 +66,7 @@ internal static class LevelScene
             Art("panel", 1f, 1f, Shape(VectorShapeKind.RoundedBox, Vector2.Zero, new Vector2(0.94f, 0.94f), new Color(1f, 1f, 1f, 0.92f), 0.05f, 0.3f)),
         };
         arts[^1].border = new Vector4(0.35f);
-        Sprite[] sprites = SpriteAtlas.Rasterize(arts, 1024);
+        Sprite[] sprites = packAtlas ? SpriteAtlas.Rasterize(arts, 1024) : arts.ConvertAll(a => a.Rasterize()).ToArray();
         Sprite S(string name) => Array.Find(sprites, s => s.Name == name)!;
 
         GameObject cameraObject = scene.CreateObject("Main Camera");

@@ -21,7 +21,7 @@ internal static class RenderBench
             Camera camera = LevelScene.Build(host.Scene);
             host.Step(30);
             DrawList list = RenderSystem.For(host.Scene).BuildDrawList(camera);
-            Console.WriteLine($"level scene: {list.Count} draw items, {list.CountBatches()} batches, {list.VertexCount} vertices (headless build)");
+            Console.WriteLine($"level scene: {list.Count} draw items, {list.CountBatches()} batches, {list.VertexCount} vertices (headless build, pictures packed)");
             var watch = Stopwatch.StartNew();
             long before = GC.GetAllocatedBytesForCurrentThread();
             const int builds = 2000;
@@ -35,21 +35,23 @@ internal static class RenderBench
             Console.WriteLine("window: skipped (no DISPLAY; run under xvfb-run -a for GPU draw calls and frame times)");
             return;
         }
-        RunWindow();
+        RunWindow(packAtlas: true);
+        RunWindow(packAtlas: false);
     }
 
-    static void RunWindow()
+    static void RunWindow(bool packAtlas)
     {
         const int warmup = 60, measured = 300;
         string shot = Path.Combine(Path.GetTempPath(), "kestrova-render-bench.png");
         var scene = new Scene("RenderBench");
-        LevelScene.Build(scene);
+        LevelScene.Build(scene, packAtlas);
         var times = new List<double>(measured);
         var frame = Stopwatch.StartNew();
         int frames = 0, drawCalls = 0, batches = 0, items = 0;
         long allocated = 0, allocStart = 0;
         var options = new HostOptions { Width = 540, Height = 960, Frames = warmup + measured, Fast = true, ScreenshotPath = shot };
-        using var window = new WindowHost(scene, options);
+        // Not disposed: a disposed MonoGame game leaves the process unable to open another window.
+        var window = new WindowHost(scene, options);
         window.FrameDrawn += _ =>
         {
             frames++;
@@ -69,7 +71,7 @@ internal static class RenderBench
         times.Sort();
         double mean = times.Count == 0 ? 0 : times.Average();
         double p95 = times.Count == 0 ? 0 : times[(int)(times.Count * 0.95)];
-        Console.WriteLine($"window 540×960: {items} items, {batches} batches, {drawCalls} draw calls per frame");
+        Console.WriteLine($"window 540×960, {(packAtlas ? "pictures packed in one texture" : "one texture per picture")}: {items} items, {batches} batches by texture, {drawCalls} GPU draw calls per frame");
         Console.WriteLine($"frame time (no vsync): mean {mean:F2} ms, p95 {p95:F2} ms over {times.Count} frames; {allocated / Math.Max(1, times.Count)} B allocated per frame");
         Console.WriteLine($"screenshot: {shot}");
     }

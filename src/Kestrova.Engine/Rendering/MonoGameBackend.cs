@@ -133,8 +133,9 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
                 continue;
             }
             Texture texture = item.Texture ?? list.White;
-            BeginState(GetTexture(texture), SamplerFor(texture), item.Blend, scissor);
-            AppendGeometry(list.Vertices(item), list.Indices(item));
+            Texture2D gpu = GetTexture(texture, allowAtlas: true, out AtlasSlot? slot);
+            BeginState(gpu, SamplerFor(texture), item.Blend, scissor);
+            AppendGeometry(list.Vertices(item), list.Indices(item), slot);
         }
         Flush();
         stats.DrawCalls += mDrawCalls - before;
@@ -198,7 +199,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         SetPixelProjection(target.Width, target.Height);
         float w = stretch ? target.Width : image.Width, h = stretch ? target.Height : image.Height;
         uint packed = RenderVertex.Pack(tint);
-        BeginState(GetTexture(image), SamplerFor(image), BlendMode.Alpha, null);
+        BeginState(GetTexture(image, allowAtlas: false, out _), SamplerFor(image), BlendMode.Alpha, null);
         AppendQuad(new Vector3(0, h, 0), new Vector3(w, h, 0), new Vector3(w, 0, 0), new Vector3(0, 0, 0), packed, packed);
         Flush();
         mDevice.SetRenderTarget(null);
@@ -239,15 +240,18 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         mBatchScissor = scissor;
     }
 
-    void AppendGeometry(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    void AppendGeometry(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, AtlasSlot? slot)
     {
         if (vertices.Length > MaxBatchVertices || indices.Length > MaxBatchIndices)
         {
-            AppendLarge(vertices, indices);
+            AppendLarge(vertices, indices, slot);
             return;
         }
         if (mVertexCount + vertices.Length > MaxBatchVertices || mIndexCount + indices.Length > MaxBatchIndices) Flush();
-        MemoryMarshal.Cast<RenderVertex, VertexPositionColorTexture>(vertices).CopyTo(mVertices.AsSpan(mVertexCount));
+        Span<VertexPositionColorTexture> target = mVertices.AsSpan(mVertexCount, vertices.Length);
+        MemoryMarshal.Cast<RenderVertex, VertexPositionColorTexture>(vertices).CopyTo(target);
+        if (slot is not null)
+            for (int i = 0; i < target.Length; i++) target[i].TextureCoordinate = slot.Map(target[i].TextureCoordinate);
         int baseVertex = mVertexCount;
         for (int i = 0; i < indices.Length; i++) mIndices[mIndexCount + i] = indices[i] + baseVertex;
         mVertexCount += vertices.Length;
@@ -255,7 +259,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>A mesh bigger than one batch: drawn triangle by triangle in batch-sized pieces.</summary>
-    void AppendLarge(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    void AppendLarge(ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices, AtlasSlot? slot)
     {
         ReadOnlySpan<VertexPositionColorTexture> source = MemoryMarshal.Cast<RenderVertex, VertexPositionColorTexture>(vertices);
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -264,6 +268,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
             for (int k = 0; k < 3; k++)
             {
                 mVertices[mVertexCount] = source[indices[i + k]];
+                if (slot is not null) mVertices[mVertexCount].TextureCoordinate = slot.Map(mVertices[mVertexCount].TextureCoordinate);
                 mIndices[mIndexCount++] = mVertexCount++;
             }
         }
@@ -380,8 +385,43 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         _ => SamplerState.LinearClamp,
     };
 
-    Texture2D GetTexture(Texture texture)
+    /// <summary>
+    /// The GPU copy of a texture. Small clamped textures share atlas pages (their texture coordinates are mapped into
+    /// the page through <paramref name="slot"/>), so sprites from different pictures still batch into one draw.
+    /// </summary>
+    Texture2D GetTexture(Texture texture, bool allowAtlas, out AtlasSlot? slot)
     {
+        slot = null;
+        if (texture.mGpu is AtlasSlot existingSlot)
+        {
+            if (existingSlot.Width == texture.Width && existingSlot.Height == texture.Height && !existingSlot.Page.IsDisposed &&
+                (allowAtlas || texture.mGpuVersion == texture.Version))
+            {
+                if (texture.mGpuVersion != texture.Version)
+                {
+                    Flush();
+                    UploadToSlot(existingSlot, texture.Pixels);
+                    texture.mGpuVersion = texture.Version;
+                }
+                if (allowAtlas)
+                {
+                    slot = existingSlot;
+                    return existingSlot.Page;
+                }
+            }
+            texture.mGpu = null;
+        }
+        if (allowAtlas && texture.Wrap == TextureWrap.Clamp && texture.Width <= MaxAtlasSide && texture.Height <= MaxAtlasSide &&
+            texture.mGpu is null && TryPlaceInAtlas(texture.Width, texture.Height, out AtlasSlot? placed))
+        {
+            Flush();
+            UploadToSlot(placed!, texture.Pixels);
+            texture.mGpu = placed;
+            texture.mGpuVersion = texture.Version;
+            slot = placed;
+            return placed!.Page;
+        }
+
         if (texture.mGpu is Texture2D existing && !existing.IsDisposed && existing.Width == texture.Width && existing.Height == texture.Height)
         {
             if (texture.mGpuVersion == texture.Version) return existing;
@@ -398,6 +438,89 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         texture.mGpu = created;
         texture.mGpuVersion = texture.Version;
         return created;
+    }
+
+    // ---- atlas pages ----------------------------------------------------------------------------------------------
+
+    const int AtlasPageSize = 2048;
+    const int MaxAtlasSide = 512;
+    const int MaxAtlasPages = 4;
+    const int AtlasPadding = 2;
+    readonly List<AtlasPage> mPages = new();
+
+    /// <summary>Where a texture lives inside an atlas page; maps the texture's 0..1 coordinates into the page (clamped).</summary>
+    internal sealed class AtlasSlot(Texture2D page, int x, int y, int width, int height)
+    {
+        public Texture2D Page { get; } = page;
+        public int X { get; } = x;
+        public int Y { get; } = y;
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+
+        public Xna.Vector2 Map(Xna.Vector2 uv) => new(
+            (X + Math.Clamp(uv.X, 0f, 1f) * Width) / AtlasPageSize,
+            (Y + Math.Clamp(uv.Y, 0f, 1f) * Height) / AtlasPageSize);
+    }
+
+    sealed class AtlasPage(Texture2D texture)
+    {
+        public Texture2D Texture { get; } = texture;
+        int mX = AtlasPadding, mY = AtlasPadding, mShelf;
+
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            if (mX + w + AtlasPadding > AtlasPageSize)
+            {
+                mX = AtlasPadding;
+                mY += mShelf + AtlasPadding * 2;
+                mShelf = 0;
+            }
+            x = mX;
+            y = mY;
+            if (mY + h + AtlasPadding > AtlasPageSize) return false;
+            mX += w + AtlasPadding * 2;
+            mShelf = Math.Max(mShelf, h);
+            return true;
+        }
+    }
+
+    bool TryPlaceInAtlas(int w, int h, out AtlasSlot? slot)
+    {
+        slot = null;
+        foreach (AtlasPage page in mPages)
+        {
+            if (page.TryPlace(w, h, out int x, out int y))
+            {
+                slot = new AtlasSlot(page.Texture, x, y, w, h);
+                return true;
+            }
+        }
+        if (mPages.Count >= MaxAtlasPages) return false;
+        var texture = new Texture2D(mDevice, AtlasPageSize, AtlasPageSize, false, SurfaceFormat.Color);
+        mOwned.Add(texture);
+        var created = new AtlasPage(texture);
+        mPages.Add(created);
+        if (!created.TryPlace(w, h, out int px, out int py)) return false;
+        slot = new AtlasSlot(texture, px, py, w, h);
+        return true;
+    }
+
+    /// <summary>Uploads premultiplied pixels with their edges repeated into the padding, so filtering never bleeds.</summary>
+    static void UploadToSlot(AtlasSlot slot, Image pixels)
+    {
+        int w = slot.Width, h = slot.Height, pw = w + AtlasPadding * 2, ph = h + AtlasPadding * 2;
+        byte[] premultiplied = Premultiplied(pixels.Data);
+        var padded = new byte[pw * ph * 4];
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - AtlasPadding, 0, h - 1);
+            for (int x = 0; x < pw; x++)
+            {
+                int sx = Math.Clamp(x - AtlasPadding, 0, w - 1);
+                Buffer.BlockCopy(premultiplied, (sy * w + sx) * 4, padded, (y * pw + x) * 4, 4);
+            }
+        }
+        slot.Page.SetData(0, new Xna.Rectangle(slot.X - AtlasPadding, slot.Y - AtlasPadding, pw, ph), padded, 0, padded.Length);
     }
 
     RenderTarget2D GetTarget(RenderTarget target)

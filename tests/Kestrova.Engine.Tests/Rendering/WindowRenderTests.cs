@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Kestrova.Engine.Tests.Rendering;
 
 /// <summary>Opens the real window (under Xvfb in CI) and checks what it drew. Skips when no display can be had.</summary>
+[Collection(WindowCollection.Name)]
 public class WindowRenderTests(ITestOutputHelper output)
 {
     static readonly Color kBackground = new(0.2f, 0.4f, 0.8f);
@@ -95,7 +96,10 @@ public class WindowRenderTests(ITestOutputHelper output)
         var options = new HostOptions { Width = 600, Height = 960, Frames = 4, Fast = true, ScreenshotPath = shot };
         try
         {
-            using (var host = new WindowHost(scene, options)) host.Run();
+            // Not disposed: after a MonoGame game is disposed the process cannot open another window (other window
+            // tests in this process would crash); the window goes away with the test process.
+            var host = new WindowHost(scene, options);
+            host.Run();
         }
         catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
         {
