@@ -79,7 +79,7 @@ public abstract class Collider2D : Behaviour
         get
         {
             mWorld?.Flush();
-            return mRegistered ? mAttached : FindBody(this);
+            return mRegistered ? mAttached : FindBody(this, registeredOnly: false);
         }
     }
 
@@ -260,14 +260,18 @@ public abstract class Collider2D : Behaviour
         mFixtures.Add(fixture);
     }
 
-    internal static Rigidbody2D? FindBody(Collider2D collider)
+    /// <summary>
+    /// The nearest body up the tree: among simulated ones (what the collider joins), or, for a collider not yet
+    /// simulated (a template, a hook before enabling), among any that are not destroyed.
+    /// </summary>
+    internal static Rigidbody2D? FindBody(Collider2D collider, bool registeredOnly = true)
     {
         for (Transform? t = collider.Transform; t is not null; t = t.Parent)
         {
             List<Component> components = t.GameObject.mComponents;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is Rigidbody2D rb && rb.mRegistered) return rb;
+                if (components[i] is Rigidbody2D rb && !rb.mDestroyed && (rb.mRegistered || !registeredOnly)) return rb;
             }
         }
         return null;

@@ -260,6 +260,49 @@ public sealed class PhysicsWorld : SceneSystem
         Deliver();
     }
 
+    /// <summary>
+    /// Shows interpolating bodies between their last two steps' poses, by how far the frame is into the next step.
+    /// Bodies whose transforms were moved during the frame are left to be teleported; bodies below an interpolated
+    /// one are put back on their own poses.
+    /// </summary>
+    protected internal override void OnLateFrame()
+    {
+        bool any = false;
+        for (int i = 0; i < mBodies.Count && !any; i++) any = mBodies[i].Interpolation == RigidbodyInterpolation2D.Interpolate;
+        if (!any) return;
+        Loop.Clock clock = Scene.Clock;
+        float step = clock.FixedDeltaTime;
+        if (!(step > 0f)) return;
+        float alpha = Mathf.Clamp01((clock.Time - clock.FixedTime) / step);
+        if (mBodiesUnsorted)
+        {
+            mBodies.Sort(DepthOrder.Instance);
+            mBodiesUnsorted = false;
+        }
+        for (int i = 0; i < mBodies.Count; i++) mBodies[i].mMovedByUser = mBodies[i].Transform.mChangeStamp != mBodies[i].mStamp;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            if (rb.mMovedByUser) continue;
+            if (rb.Interpolation == RigidbodyInterpolation2D.Interpolate)
+            {
+                if (rb.mPreviousPosition == rb.mLastPosition && rb.mPreviousAngle == rb.mLastAngle && !rb.mShowsInterpolated) continue;
+                Vector2 position = Vector2.Lerp(rb.mPreviousPosition, rb.mLastPosition, alpha);
+                float angle = rb.mPreviousAngle + (rb.mLastAngle - rb.mPreviousAngle) * alpha;
+                WriteTransform(rb, position, angle);
+                rb.mShowsInterpolated = true;
+            }
+            else if (rb.Transform.mChangeStamp != rb.mStamp)
+            {
+                WriteTransform(rb, rb.mLastPosition, rb.mLastAngle);
+            }
+        }
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            if (!mBodies[i].mMovedByUser) RecordStamps(mBodies[i]);
+        }
+    }
+
     protected internal override void OnEndOfFrame()
     {
         if (mEvents.Count > 0) Deliver();
@@ -285,8 +328,8 @@ public sealed class PhysicsWorld : SceneSystem
         rb.mBody = rb.CreateBody(mWorld, position, angle);
         rb.mRegistered = true;
         rb.mStamp = t.mChangeStamp;
-        rb.mLastPosition = position;
-        rb.mLastAngle = angle;
+        rb.mLastPosition = rb.mPreviousPosition = position;
+        rb.mLastAngle = rb.mPreviousAngle = angle;
         rb.mFrozenPosition = position;
         rb.mDepth = Depth(t);
         mBodies.Add(rb);
@@ -433,8 +476,8 @@ public sealed class PhysicsWorld : SceneSystem
     {
         Body body = rb.mBody!;
         rb.mFrozenPosition = body.Position.ToNumerics();
-        rb.mLastPosition = body.Position.ToNumerics();
-        rb.mLastAngle = body.Rotation;
+        rb.mLastPosition = rb.mPreviousPosition = body.Position.ToNumerics();
+        rb.mLastAngle = rb.mPreviousAngle = body.Rotation;
         if (rb.mPin is not null) rb.mPin.LocalAnchorA = body.GetWorldPoint(rb.mPin.LocalAnchorB);
     }
 
@@ -853,7 +896,10 @@ public sealed class PhysicsWorld : SceneSystem
             Body body = rb.mBody!;
             Vector2 position = body.Position.ToNumerics();
             float angle = body.Rotation;
-            if (position == rb.mLastPosition && angle == rb.mLastAngle && rb.Transform.mChangeStamp == rb.mStamp) continue;
+            rb.mPreviousPosition = rb.mLastPosition;
+            rb.mPreviousAngle = rb.mLastAngle;
+            if (position == rb.mLastPosition && angle == rb.mLastAngle && rb.Transform.mChangeStamp == rb.mStamp && !rb.mShowsInterpolated) continue;
+            rb.mShowsInterpolated = false;
             WriteTransform(rb, position, angle);
             rb.mLastPosition = position;
             rb.mLastAngle = angle;

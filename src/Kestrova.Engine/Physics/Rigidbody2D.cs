@@ -25,6 +25,7 @@ public sealed class Rigidbody2D : Component
     bool mSleepingAllowed = true;
     bool mSimulated = true;
     RigidbodyConstraints2D mConstraints;
+    RigidbodyInterpolation2D mInterpolation;
 
     internal PhysicsWorld? mWorld;
     internal Body? mBody;
@@ -46,6 +47,10 @@ public sealed class Rigidbody2D : Component
     internal Vector2 mFrozenPosition;
     internal Vector2 mLastPosition;
     internal float mLastAngle;
+    internal Vector2 mPreviousPosition;   // the pose one step before the last, for interpolation
+    internal float mPreviousAngle;
+    internal bool mShowsInterpolated;     // the transform holds an in-between pose, not the body's
+    internal bool mMovedByUser;
 
     // ---- settings --------------------------------------------------------------------------------------------------
 
@@ -164,6 +169,13 @@ public sealed class Rigidbody2D : Component
             mConstraints = value;
             if (mBody is not null) mWorld!.ApplyConstraints(this);
         }
+    }
+
+    /// <summary>Whether the transform shows the body between steps (see <see cref="RigidbodyInterpolation2D"/>).</summary>
+    public RigidbodyInterpolation2D Interpolation
+    {
+        get => mInterpolation;
+        set => mInterpolation = value;
     }
 
     /// <summary>Rotation frozen, position free.</summary>
@@ -367,5 +379,6 @@ public sealed class Rigidbody2D : Component
         mSleepingAllowed = other.mSleepingAllowed;
         mSimulated = other.mSimulated;
         mConstraints = other.mConstraints;
+        mInterpolation = other.mInterpolation;
     }
 }

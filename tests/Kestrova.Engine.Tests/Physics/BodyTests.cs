@@ -289,4 +289,33 @@ public sealed class BodyTests
         Assert.True(Vector2.Distance(torso.Position, new Vector2(20f, 6f)) < 0.1f);
         foreach (Rigidbody2D limb in limbs) Assert.True(Vector2.Distance(limb.Position, torso.Position) < 1.5f);
     }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation2D.None)]
+    [InlineData(RigidbodyInterpolation2D.Interpolate)]
+    public void Interpolation_shows_a_steadily_moving_body_moving_every_frame_without_changing_its_simulation(RigidbodyInterpolation2D mode)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector2.Zero;
+        Rigidbody2D body = f.DynamicCircle("Body", Vector2.Zero, 0.25f);
+        GameObject child = f.Scene.CreateObject("Child", body.Transform);   // a plain child rides along
+        child.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        body.Interpolation = mode;
+        body.Velocity = new Vector2(10f, 0f);
+        f.Host.Step(6);
+
+        var shown = new List<float>();
+        for (int i = 0; i < 30; i++)
+        {
+            f.Host.Step();
+            shown.Add(body.Transform.Position.X);
+            Assert.Equal(body.Transform.Position.X, child.Transform.Position.X, 1e-4f);
+        }
+
+        float[] deltas = shown.Zip(shown.Skip(1), (a, b) => b - a).ToArray();
+        if (mode == RigidbodyInterpolation2D.Interpolate) Assert.All(deltas, d => Assert.Equal(10f / 60f, d, 0.01f));
+        else Assert.Contains(deltas, d => d == 0f);   // a frame without a physics step shows no movement
+        Assert.Equal(10f * 0.02f * f.World.StepCount, body.Position.X, 1e-3f);
+        Assert.Equal(10f, body.Velocity.X, 1e-4f);
+    }
 }
