@@ -253,7 +253,13 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         if (slot is not null)
             for (int i = 0; i < target.Length; i++) target[i].TextureCoordinate = slot.Map(target[i].TextureCoordinate);
         int baseVertex = mVertexCount;
-        for (int i = 0; i < indices.Length; i++) mIndices[mIndexCount + i] = indices[i] + baseVertex;
+        uint count = (uint)vertices.Length;
+        indices = indices[..(indices.Length - indices.Length % 3)]; // whole triangles only, so later ones stay aligned
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int index = indices[i];
+            mIndices[mIndexCount + i] = ((uint)index < count ? index : 0) + baseVertex; // never read past the batch
+        }
         mVertexCount += vertices.Length;
         mIndexCount += indices.Length;
     }
@@ -264,6 +270,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         ReadOnlySpan<VertexPositionColorTexture> source = MemoryMarshal.Cast<RenderVertex, VertexPositionColorTexture>(vertices);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
+            if ((uint)indices[i] >= (uint)source.Length || (uint)indices[i + 1] >= (uint)source.Length || (uint)indices[i + 2] >= (uint)source.Length) continue;
             if (mVertexCount + 3 > MaxBatchVertices || mIndexCount + 3 > MaxBatchIndices) Flush();
             for (int k = 0; k < 3; k++)
             {
