@@ -41,12 +41,43 @@ public static class ContentCheck
         }
         AddAll(loader.Assets.LoadAll());
         AddAll(CheckScripts(loader.ContentDirectory));
+        AddAll(CheckStrayFiles(loader));
         errors.Sort(static (a, b) =>
         {
             int byFile = string.CompareOrdinal(a.File, b.File);
             if (byFile != 0) return byFile;
             return a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column);
         });
+        return errors;
+    }
+
+    /// <summary>Files the loader would silently skip: .yml files, and files of a format their asset folder does not read.</summary>
+    static List<ContentError> CheckStrayFiles(ContentLoader loader)
+    {
+        var errors = new List<ContentError>();
+        string root = loader.ContentDirectory;
+        foreach (string path in Directory.EnumerateFiles(root, "*.yml", SearchOption.AllDirectories))
+            errors.Add(new ContentError(Path.GetRelativePath(root, path).Replace('\\', '/'), 1, 1, "", "content files end in .yaml; this one is not read"));
+        var byFolder = new Dictionary<string, List<AssetKind>>(StringComparer.Ordinal);
+        foreach (AssetKind kind in loader.Assets.Kinds)
+        {
+            if (!byFolder.TryGetValue(kind.Folder, out List<AssetKind>? kinds)) byFolder[kind.Folder] = kinds = new List<AssetKind>();
+            kinds.Add(kind);
+        }
+        foreach ((string folder, List<AssetKind> kinds) in byFolder)
+        {
+            string full = Path.Combine(root, folder);
+            if (!Directory.Exists(full)) continue;
+            var extensions = new HashSet<string>(StringComparer.Ordinal);
+            foreach (AssetKind kind in kinds) extensions.UnionWith(kind.Extensions);
+            foreach (string path in Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories))
+            {
+                string extension = Path.GetExtension(path).ToLowerInvariant();
+                if (extensions.Contains(extension) || extension is ".yml" or ".md" || Path.GetFileName(path).StartsWith('.')) continue;
+                errors.Add(new ContentError(Path.GetRelativePath(root, path).Replace('\\', '/'), 1, 1, "",
+                    $"not a {kinds[0].Name} file; {folder}/ reads {string.Join(", ", extensions.Order(StringComparer.Ordinal))}"));
+            }
+        }
         return errors;
     }
 

@@ -14,7 +14,9 @@ public class ContentCheckTests
             ("levels/level1.solution", "10 down 0.5 0.5\n20 jump 0.5 0.5\n"),
             ("props/fine.yaml", "name: Fine\n"),
             ("sprites/blob.yaml", "size: [1, one]\n"),
-            ("texts.yaml", "menu:\n  play: [a]\n"));
+            ("texts.yaml", "menu:\n  play: [a]\n"),
+            ("sounds/boom.mp3", "not read"),
+            ("props/old.yml", "name: Old\n"));
 
         IReadOnlyList<ContentError> errors = ContentCheck.Run(content.Directory);
 
@@ -23,6 +25,8 @@ public class ContentCheckTests
             "game.yaml:5:28: TestRecorder.figure: the template 'figures/doll' has errors: figures/doll.yaml:4:12: TestCanon.force: expected a number, got 'weak'",
             "levels/level1.solution:2:1: input script: unknown action 'jump' (expected down, move, up, drag or key)",
             "levels/level1.yaml:3:15: template: the template 'figures/doll' has errors: figures/doll.yaml:4:12: TestCanon.force: expected a number, got 'weak'",
+            "props/old.yml:1:1: content files end in .yaml; this one is not read",
+            "sounds/boom.mp3:1:1: not a sound file; sounds/ reads .ogg, .wav, .yaml",
             "sprites/blob.yaml:1:11: size[1]: expected a number, got 'one'",
             "texts.yaml:2:9: menu.play: expected a text or a map of texts",
         ], errors.Select(e => e.ToString()));
