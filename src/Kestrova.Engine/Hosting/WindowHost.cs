@@ -71,9 +71,18 @@ public sealed class WindowHost : Game
     /// <summary>The drawing back end (null until the device exists).</summary>
     public MonoGameBackend? Backend => mBackend;
 
-    /// <summary>Letterbox backdrop colours, top and bottom of a gentle gradient (themeable).</summary>
-    public Engine.Color LetterboxTop { get; set; } = new(0.16f, 0.18f, 0.30f);
-    public Engine.Color LetterboxBottom { get; set; } = new(0.08f, 0.09f, 0.16f);
+    /// <summary>Letterbox backdrop colours, top and bottom of a gentle gradient (the scene's render system holds them, so themes can set them).</summary>
+    public Engine.Color LetterboxTop
+    {
+        get => RenderSystem.For(Scene).LetterboxTop;
+        set => RenderSystem.For(Scene).LetterboxTop = value;
+    }
+
+    public Engine.Color LetterboxBottom
+    {
+        get => RenderSystem.For(Scene).LetterboxBottom;
+        set => RenderSystem.For(Scene).LetterboxBottom = value;
+    }
 
     /// <summary>Set when the screenshot asked for with --screenshot could not be written.</summary>
     public string? ScreenshotError { get; private set; }
@@ -85,7 +94,7 @@ public sealed class WindowHost : Game
     {
         base.Initialize();
         UpdateScreen();
-        mBackend = new MonoGameBackend(GraphicsDevice) { LetterboxTop = LetterboxTop, LetterboxBottom = LetterboxBottom };
+        mBackend = new MonoGameBackend(GraphicsDevice);
         RenderSystem renderSystem = RenderSystem.For(Scene);
         renderSystem.FontPath ??= mOptions.FontPath;
         renderSystem.AttachBackend(mBackend);
@@ -192,11 +201,6 @@ public sealed class WindowHost : Game
     {
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(RenderVertex.Pack(LetterboxBottom)));
-        if (mBackend is not null)
-        {
-            mBackend.LetterboxTop = LetterboxTop;
-            mBackend.LetterboxBottom = LetterboxBottom;
-        }
         IReadOnlyList<SceneSystem> systems = Scene.Systems;
         for (int i = 0; i < systems.Count; i++) systems[i].OnRender();
         FrameDrawn?.Invoke(this);

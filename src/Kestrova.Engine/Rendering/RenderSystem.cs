@@ -29,6 +29,10 @@ public sealed class RenderSystem : SceneSystem
     public Texture WhiteTexture { get; } = Texture.CreateWhite();
     public Material DefaultMaterial { get; } = new("Sprites-Default");
 
+    /// <summary>Colours of the backdrop around the game's visible area (a gentle gradient, top to bottom); themeable.</summary>
+    public Color LetterboxTop { get; set; } = new(0.16f, 0.18f, 0.30f);
+    public Color LetterboxBottom { get; set; } = new(0.08f, 0.09f, 0.16f);
+
     /// <summary>A font file to use instead of the system's (a setting, or --font).</summary>
     public string? FontPath { get; set; }
 
@@ -157,6 +161,11 @@ public sealed class RenderSystem : SceneSystem
         if (Backend is null) return;
         var stats = new RenderStats();
         Screen screen = Scene.Screen;
+        if (Backend is MonoGameBackend window)
+        {
+            window.LetterboxTop = LetterboxTop;
+            window.LetterboxBottom = LetterboxBottom;
+        }
         Backend.BeginFrame(new PixelRect(screen.OffsetX, screen.OffsetY, screen.Width, screen.Height));
         mCameraOrder.Clear();
         for (int i = 0; i < mCameras.Count; i++) if (mCameras[i].IsActiveAndEnabled) mCameraOrder.Add(mCameras[i]);
