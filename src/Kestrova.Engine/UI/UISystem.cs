@@ -15,8 +15,9 @@ namespace Kestrova.Engine.UI;
 /// Events: hit testing follows drawing order (higher canvases and later graphics first), skips graphics whose canvas
 /// groups do not block raycasts, graphics outside a mask above them, and canvases whose raycaster is off or missing.
 /// Each event goes to the nearest object, from the hit upward, with an active handler for it. The pointer-up goes to
-/// the object that got the pointer-down, wherever the release happens, unless a drag began on another object. A click
-/// is a release over the same click handler with no drag. A drag begins once the pointer has moved
+/// the object that got the pointer-down, wherever the release happens; when a drag begins, the pressed object gets
+/// its pointer-up at that moment (a list entry stops looking pressed once the list scrolls). A click is a release over
+/// the same click handler with no drag. A drag begins once the pointer has moved
 /// <see cref="DragThreshold"/> pixels from the press.
 /// </summary>
 public sealed class UISystem : SceneSystem
@@ -495,8 +496,8 @@ public sealed class UISystem : SceneSystem
             data.Dragging = true;
             data.EligibleForClick = false;
             Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d));
-            // A drag taken over by another object ends the press of the pressed one.
-            if (data.PointerPress is not null && data.PointerPress != drag)
+            // A drag ends the press (the pressed element gets its release now and no click follows).
+            if (data.PointerPress is not null)
             {
                 Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.PointerPress = null;

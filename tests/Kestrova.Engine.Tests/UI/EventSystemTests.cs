@@ -65,7 +65,7 @@ public class EventSystemTests
     [Theory]
     [InlineData(0f, "down up click")]
     [InlineData(6f, "down up click")]            // below the 10 px threshold (canvas factor 1)
-    [InlineData(40f, "down begin drag up end")]  // a drag: the press ends, no click
+    [InlineData(40f, "down begin up drag end")]  // a drag: the press ends as the drag begins, no click
     public void Click_or_drag_depends_on_the_threshold(float move, string expected)
     {
         using var ui = new UITestScene();

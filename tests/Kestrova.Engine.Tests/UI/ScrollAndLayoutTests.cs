@@ -212,4 +212,45 @@ public class ScrollAndLayoutTests
         Assert.Equal(0f, scroll.content.AnchoredPosition.Y, 3);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
     }
+
+    /// <summary>Sits on a list entry's button and passes drags on to the list, as list companions do.</summary>
+    sealed class DragForwarder : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public ScrollRect? target;
+        public int forwarded;
+        public void OnBeginDrag(PointerEventData e) { target!.OnBeginDrag(e); target.OnBeginDrag(e); }
+        public void OnDrag(PointerEventData e) { forwarded++; target!.OnDrag(e); target.OnDrag(e); } // twice: placed once
+        public void OnEndDrag(PointerEventData e) { target!.OnEndDrag(e); target.OnEndDrag(e); }
+    }
+
+    [Fact]
+    public void A_tap_on_an_entry_clicks_it_and_a_drag_from_it_scrolls_the_list_without_a_click()
+    {
+        using var ui = new UITestScene();
+        ScrollRect scroll = List(ui);
+        scroll.inertia = false;
+        GameObject entry = scroll.content!.Transform.GetChild(1).GameObject; // centre at canvas y 300 - 200 = 100
+        Button button = entry.AddComponent<Button>();
+        DragForwarder forwarder = entry.AddComponent<DragForwarder>();
+        forwarder.target = scroll;
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Down(new Vector2(0, 75)); ui.Host.Step(); ui.Up(new Vector2(0, 75)); ui.Host.Step();
+        Assert.Equal(1, clicks);
+
+        ui.Down(new Vector2(0, 75));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Pressed, button.CurrentState);
+        ui.Move(new Vector2(0, 115));
+        ui.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState); // the drag ended the press; the pointer is still over it
+        for (int i = 2; i <= 5; i++) { ui.Move(new Vector2(0, 75 + 40 * i)); ui.Host.Step(); }
+        ui.Up(new Vector2(0, 275));
+        ui.Host.Step();
+        Assert.Equal(1, clicks);
+        Assert.True(forwarder.forwarded >= 4);
+        Assert.Equal(160f, scroll.content.AnchoredPosition.Y, 2); // 200 less the first step past the threshold
+    }
 }
