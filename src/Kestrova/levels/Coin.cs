@@ -1,0 +1,46 @@
+using Kestrova.Core;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Tweening;
+
+namespace Kestrova.Levels;
+
+/// <summary>
+/// A coin of a level. The first solid contact collects it: its collider goes off, it flies into the next free slot of
+/// the in-level coin counter and the level counts it. A coin is collected once, however many limbs hit it.
+/// </summary>
+public sealed class Coin : Collectable
+{
+    public float dissolveTime = 0.2f;
+    public Ease dissolveEase = Ease.Unset;
+
+    float mCollisionTime;
+
+    /// <summary>Game time of the first contact; 0 while the coin waits to be hit.</summary>
+    public float CollisionTime => mCollisionTime;
+    public bool IsCollected => mCollisionTime != 0f;
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        if (mCollisionTime != 0f) return;
+        mCollisionTime = MathF.Max(Time.Time, float.Epsilon);
+        if (collider2D != null) collider2D.Enabled = false;
+
+        Game? game = Game.Instance;
+        if (game is null) return;
+        CollectorContainerItem? slot = game.levelUICollectorContainer != null ? game.levelUICollectorContainer.GetNextContainerItem() : null;
+        if (slot != null && slot.rectTransform != null && game.collectableAttractor != null)
+            game.collectableAttractor.Add(this, slot.rectTransform, game.coinFlightTime);
+        Level.Instance?.CollectCoin(this);
+    }
+
+    /// <summary>Shrinks the coin away and fades it out together (for scene wiring).</summary>
+    public void Dissolve()
+    {
+        Transform.TweenScale(0f, dissolveTime).SetEase(dissolveEase);
+        if (spriteRenderer != null)
+        {
+            var sprite = spriteRenderer;
+            Tweens.To(this, () => sprite.color.a, a => sprite.color = sprite.color.WithAlpha(a), 0f, dissolveTime).SetEase(dissolveEase);
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Engine;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
+using Kestrova.Engine.UI;
+
+namespace Kestrova.Levels;
+
+/// <summary>
+/// Flies collectables into UI slots, steered by physics: every update blends the body's own velocity with the velocity
+/// that reaches the slot exactly when the flight time is up, harder as the eased progress grows, so a coin keeps the
+/// momentum of the hit at first and lands on time, at rest, tilted 45°.
+/// </summary>
+public sealed class CollectableAttractor : Behaviour
+{
+    const float kEndAngle = 45f;
+
+    [NotSetting] public List<MovingObjectData> movingCoins = new();
+
+    readonly List<Tween> mRunningTweens = new();
+
+    protected override void OnDestroyed() => Clear();
+
+    /// <summary>Starts the flight of a collectable to a slot rectangle, lasting <paramref name="animationTime"/> seconds.</summary>
+    public void Add(Collectable collectable, RectTransform target, float animationTime)
+    {
+        Game? game = Game.Instance;
+        if (game is null) return;
+        var flight = new Flight(this, collectable, target, animationTime);
+        var data = new MovingObjectData(collectable, Time.Time, animationTime, target.GameObject);
+
+        Rect rect = target.Rect;
+        float endScale = collectable.spriteRenderer != null && collectable.spriteRenderer.sprite != null
+            ? CommonFunction.GetSpriteScaleFromCanvasSize(collectable.spriteRenderer.sprite, game.canvasScaler, MathF.Min(rect.Width, rect.Height))
+            : collectable.Transform.LocalScale.X;
+        data.scaleTween = collectable.Transform.TweenScale(endScale, animationTime).SetEase(game.coinAttractionScaleEase);
+        data.tween = Tweens.To(this, flight.GetPercent, flight.SetPercent, 1f, animationTime)
+            .SetEase(game.coinAttractionEase)
+            .OnUpdate(flight.Steer)
+            .OnComplete(flight.Complete);
+        flight.Data = data;
+        movingCoins.Add(data);
+    }
+
+    /// <summary>Stops every flight where it is (its tweens are killed, not completed) and forgets them.</summary>
+    public void Clear()
+    {
+        foreach (MovingObjectData data in movingCoins)
+        {
+            data.tween?.Kill();
+            data.scaleTween?.Kill();
+        }
+        movingCoins.Clear();
+        mRunningTweens.Clear();
+    }
+
+    /// <summary>The private state of one flight: its eased progress and when it began.</summary>
+    sealed class Flight
+    {
+        readonly CollectableAttractor mOwner;
+        readonly Collectable mCollectable;
+        readonly RectTransform mTarget;
+        readonly float mAnimationTime;
+        readonly float mStartTime;
+        readonly float mStartAngle;
+        float mPercent;
+
+        public MovingObjectData Data;
+
+        public Flight(CollectableAttractor owner, Collectable collectable, RectTransform target, float animationTime)
+        {
+            mOwner = owner;
+            mCollectable = collectable;
+            mTarget = target;
+            mAnimationTime = animationTime;
+            mStartTime = owner.Time.Time;
+            // The blend starts from the body's own angle, taken the short way round, so the tilt never spins a full turn.
+            mStartAngle = collectable.rigidBody2D != null ? Mathf.DeltaAngle(0f, collectable.rigidBody2D.Rotation) : 0f;
+        }
+
+        public float GetPercent() => mPercent;
+        public void SetPercent(float value) => mPercent = value;
+
+        public void Steer()
+        {
+            Rigidbody2D? body = mCollectable.rigidBody2D;
+            if (mCollectable == null || mTarget == null || body == null) return;
+            float remaining = MathF.Min(mStartTime + mAnimationTime - mOwner.Time.Time, mAnimationTime);
+            // On the last update the time is up: the completion step places the coin, so no velocity is computed from it.
+            if (remaining <= 1e-4f) return;
+            Vector3 offset = mTarget.Transform.Position - mCollectable.Transform.Position;
+            float distance = offset.Length();
+            Vector3 direction = distance < 0.00001f ? Vector3.Zero : offset / distance;
+            Vector3 wanted = direction * distance / remaining;
+            Vector2 current = body.Velocity;
+            Vector3 blended = Vector3.Lerp(new Vector3(current, 0f), wanted, Mathf.Clamp01(mPercent));
+            body.Velocity = new Vector2(blended.X, blended.Y);
+            body.MoveRotation(Mathf.LerpUnclamped(mStartAngle, kEndAngle, mPercent));
+        }
+
+        public void Complete()
+        {
+            if (mPercent < 1f) return;
+            if (mCollectable == null) return;
+            mCollectable.OnAttractionFinished();
+            if (mTarget != null) mCollectable.Transform.Position = mTarget.Transform.Position;
+            mCollectable.Transform.EulerZ = kEndAngle;
+            mOwner.movingCoins.Remove(Data);
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Engine;
+using Kestrova.Engine.Audio;
+using Kestrova.Engine.Events;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Routines;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
+using Kestrova.Gameplay;
+using Kestrova.Pooling;
+
+namespace Kestrova.Levels;
+
+/// <summary>
+/// The goal button of a level: a cap on a rigid body that a ragdoll presses. It stays lowered, tinted and unpressable
+/// until every coin of the level is collected, then rises with its sound. A press plays its sound and, after a short
+/// delay, finishes the level, loads the next one, or raises its own event.
+/// </summary>
+public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCollision2D
+{
+    public UniversalCollision2D? universalCollision2D;
+    public Collider2D? groundTrigger;
+    public Rigidbody2D? rigidBody2D;
+    /// <summary>When above 0, a press must be held this many seconds of unscaled time.</summary>
+    public float minTriggerDuration;
+    public SpriteRenderer? buttonSprite;
+    public SpriteRenderer? groundingSprite;
+    public Color disabledColor = new(0.55f, 0.55f, 0.6f, 1f);
+    public Color normalColor = Color.white;
+    public bool useTriggeredColor;
+    public Color triggeredColor = Color.white;
+    public AudioClip? activateSound;
+    public AudioClip? pressSound;
+    public bool doColorTransition = true;
+    public Transform? enabledPosition;
+    public Transform? disabledPosition;
+    public Ease enableEase = Ease.Unset;
+    public Ease disableEase = Ease.Unset;
+    public float enableAnimationTime = 0.5f;
+    public float disableAnimationTime = 0.5f;
+    public WheelJoint2D? wheelJoint2D;
+    public float buttonDelay = 0.5f;
+    public ButtonEventType buttonEventType = ButtonEventType.LevelFinished;
+    public GameEvent onTriggered = new();
+
+    bool mEnabled;
+    Tween? mCurrentTween;
+    Routine? mCurrentCoroutine;
+    bool mTriggered;
+    float mStartTriggerTime;
+    Level? mLevelActedOn;
+
+    public bool IsButtonEnabled => mEnabled;
+
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        universalCollision2D?.Register(this);
+    }
+
+    protected override void OnEnable()
+    {
+        Level? level = Level.Instance;
+        if (level is null) return;
+        SetButtonState(level.CollectedCoinCount > 0 && level.CollectedCoinCount == level.CoinCount);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (universalCollision2D != null) universalCollision2D.Unregister(this);
+    }
+
+    // ---- coin progress ---------------------------------------------------------------------------------------------
+
+    public void OnCoinCollected(int collected, int available)
+    {
+        bool unlocked = collected > 0 && collected == available;
+        if (unlocked && !mEnabled) mCurrentCoroutine = StartRoutine(ShowButtonRoutine());
+        else if (!unlocked && mEnabled) mCurrentCoroutine = StartRoutine(HideButtonRoutine());
+    }
+
+    // ---- press detection -------------------------------------------------------------------------------------------
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!mEnabled) return;
+        if (minTriggerDuration > 0f)
+        {
+            mTriggered = true;
+            mStartTriggerTime = Time.UnscaledTime;
+            return;
+        }
+        if (LevelRunning()) StartRoutine(Triggered());
+    }
+
+    public void OnTriggerStay2D(Collider2D other)
+    {
+        if (!mEnabled || minTriggerDuration <= 0f) return;
+        if (Time.UnscaledTime >= mStartTriggerTime + minTriggerDuration && LevelRunning()) StartRoutine(Triggered());
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        if (mEnabled) mTriggered = false;
+    }
+
+    /// <summary>One press: tint, sound, the delay, then the action of the button's kind.</summary>
+    public IEnumerator Triggered()
+    {
+        // A press acts for the level it happened in: when that level is gone or replaced by the time the delay ends,
+        // nothing happens, and a next-level button loads one level per level, however many limbs pressed it.
+        Level? pressedLevel = Level.Instance;
+        if (useTriggeredColor && buttonSprite != null) buttonSprite.color = triggeredColor;
+        AudioPoolHelper.Play(pressSound, 1f, 1f);
+        if (buttonDelay > 0f) yield return Wait.Seconds(buttonDelay);
+        switch (buttonEventType)
+        {
+            case ButtonEventType.Custom:
+                onTriggered.Invoke();
+                break;
+            case ButtonEventType.NextLevel:
+            {
+                Level? level = Level.Instance;
+                if (level is null || mTriggered || level != pressedLevel || mLevelActedOn == level) break;
+                mLevelActedOn = level;
+                level.LoadNextLevel();
+                break;
+            }
+            case ButtonEventType.LevelFinished:
+            {
+                Level? level = Level.Instance;
+                if (level is not null && !mTriggered) level.LevelFinished();
+                break;
+            }
+        }
+    }
+
+    // ---- states ----------------------------------------------------------------------------------------------------
+
+    void SetButtonState(bool enabled)
+    {
+        if (rigidBody2D != null) rigidBody2D.BodyType = enabled ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic;
+        if (groundTrigger != null) groundTrigger.Enabled = enabled;
+        mEnabled = enabled;
+        Transform? anchor = enabled ? enabledPosition : disabledPosition;
+        if (rigidBody2D != null && anchor != null) rigidBody2D.Transform.Position = anchor.Position;
+        if (buttonSprite != null) buttonSprite.color = enabled ? normalColor : disabledColor;
+        if (enabled) AudioPoolHelper.Play(activateSound, 1f, 1f);
+    }
+
+    IEnumerator ShowButtonRoutine() => MoveRoutine(true, enabledPosition, enableAnimationTime, enableEase, disabledColor, normalColor);
+
+    IEnumerator HideButtonRoutine() => MoveRoutine(false, disabledPosition, disableAnimationTime, disableEase, normalColor, disabledColor);
+
+    IEnumerator MoveRoutine(bool enable, Transform? anchor, float duration, Ease ease, Color from, Color to)
+    {
+        mCurrentTween?.Kill();
+        if (rigidBody2D != null && anchor != null)
+        {
+            Vector3 target = anchor.Position;
+            Tween tween = rigidBody2D.TweenMovePosition(new Vector2(target.X, target.Y), duration).SetEase(ease);
+            if (doColorTransition && buttonSprite != null)
+            {
+                SpriteRenderer sprite = buttonSprite;
+                tween.OnUpdate(() => sprite.color = CommonFunction.LerpColor(from, to, tween.Elapsed));
+            }
+            mCurrentTween = tween;
+            yield return tween;
+        }
+        SetButtonState(enable);
+    }
+
+    bool LevelRunning()
+    {
+        Level? level = Level.Instance;
+        return level is not null && !level.LevelAlreadyFinished;
+    }
+}
