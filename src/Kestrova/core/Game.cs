@@ -44,6 +44,10 @@ public sealed class Game : Behaviour
     public Ease coinAttractionScaleEase;
     /// <summary>Seconds of a coin's flight into its slot.</summary>
     public float coinFlightTime = 1f;
+    /// <summary>The in-level coin counter whose slots collected coins fly into.</summary>
+    public Kestrova.Levels.CollectorContainer? levelUICollectorContainer;
+    /// <summary>Flies collected coins into their slots.</summary>
+    public Kestrova.Levels.CollectableAttractor? collectableAttractor;
     /// <summary>Seconds and ease of one ragdoll's flight into the recycle button.</summary>
     /// <summary>In-level button: a click recycles every active ragdoll; its world position is where they fly.</summary>
     public Button? ragdollRecycleButton;

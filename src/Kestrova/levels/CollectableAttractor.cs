@@ -32,9 +32,9 @@ public sealed class CollectableAttractor : Behaviour
         var data = new MovingObjectData(collectable, Time.Time, animationTime, target.GameObject);
 
         Rect rect = target.Rect;
-        float endScale = collectable.spriteRenderer != null && collectable.spriteRenderer.sprite != null
+        Vector3 endScale = collectable.spriteRenderer != null && collectable.spriteRenderer.sprite != null && game.canvasScaler != null
             ? CommonFunction.GetSpriteScaleFromCanvasSize(collectable.spriteRenderer.sprite, game.canvasScaler, MathF.Min(rect.Width, rect.Height))
-            : collectable.Transform.LocalScale.X;
+            : collectable.Transform.LocalScale;
         data.scaleTween = collectable.Transform.TweenScale(endScale, animationTime).SetEase(game.coinAttractionScaleEase);
         data.tween = Tweens.To(this, flight.GetPercent, flight.SetPercent, 1f, animationTime)
             .SetEase(game.coinAttractionEase)
@@ -90,7 +90,7 @@ public sealed class CollectableAttractor : Behaviour
             float remaining = MathF.Min(mStartTime + mAnimationTime - mOwner.Time.Time, mAnimationTime);
             // On the last update the time is up: the completion step places the coin, so no velocity is computed from it.
             if (remaining <= 1e-4f) return;
-            Vector3 offset = mTarget.Transform.Position - mCollectable.Transform.Position;
+            Vector3 offset = mTarget.Position - mCollectable.Transform.Position;
             float distance = offset.Length();
             Vector3 direction = distance < 0.00001f ? Vector3.Zero : offset / distance;
             Vector3 wanted = direction * distance / remaining;
@@ -105,7 +105,7 @@ public sealed class CollectableAttractor : Behaviour
             if (mPercent < 1f) return;
             if (mCollectable == null) return;
             mCollectable.OnAttractionFinished();
-            if (mTarget != null) mCollectable.Transform.Position = mTarget.Transform.Position;
+            if (mTarget != null) mCollectable.Transform.Position = mTarget.Position;
             mCollectable.Transform.EulerZ = kEndAngle;
             mOwner.movingCoins.Remove(Data);
         }

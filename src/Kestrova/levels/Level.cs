@@ -1,5 +1,7 @@
 using System.Collections;
 using Kestrova.Core;
+using Kestrova.Engine.Audio;
+using Kestrova.Pooling;
 using Kestrova.Engine.Physics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
@@ -23,6 +25,8 @@ public sealed class Level : Behaviour
     /// <summary>When greater than 0, the most ragdolls alive at once in this level.</summary>
     public int maxDollCountOverride = -1;
 
+    [NotSetting] public List<Coin> allCoins = new();
+    [NotSetting] public Stack<Coin> coinsCollected = new();
     [NotSetting] public ICoinCollected[] coinCollectTracker = [];
     public int mLevelsListIndex = -1;
     public bool mLevelAlreadyFinished;
@@ -44,8 +48,8 @@ public sealed class Level : Behaviour
     public float MaxRagdollAirTime => mMaxAirTime;
     public float NeededTime => mNeededTime;
     public int LevelResetCount => mLevelResets;
-    public int CoinCount => 0;
-    public int CollectedCoinCount => 0;
+    public int CoinCount => allCoins.Count;
+    public int CollectedCoinCount => coinsCollected.Count;
 
     // ---- lifecycle -------------------------------------------------------------------------------------------------
 
@@ -56,10 +60,12 @@ public sealed class Level : Behaviour
         Player? player = Player.Instance;
         if (player is not null && player.AutomoveCanon && canon is not null && canon.rotateMover is not null)
             canon.rotateMover.StartMovement();
+        GameObject.GetComponentsInChildren(includeInactive: false, allCoins);
         coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
         Game? game = Game.Instance;
         if (game is not null)
         {
+            if (game.levelUICollectorContainer) game.levelUICollectorContainer!.SetItemCount(allCoins.Count);
             if (game.currentDollPrefab) dollPrefab = game.currentDollPrefab;
             if (game.levelResetButton)
             {
@@ -76,6 +82,8 @@ public sealed class Level : Behaviour
         for (int i = 0; i < mRunningTweens.Count; i++) mRunningTweens[i].Kill();
         mRunningTweens.Clear();
         StopAllRoutines();
+        Game? game = Game.Instance;
+        if (game is not null && game.collectableAttractor) game.collectableAttractor!.Clear();
         Player? player = Player.Instance;
         if (player is not null) player.DissolveAllDolls();
         if (ReferenceEquals(kInstance, this)) kInstance = null;
@@ -132,6 +140,61 @@ public sealed class Level : Behaviour
             levels.LoadLevel(i + 1 < list.Count ? i + 1 : 0);
             return;
         }
+    }
+
+    /// <summary>
+    /// A coin was hit and is flying to its slot: count it, tell the goal buttons, play the next coin sound (the row of
+    /// sounds rises in pitch once it runs out) and, for the last coin, the all-coins sound after its delay.
+    /// </summary>
+    public void CollectCoin(Coin coin)
+    {
+        if (coin.collider2D) coin.collider2D!.Enabled = false;
+        Game? game = Game.Instance;
+        if (game is not null)
+        {
+            if (game.levelUICollectorContainer) game.levelUICollectorContainer!.RegisterCollectable(coin);
+            coinsCollected.Push(coin);
+        }
+        for (int i = 0; i < coinCollectTracker.Length; i++) coinCollectTracker[i].OnCoinCollected(CollectedCoinCount, CoinCount);
+
+        Sounds? sounds = Sounds.Instance;
+        if (sounds is null) return;
+        AudioClip[]? ordered = sounds.orderedCoinCollectSounds;
+        if (ordered is { Length: > 0 })
+        {
+            int k = CollectedCoinCount;
+            if (k <= ordered.Length) AudioPoolHelper.Play(ordered[Math.Max(k, 1) - 1], 1f, 1f);
+            else AudioPoolHelper.Play(ordered[^1], 1f, 1f + sounds.coinSoundPitchStep * (k - 1));
+        }
+        if (sounds.allCoinsCollectedSound is not null && CollectedCoinCount == CoinCount)
+        {
+            AudioClip clip = sounds.allCoinsCollectedSound;
+            StartRoutine(CommonFunction.Execute(() => AudioPoolHelper.Play(clip, 1f, 1f), sounds.allCoinsCollectedDelay, true));
+        }
+    }
+
+    /// <summary>Collects anything collectable by moving it onto the level's origin with a little pop (for scene wiring).</summary>
+    public void CollectCollectable(Collectable collectable)
+    {
+        if (collectable.collider2D) collectable.collider2D!.Enabled = false;
+        StartRoutine(AnimateCollectCollectableRoutine(collectable));
+    }
+
+    IEnumerator AnimateCollectCollectableRoutine(Collectable collectable)
+    {
+        Game? game = Game.Instance;
+        float duration = game is not null ? game.collectableMovingDuration : 2f;
+        Ease ease = game is not null ? game.collectableMovingEase : Ease.InOutQuad;
+        yield return Track(collectable.Transform.TweenLocalMove(System.Numerics.Vector3.Zero, duration).SetEase(ease));
+        yield return Track(collectable.Transform.TweenScale(1.4f, 0.2f));
+        yield return Track(collectable.Transform.TweenScale(1f, 0.2f));
+    }
+
+    IEnumerator Track(Tween tween)
+    {
+        mRunningTweens.Add(tween);
+        yield return tween;
+        mRunningTweens.Remove(tween);
     }
 
     /// <summary>True when the level has a tutorial and it was started; this level has none.</summary>

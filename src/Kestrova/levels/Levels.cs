@@ -32,6 +32,8 @@ public sealed class Levels : Behaviour
     {
         Level? current = Level.Instance;
         if (current is not null) current.GameObject.Destroy();
+        Game? game = Game.Instance;
+        if (game is not null && game.levelUICollectorContainer) game.levelUICollectorContainer!.ClearList();
         if ((uint)index >= (uint)levels.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
         Level template = levels[index] ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty.");
@@ -39,7 +41,6 @@ public sealed class Levels : Behaviour
         level.mLevelsListIndex = index;
         level.GameObject.Name = template.GameObject.Name;
         level.Transform.LocalScale = Vector3.One;
-        Game? game = Game.Instance;
         if (game is not null && game.IsInTutorialMode) game.SetToTutorialMode(level.StartTutorial());
         return level;
     }
