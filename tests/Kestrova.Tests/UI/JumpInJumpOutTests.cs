@@ -30,7 +30,25 @@ public class JumpInJumpOutTests
             Host.Step();
         }
 
+        /// <summary>Runs an action from a frame hook of the next frame, as game code calls the animator.</summary>
+        public void InFrame(Action action)
+        {
+            Host.Scene.CreateObject("Caller").AddComponent<Caller>().action = action;
+            Host.Step();
+        }
+
         public void Dispose() => Host.Dispose();
+    }
+
+    sealed class Caller : Component
+    {
+        public Action? action;
+
+        protected override void OnFrame()
+        {
+            action?.Invoke();
+            action = null;
+        }
     }
 
     [Fact]
@@ -114,7 +132,7 @@ public class JumpInJumpOutTests
     public void An_animated_hide_deactivates_the_object_at_its_end_when_told_to()
     {
         using var f = new Fixture(e => e.disableObjectIfInvisible = true);
-        f.Element.Hide();
+        f.InFrame(() => f.Element.Hide());
         f.Host.StepSeconds(0.4f);
         Assert.True(f.Element.GameObject.ActiveSelf);
         f.Host.StepSeconds(0.2f);
