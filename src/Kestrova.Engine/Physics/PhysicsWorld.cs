@@ -335,6 +335,7 @@ public sealed class PhysicsWorld : SceneSystem
         mBodies.Add(rb);
         mBodiesUnsorted = true;
         if (rb.mBody.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) MarkMassDirty(rb);
+        if ((rb.Constraints & RigidbodyConstraints2D.FreezePosition) != 0) ApplyConstraints(rb);
 
         // Colliders at and below this object may now belong to it.
         QueueCollidersBelow(t);

@@ -54,6 +54,7 @@ public sealed class Rigidbody2D : Component
 
     // ---- settings --------------------------------------------------------------------------------------------------
 
+    /// <summary>Switchable at any time; a body that becomes kinematic stops (its velocity is cleared).</summary>
     public RigidbodyType2D BodyType
     {
         get => mBodyType;

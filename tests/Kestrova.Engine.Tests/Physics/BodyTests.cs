@@ -183,12 +183,12 @@ public sealed class BodyTests
     public void A_frozen_position_body_only_turns()
     {
         using var f = new PhysicsFixture();
-        GameObject go = f.Scene.CreateObject("Propeller");
-        go.Transform.Position = new Vector3(0f, 3f, 0f);
-        Rigidbody2D body = go.AddComponent<Rigidbody2D>();
-        go.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
-        body.CenterOfMass = Vector2.Zero;
-        body.Constraints = RigidbodyConstraints2D.FreezePosition;
+        var template = new GameObject("Propeller");   // settings made before the body is simulated
+        Rigidbody2D templateBody = template.AddComponent<Rigidbody2D>();
+        template.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
+        templateBody.Constraints = RigidbodyConstraints2D.FreezePosition;
+        templateBody.CenterOfMass = Vector2.Zero;
+        Rigidbody2D body = f.Scene.Instantiate(templateBody, new Vector3(0f, 3f, 0f), Quaternion.Identity);
         Rigidbody2D ball = f.DynamicCircle("Ball", new Vector2(1.2f, 4f), 0.2f, 3f);
 
         f.Host.StepSeconds(2f);
