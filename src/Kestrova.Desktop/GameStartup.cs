@@ -37,7 +37,7 @@ public static class GameStartup
     static void LoadContent(Scene scene, HostOptions options)
     {
         string directory = options.ContentDirectory ?? Program.DefaultContentDirectory();
-        var loader = new ContentLoader(directory);
+        var loader = new ContentLoader(directory, Program.ContentAssemblies());
         if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) loader.LoadScene(scene);
         else scene.AddSystem(new ContentSystem(loader));
         if (options.WatchContent) ContentWatcher.Start(loader, scene);

@@ -176,7 +176,7 @@ public static class Program
     /// <summary>Validates the content folder: every error on its own line (file:line:col: field: message) on stderr.</summary>
     public static int CheckContent(string directory)
     {
-        IReadOnlyList<ContentError> errors = ContentCheck.Run(directory);
+        IReadOnlyList<ContentError> errors = ContentCheck.Run(directory, ContentAssemblies());
         foreach (ContentError error in errors) Console.Error.WriteLine(error);
         if (errors.Count > 0)
         {
@@ -186,6 +186,9 @@ public static class Program
         Console.WriteLine($"Content OK: {Path.GetFullPath(directory)}");
         return 0;
     }
+
+    /// <summary>Where content finds its component types: the engine (always), the game and this executable; nothing else loaded.</summary>
+    public static System.Reflection.Assembly[] ContentAssemblies() => [typeof(Kestrova.Core.Game).Assembly, typeof(Program).Assembly];
 
     /// <summary>The content/ folder shipped beside the executable.</summary>
     public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "content");

@@ -18,7 +18,7 @@ public class ContentCheckTests
     [Fact]
     public void The_shipped_content_has_no_errors()
     {
-        IReadOnlyList<ContentError> errors = ContentCheck.Run(RealContent());
+        IReadOnlyList<ContentError> errors = ContentCheck.Run(RealContent(), Program.ContentAssemblies());
 
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
     }
