@@ -16,6 +16,12 @@ public sealed class Canon : Behaviour
     /// <summary>This cannon's shot sounds; when empty the shared ones are used.</summary>
     public AudioClip[] shootSounds = [];
 
+    protected override void OnCreated()
+    {
+        // The strength display always shows a part of itself by its fill amount.
+        if (canonStrengthImage is not null) canonStrengthImage.type = ImageType.Filled;
+    }
+
     /// <summary>Plays one shot sound, chosen at random from the cannon's own clips or else the shared ones.</summary>
     public void Shoot()
     {
