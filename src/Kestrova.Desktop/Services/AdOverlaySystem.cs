@@ -17,14 +17,20 @@ public sealed class AdOverlaySystem : SceneSystem
 
     public AdOverlayState State => mState;
 
-    public override int Order => -100;
+    /// <summary>Before the UI system, so a press that an advert takes never reaches the game under it.</summary>
+    public override int Order => -2000;
 
     protected override void OnInput()
     {
         var input = Scene.Input;
-        if (!input.PointerPressed) return;
-        var screen = Scene.Screen;
-        mState.Press(input.PointerPosition.X / screen.Width, input.PointerPosition.Y / screen.Height, screen.Width, screen.Height);
+        bool covered = mState.Fullscreen != AdOverlayKind.None;
+        if (input.PointerPressed)
+        {
+            var screen = Scene.Screen;
+            if (mState.Press(input.PointerPosition.X / screen.Width, input.PointerPosition.Y / screen.Height, screen.Width, screen.Height))
+                covered = true;
+        }
+        if (covered) input.CapturePointer();
     }
 
     protected override void OnLateFrame()

@@ -35,6 +35,14 @@ public sealed class InputState
     /// <summary>The pointer is over the visible area (not in the letterbox, not outside the window).</summary>
     public bool PointerInside { get; set; } = true;
 
+    /// <summary>
+    /// Something drawn over the whole game (a full-window advert) took the pointer this frame: the UI and the game
+    /// ignore it. Cleared at the start of every frame; whoever owns the overlay sets it each frame it covers the game.
+    /// </summary>
+    public bool PointerCaptured { get; private set; }
+
+    public void CapturePointer() => PointerCaptured = true;
+
     public bool GetKey(Key key) => mKeysHeld[(int)key];
     public bool GetKeyDown(Key key) => mKeysDown[(int)key];
     public bool GetKeyUp(Key key) => mKeysUp[(int)key];
@@ -75,6 +83,7 @@ public sealed class InputState
     /// <summary>Makes what was fed since the last frame the state of this frame. The loop calls it first thing.</summary>
     internal void BeginFrame()
     {
+        PointerCaptured = false;
         PointerDelta = mNextPosition - PointerPosition;
         PointerPosition = mNextPosition;
         PointerPressed = mNextDown;

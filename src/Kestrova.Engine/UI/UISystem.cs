@@ -105,7 +105,7 @@ public sealed class UISystem : SceneSystem
         mRenderPhase = false;
         UpdateLayout();
         BuildOrder();
-        if (ProcessEvents) ProcessPointer();
+        if (ProcessEvents && !Scene.Input.PointerCaptured) ProcessPointer();
     }
 
     protected internal override void OnEndOfFrame()
