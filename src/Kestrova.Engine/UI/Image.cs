@@ -29,8 +29,6 @@ public sealed class Image : Graphic
     /// <summary>Sliced images: border size multiplier (larger values make the corners smaller).</summary>
     public float pixelsPerUnitMultiplier = 1f;
 
-    static Texture? kWhite;
-
     public Sprite? Sprite { get => sprite; set => sprite = value; }
 
     public float FillAmount
@@ -51,7 +49,7 @@ public sealed class Image : Graphic
         Rect rect = RectTransform.Rect;
         if (rect.Width <= 0 || rect.Height <= 0) return;
         Color c = DrawColor;
-        Texture? texture = sprite?.Texture ?? White;
+        Texture? texture = sprite?.Texture; // none: the renderer's plain white
         Vector4 uv = sprite?.UV ?? new Vector4(0, 0, 1, 1);
         switch (type)
         {
@@ -67,8 +65,6 @@ public sealed class Image : Graphic
                 break;
         }
     }
-
-    static Texture White => kWhite ??= Texture.CreateWhite();
 
     float ReferencePixelsPerUnit()
     {
@@ -86,7 +82,7 @@ public sealed class Image : Graphic
         return new Rect(rect.X, rect.Y + (h - nh) * 0.5f, w, nh);
     }
 
-    void DrawSliced(UIDrawContext context, Rect rect, Vector4 uv, Texture texture, Color c)
+    void DrawSliced(UIDrawContext context, Rect rect, Vector4 uv, Texture? texture, Color c)
     {
         Sprite s = sprite!;
         // Border in pixels (left, bottom, right, top) → local units, shrunk when the rectangle is too small for it.
@@ -115,7 +111,7 @@ public sealed class Image : Graphic
         }
     }
 
-    void DrawFilled(UIDrawContext context, Rect rect, Vector4 uv, Texture texture, Color c)
+    void DrawFilled(UIDrawContext context, Rect rect, Vector4 uv, Texture? texture, Color c)
     {
         float amount = Mathf.Clamp01(fillAmount);
         if (amount <= 0f) return;
@@ -148,7 +144,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>A sweep from the top, cut at the rectangle's corners so every wedge is one triangle (a quad with a doubled corner).</summary>
-    void DrawRadial(UIDrawContext context, Rect rect, Vector4 uv, Texture texture, Color c, float amount)
+    void DrawRadial(UIDrawContext context, Rect rect, Vector4 uv, Texture? texture, Color c, float amount)
     {
         Vector2 center = rect.Center;
         float sweep = amount * MathF.Tau;
