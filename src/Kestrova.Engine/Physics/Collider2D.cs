@@ -48,27 +48,47 @@ public abstract class Collider2D : Behaviour
     public NVector2 Offset
     {
         get => mOffset;
-        set { if (mOffset == value) return; mOffset = value; ShapeChanged(); }
+        set
+        {
+            if (mOffset == value || !PhysicsInput.Usable(value, this, "offset")) return;
+            mOffset = value;
+            ShapeChanged();
+        }
     }
 
     public float Friction
     {
         get => mFriction;
-        set { mFriction = value; for (int i = 0; i < mFixtures.Count; i++) mFixtures[i].Friction = value; }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "friction")) return;
+            mFriction = MathF.Max(value, 0f);
+            for (int i = 0; i < mFixtures.Count; i++) mFixtures[i].Friction = mFriction;
+        }
     }
 
     /// <summary>Restitution, 0 (no bounce) to 1 (elastic).</summary>
     public float Bounciness
     {
         get => mBounciness;
-        set { mBounciness = value; for (int i = 0; i < mFixtures.Count; i++) mFixtures[i].Restitution = value; }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "bounciness")) return;
+            mBounciness = MathF.Max(value, 0f);
+            for (int i = 0; i < mFixtures.Count; i++) mFixtures[i].Restitution = mBounciness;
+        }
     }
 
     /// <summary>Relative density: how a body's explicit mass is shared among its colliders.</summary>
     public float Density
     {
         get => mDensity;
-        set { if (mDensity == value) return; mDensity = MathF.Max(value, 0f); ShapeChanged(); }
+        set
+        {
+            if (mDensity == value || !PhysicsInput.Usable(value, this, "density")) return;
+            mDensity = MathF.Max(value, 0f);
+            ShapeChanged();
+        }
     }
 
     // ---- properties ------------------------------------------------------------------------------------------------

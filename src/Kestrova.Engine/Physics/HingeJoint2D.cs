@@ -39,14 +39,14 @@ public sealed class HingeJoint2D : Joint2D
     public float LowerAngle
     {
         get => mLowerAngle;
-        set { mLowerAngle = value; ApplyLimits(); }
+        set { if (!PhysicsInput.Usable(value, this, "lower angle")) return; mLowerAngle = value; ApplyLimits(); }
     }
 
     /// <summary>The highest joint angle, degrees.</summary>
     public float UpperAngle
     {
         get => mUpperAngle;
-        set { mUpperAngle = value; ApplyLimits(); }
+        set { if (!PhysicsInput.Usable(value, this, "upper angle")) return; mUpperAngle = value; ApplyLimits(); }
     }
 
     public bool UseMotor
@@ -59,14 +59,14 @@ public sealed class HingeJoint2D : Joint2D
     public float MotorSpeed
     {
         get => mMotorSpeed;
-        set { mMotorSpeed = value; if (Revolute is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); } }
+        set { if (!PhysicsInput.Usable(value, this, "motor speed")) return; mMotorSpeed = value; if (Revolute is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); } }
     }
 
     /// <summary>Newton-metres.</summary>
     public float MaxMotorTorque
     {
         get => mMaxMotorTorque;
-        set { mMaxMotorTorque = MathF.Max(value, 0f); if (Revolute is { } j) { j.MaxMotorTorque = mMaxMotorTorque; WakeBodies(); } }
+        set { if (!PhysicsInput.Usable(value, this, "max motor torque")) return; mMaxMotorTorque = MathF.Max(value, 0f); if (Revolute is { } j) { j.MaxMotorTorque = mMaxMotorTorque; WakeBodies(); } }
     }
 
     /// <summary>The current joint angle in degrees (0 when the joint is not active).</summary>

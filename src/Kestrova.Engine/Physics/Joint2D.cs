@@ -33,13 +33,25 @@ public abstract class Joint2D : Behaviour
     public Vector2 Anchor
     {
         get => mAnchor;
-        set { mAnchor = value; mConfigured = false; Rebuild(); }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "anchor")) return;
+            mAnchor = value;
+            mConfigured = false;
+            Rebuild();
+        }
     }
 
     public Vector2 ConnectedAnchor
     {
         get => mConnectedAnchor;
-        set { mConnectedAnchor = value; mAutoConfigureConnectedAnchor = false; Rebuild(); }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "connected anchor")) return;
+            mConnectedAnchor = value;
+            mAutoConfigureConnectedAnchor = false;
+            Rebuild();
+        }
     }
 
     public bool AutoConfigureConnectedAnchor

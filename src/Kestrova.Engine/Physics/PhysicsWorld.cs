@@ -118,7 +118,7 @@ public sealed class PhysicsWorld : SceneSystem
     public Vector2 Gravity
     {
         get => mWorld.Gravity.ToNumerics();
-        set => mWorld.Gravity = value.ToAether();
+        set { if (PhysicsInput.Usable(value, this, "gravity")) mWorld.Gravity = value.ToAether(); }
     }
 
     /// <summary>Physics steps taken so far.</summary>
@@ -733,6 +733,7 @@ public sealed class PhysicsWorld : SceneSystem
             {
                 rb.mStamp = t.mChangeStamp;
                 Vector2 position = t.Position2D;
+                if (!PhysicsInput.Usable(position, rb, "transform position") || !PhysicsInput.Usable(t.EulerZ, rb, "transform rotation")) continue;
                 float current = body.Rotation;
                 float angle = current + Mathf.DeltaAngle(current * Mathf.Rad2Deg, t.EulerZ) * Mathf.Deg2Rad;
                 if (position != body.Position.ToNumerics() || MathF.Abs(angle - current) > 1e-6f)
@@ -760,6 +761,7 @@ public sealed class PhysicsWorld : SceneSystem
             if (t.mChangeStamp == c.mStamp) continue;
             c.mStamp = t.mChangeStamp;
             Vector2 position = t.Position2D;
+            if (!PhysicsInput.Usable(position, c, "transform position") || !PhysicsInput.Usable(t.EulerZ, c, "transform rotation")) continue;
             float angle = t.EulerZ * Mathf.Deg2Rad;
             Affine2D affine = Affine2D.Relative(t.LocalToWorld, position, angle);
             if (!affine.NearlyEquals(c.mAffine)) { Queue(c); continue; }

@@ -121,19 +121,34 @@ public sealed class Rigidbody2D : Component
     public float GravityScale
     {
         get => mGravityScale;
-        set { mGravityScale = value; if (mBody is not null) mBody.IgnoreGravity = value != 1f; }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "gravity scale")) return;
+            mGravityScale = value;
+            if (mBody is not null) mBody.IgnoreGravity = value != 1f;
+        }
     }
 
     public float LinearDamping
     {
         get => mLinearDamping;
-        set { mLinearDamping = MathF.Max(value, 0f); if (mBody is not null) mBody.LinearDamping = mLinearDamping; }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "linear damping")) return;
+            mLinearDamping = MathF.Max(value, 0f);
+            if (mBody is not null) mBody.LinearDamping = mLinearDamping;
+        }
     }
 
     public float AngularDamping
     {
         get => mAngularDamping;
-        set { mAngularDamping = MathF.Max(value, 0f); if (mBody is not null) mBody.AngularDamping = mAngularDamping; }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "angular damping")) return;
+            mAngularDamping = MathF.Max(value, 0f);
+            if (mBody is not null) mBody.AngularDamping = mAngularDamping;
+        }
     }
 
     /// <summary>Continuous collision against other moving bodies too (fast bodies never tunnel through static ones).</summary>
@@ -208,6 +223,7 @@ public sealed class Rigidbody2D : Component
         get => mBody is not null ? mBody.LinearVelocity.ToNumerics() : mVelocity;
         set
         {
+            if (!PhysicsInput.Usable(value, this, "velocity")) return;
             mVelocity = value;
             if (mBody is not null) mBody.LinearVelocity = value.ToAether();
         }
@@ -219,6 +235,7 @@ public sealed class Rigidbody2D : Component
         get => (mBody is not null ? mBody.AngularVelocity : mAngularVelocity) * Mathf.Rad2Deg;
         set
         {
+            if (!PhysicsInput.Usable(value, this, "angular velocity")) return;
             mAngularVelocity = value * Mathf.Deg2Rad;
             if (mBody is not null) mBody.AngularVelocity = mAngularVelocity;
         }
@@ -261,7 +278,7 @@ public sealed class Rigidbody2D : Component
     /// </summary>
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (mBodyType != RigidbodyType2D.Dynamic) return;
+        if (mBodyType != RigidbodyType2D.Dynamic || !PhysicsInput.Usable(force, this, "force")) return;
         if (mode == ForceMode2D.Force) { mForce += force; return; }
         if (mBody is not null) mBody.ApplyLinearImpulse(force.ToAether());
         else mVelocity += force / mMass;
@@ -274,7 +291,8 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adds a world-space force at a world point: it also turns the body.</summary>
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (mBodyType != RigidbodyType2D.Dynamic) return;
+        if (mBodyType != RigidbodyType2D.Dynamic || !PhysicsInput.Usable(force, this, "force") ||
+            !PhysicsInput.Usable(position, this, "force position")) return;
         Vector2 arm = position - WorldCenterOfMass;
         float torque = arm.X * force.Y - arm.Y * force.X;
         AddForce(force, mode);
@@ -284,7 +302,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Adds a torque in newton-metres (counter-clockwise positive); an impulse changes the angular momentum at once.</summary>
     public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
     {
-        if (mBodyType != RigidbodyType2D.Dynamic) return;
+        if (mBodyType != RigidbodyType2D.Dynamic || !PhysicsInput.Usable(torque, this, "torque")) return;
         AddTorqueRadians(torque, mode);
     }
 
@@ -297,6 +315,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to a world position during the next physics step, sweeping through what lies between.</summary>
     public void MovePosition(Vector2 position)
     {
+        if (!PhysicsInput.Usable(position, this, "move target")) return;
         mMoveTarget = position;
         mHasMove = true;
     }
@@ -304,6 +323,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Turns the body to a rotation (degrees) during the next physics step.</summary>
     public void MoveRotation(float degrees)
     {
+        if (!PhysicsInput.Usable(degrees, this, "move rotation")) return;
         mRotationTarget = degrees * Mathf.Deg2Rad;
         mHasRotationMove = true;
     }
@@ -322,6 +342,7 @@ public sealed class Rigidbody2D : Component
 
     void Teleport(Vector2 position, float angle)
     {
+        if (!PhysicsInput.Usable(position, this, "position") || !PhysicsInput.Usable(angle, this, "rotation")) return;
         if (mBody is null)
         {
             Transform.Position = new Vector3(position, Transform.Position.Z);

@@ -25,19 +25,19 @@ public sealed class WheelJoint2D : Joint2D
     public float SuspensionAngle
     {
         get => mSuspensionAngle;
-        set { mSuspensionAngle = value; Rebuild(); }
+        set { if (!PhysicsInput.Usable(value, this, "suspension angle")) return; mSuspensionAngle = value; Rebuild(); }
     }
 
     public float Frequency
     {
         get => mFrequency;
-        set { mFrequency = MathF.Max(value, 0f); if (Wheel is { } j) j.Frequency = mFrequency; }
+        set { if (!PhysicsInput.Usable(value, this, "frequency")) return; mFrequency = MathF.Max(value, 0f); if (Wheel is { } j) j.Frequency = mFrequency; }
     }
 
     public float DampingRatio
     {
         get => mDampingRatio;
-        set { mDampingRatio = MathF.Max(value, 0f); if (Wheel is { } j) j.DampingRatio = mDampingRatio; }
+        set { if (!PhysicsInput.Usable(value, this, "damping ratio")) return; mDampingRatio = MathF.Max(value, 0f); if (Wheel is { } j) j.DampingRatio = mDampingRatio; }
     }
 
     public bool UseMotor
@@ -50,13 +50,13 @@ public sealed class WheelJoint2D : Joint2D
     public float MotorSpeed
     {
         get => mMotorSpeed;
-        set { mMotorSpeed = value; if (Wheel is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); } }
+        set { if (!PhysicsInput.Usable(value, this, "motor speed")) return; mMotorSpeed = value; if (Wheel is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); } }
     }
 
     public float MaxMotorTorque
     {
         get => mMaxMotorTorque;
-        set { mMaxMotorTorque = MathF.Max(value, 0f); if (Wheel is { } j) { j.MaxMotorTorque = mMaxMotorTorque; WakeBodies(); } }
+        set { if (!PhysicsInput.Usable(value, this, "max motor torque")) return; mMaxMotorTorque = MathF.Max(value, 0f); if (Wheel is { } j) { j.MaxMotorTorque = mMaxMotorTorque; WakeBodies(); } }
     }
 
     /// <summary>How far the wheel has moved along the suspension axis from its rest place, metres.</summary>

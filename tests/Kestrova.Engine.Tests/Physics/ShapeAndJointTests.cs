@@ -195,4 +195,26 @@ public sealed class BadShapeTests
         Assert.True(body.Mass > 0f);
         Assert.InRange(ball.Position.Y, 0.24f, 0.29f);
     }
+
+    [Fact]
+    public void Non_finite_numbers_given_to_a_body_are_refused_and_the_world_keeps_going()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        Rigidbody2D box = f.DynamicBox("Box", new Vector2(0f, 2f), Vector2.One);
+        box.Velocity = new Vector2(float.NaN, 0f);
+        box.AngularVelocity = float.PositiveInfinity;
+        box.AddForce(new Vector2(0f, float.NaN));
+        box.MovePosition(new Vector2(float.NaN, float.NaN));
+        box.Position = new Vector2(float.PositiveInfinity, 0f);
+        box.GravityScale = float.NaN;
+        f.World.Gravity = new Vector2(float.NaN, 1f);
+        box.GetComponent<BoxCollider2D>()!.Friction = float.NaN;
+
+        f.Host.StepSeconds(2f);
+
+        Assert.InRange(box.Position.Y, 0.99f, 1.03f);
+        Assert.Equal(0f, box.Position.X, 1e-3f);
+        Assert.Equal(new Vector2(0f, -9.81f), f.World.Gravity);
+    }
 }
