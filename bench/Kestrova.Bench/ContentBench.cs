@@ -84,13 +84,18 @@ internal static class ContentBench
             for (int i = 0; i < 5; i++) new ContentLoader(folder, types).LoadTemplate("levels/bench");
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < loads; i++) new ContentLoader(folder, types).LoadTemplate("levels/bench");
-            watch.Stop();
             double loadMs = watch.Elapsed.TotalMilliseconds / loads;
+
+            // The same file split into its two halves: YAML parsing, and building objects from the parsed nodes.
             string text = File.ReadAllText(Path.Combine(folder, "levels", "bench.yaml"));
             watch.Restart();
-            for (int i = 0; i < loads; i++) new YamlDotNet.RepresentationModel.YamlStream().Load(new StringReader(text));
-            watch.Stop();
+            YamlDotNet.RepresentationModel.YamlNode? node = null;
+            for (int i = 0; i < loads; i++) node = YamlFile.Parse(text, "levels/bench.yaml", new List<ContentError>());
             double parseMs = watch.Elapsed.TotalMilliseconds / loads;
+            var loader = new ContentLoader(folder, types);
+            watch.Restart();
+            for (int i = 0; i < loads; i++) new FileBuild(loader, "levels/bench", "levels/bench.yaml").Build(node!, expectScene: false);
+            double buildMs = watch.Elapsed.TotalMilliseconds / loads;
 
             using var host = new HeadlessHost();
             const int copies = 200;
@@ -108,7 +113,7 @@ internal static class ContentBench
             double instantiateMs = total / copies;
 
             Console.WriteLine($"level template: {objects} objects");
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load from YAML (new loader each time): {loadMs:F2} ms, of which YAML parsing {parseMs:F2} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load from the file (first use of the template): {loadMs:F2} ms (measured apart: YAML parsing {parseMs:F2} ms, building the objects {buildMs:F2} ms)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"instantiate into the live scene: {instantiateMs:F3} ms (target ≤ 2 ms)"));
         }
         finally
