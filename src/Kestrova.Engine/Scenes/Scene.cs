@@ -66,6 +66,7 @@ public sealed class Scene
         var go = new GameObject(name);
         if (parent is not null) go.Transform.LinkInert(parent);
         Adopt(go, alreadyLinked: parent is not null);
+        if (parent is not null) NotifyHierarchyChanged(parent);
         return go;
     }
 
@@ -449,6 +450,7 @@ public sealed class Scene
         if (parent is not null && parent.Scene is null) { UpdateActiveInHierarchy(copy); return; }
         if (parent is not null && parent.Scene != this) throw new InvalidOperationException("The parent belongs to another scene.");
         Adopt(copy, alreadyLinked: parent is not null);
+        if (parent is not null) NotifyHierarchyChanged(parent);
     }
 
     /// <summary>Clones an object tree without bringing it to life (the copy is a detached template).</summary>

@@ -63,4 +63,16 @@ public class TemplateTests
         Assert.Equal(1, copy.Transform.Position.X, 4);
         Assert.Equal(2, host.Scene.Roots.Count);
     }
+
+    [Fact]
+    public void Instantiating_or_creating_under_a_parent_tells_hierarchy_listeners()
+    {
+        using var host = new HeadlessHost();
+        GameObject parent = host.Scene.CreateObject("Row");
+        var changed = new List<Transform>();
+        host.Scene.HierarchyChanged += changed.Add;
+        host.Scene.Instantiate(new GameObject("Slot"), parent.Transform);
+        host.Scene.CreateObject("Other", parent.Transform);
+        Assert.Equal(new[] { parent.Transform, parent.Transform }, changed);
+    }
 }
