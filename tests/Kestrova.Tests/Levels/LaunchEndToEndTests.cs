@@ -56,6 +56,29 @@ public class LaunchEndToEndTests
     }
 
     [Fact]
+    public void The_in_level_buttons_recycle_the_figures_and_reset_the_level()
+    {
+        using HeadlessHost host = LoadLevel("1", "20 drag 0.6 0.8 0.4 0.6 10\n60 drag 0.6 0.8 0.3 0.6 10\n");
+        host.Step(90);
+        Player player = Player.Instance!;
+        Assert.Equal(2, player.ActiveDolls.Count);
+        Doll[] dolls = [player.ActiveDolls.ToArray()[0]!, player.ActiveDolls.ToArray()[1]!];
+        Kestrova.Core.Game game = Kestrova.Core.Game.Instance!;
+        game.ragdollRecycleButton!.Click();
+        host.StepSeconds(1.5f);
+        Assert.Empty(player.ActiveDolls);
+        Assert.All(dolls, d => Assert.True(d.IsDestroyed));
+
+        Level before = Level.Instance!;
+        game.levelResetButton!.Click();
+        host.Step();
+        Level after = Level.Instance!;
+        Assert.NotSame(before, after);
+        Assert.True(before.IsDestroyed);
+        Assert.Equal(("Level2", 1), (after.GameObject.Name, after.LevelsListIndex));
+    }
+
+    [Fact]
     public void Levels_are_found_by_index_or_name_and_an_unknown_one_is_named_in_the_message()
     {
         using var host = new HeadlessHost();
