@@ -61,7 +61,9 @@ public sealed class ContentWatcher : SceneSystem, IDisposable
         {
             try
             {
-                if (!mLoader.Reload(path)) Log.Debug($"Content watch: {path} was not reloaded (not a loaded template, or it has errors)");
+                if (mLoader.Reload(path)) continue;
+                if (path == ContentLoader.SceneFile + ".yaml" || !IsTemplatePath(path)) Log.Info($"Content watch: {path} changed; it is read at start-up, restart to see it");
+                else Log.Debug($"Content watch: {path} was not reloaded (not in use yet, or it has errors)");
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -70,6 +72,13 @@ public sealed class ContentWatcher : SceneSystem, IDisposable
             }
         }
         mDue.Clear();
+    }
+
+    bool IsTemplatePath(string path)
+    {
+        string key = path.EndsWith(".yaml", StringComparison.Ordinal) ? path[..^5] : path;
+        foreach (string template in mLoader.ObjectFiles()) if (template == key) return true;
+        return false;
     }
 
     protected internal override void OnEndOfFrame() => ProcessChanges();
