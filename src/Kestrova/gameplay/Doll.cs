@@ -67,11 +67,8 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     protected override void OnCreated()
     {
-        if (ragdollSize is null)
-        {
-            ragdollSize = GetComponent<BoxCollider2D>();
-            if (ragdollSize is not null) ragdollSize.Enabled = false;
-        }
+        ragdollSize ??= GetComponent<BoxCollider2D>();
+        if (ragdollSize is not null) ragdollSize.Enabled = false;
         if (spriteRenderers is null || spriteRenderers.Length == 0) spriteRenderers = GetComponentsInChildren<SpriteRenderer>();
         if (universalCollision2D is null || universalCollision2D.Length == 0) universalCollision2D = GetComponentsInChildren<UniversalCollision2D>();
         if (colliders is null || colliders.Length == 0) colliders = GetComponentsInChildren<Collider2D>();

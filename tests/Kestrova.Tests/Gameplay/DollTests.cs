@@ -139,4 +139,22 @@ public class DollTests
         Assert.True(doll.rigidBody2D!.Position.Y < -16f);
         Assert.False(doll.rigidBody2D.IsKinematic);
     }
+
+    [Theory]
+    [InlineData(5f, 0f, false)]
+    [InlineData(5.01f, 0f, true)]
+    [InlineData(0f, -8f, false)]
+    public void A_decorative_figure_dissolves_once_it_leaves_the_allowed_area(float x, float y, bool dissolves)
+    {
+        using var rig = new LaunchRig();
+        Doll doll = Spawn(rig, new Vector2(x, y));
+        var spawned = new List<Doll> { doll };
+        MainMenuRagdollAutokill watch = doll.rigidBody2D!.GameObject.AddComponent<MainMenuRagdollAutokill>();
+        watch.doll = doll;
+        watch.borders = new Vector2(5f, 8f);
+        watch.spawnedRagdolls = spawned;
+        rig.Host.Step(3);
+        Assert.Equal(dissolves, doll.IsDissolving);
+        Assert.Equal(dissolves, spawned.Count == 0);
+    }
 }
