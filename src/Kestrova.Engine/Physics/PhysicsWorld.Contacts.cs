@@ -1,0 +1,239 @@
+using System.Numerics;
+using Kestrova.Engine.Scenes;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = Kestrova.Engine.Scenes.Transform;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Kestrova.Engine.Physics;
+
+// Contact bookkeeping during the step and event delivery after it.
+public sealed partial class PhysicsWorld
+{
+    // ---- contacts --------------------------------------------------------------------------------------------------
+
+    bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return true;
+        (Collider2D, Collider2D) key = a.mId < b.mId ? (a, b) : (b, a);
+        if (!mPairMap.TryGetValue(key, out ContactPair? pair))
+        {
+            pair = mPairPool.Count > 0 ? mPairPool.Pop() : new ContactPair();
+            pair.A = key.Item1;
+            pair.B = key.Item2;
+            pair.BodyA = key.Item1.mAttached;
+            pair.BodyB = key.Item2.mAttached;
+            pair.IsTrigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            pair.Began = true;
+            mPairMap.Add(key, pair);
+            mPairs.Add(pair);
+            pair.A.mPairs.Add(pair);
+            pair.B.mPairs.Add(pair);
+            pair.Count = 1;
+            pair.Contacts.Add(contact);
+            CaptureData(pair, contact);
+            return true;
+        }
+        pair.Count++;
+        pair.Grace = 0;
+        pair.Contacts.Add(contact);
+        return true;
+    }
+
+    void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
+        (Collider2D, Collider2D) key = a.mId < b.mId ? (a, b) : (b, a);
+        if (!mPairMap.TryGetValue(key, out ContactPair? pair)) return;
+        int index = pair.Contacts.IndexOf(contact);
+        if (index < 0) return;
+        pair.Contacts.RemoveAt(index);
+        pair.Count--;
+        if (pair.Count == 0 && !mInStep) pair.Grace = kGraceSteps;
+    }
+
+    /// <summary>Points, normal (from A to B) and velocity of B relative to A, as the contact stands now.</summary>
+    static void CaptureData(ContactPair pair, Contact contact)
+    {
+        pair.Points.Clear();
+        bool flipped = !ReferenceEquals(contact.FixtureA.Tag, pair.A);
+        Body bodyA = flipped ? contact.FixtureB.Body : contact.FixtureA.Body;
+        Body bodyB = flipped ? contact.FixtureA.Body : contact.FixtureB.Body;
+        AVector2 at;
+        if (pair.IsTrigger || contact.Manifold.PointCount == 0)
+        {
+            at = (bodyA.WorldCenter + bodyB.WorldCenter) * 0.5f;
+        }
+        else
+        {
+            contact.GetWorldManifold(out AVector2 normal, out FixedArray2<AVector2> points);
+            int count = contact.Manifold.PointCount;
+            for (int i = 0; i < count; i++) pair.Points.Add(points[i].ToNumerics());
+            Vector2 n = normal.ToNumerics();
+            pair.Normal = flipped ? -n : n;
+            at = points[0];
+        }
+        pair.RelativeVelocity = (bodyB.GetLinearVelocityFromWorldPoint(ref at) - bodyA.GetLinearVelocityFromWorldPoint(ref at)).ToNumerics();
+    }
+
+    void CollectEvents()
+    {
+        for (int i = 0; i < mPairs.Count; i++)
+        {
+            ContactPair pair = mPairs[i];
+            if (pair.Ended) continue;
+            if (pair.Count > 0)
+            {
+                if (pair.Began)
+                {
+                    pair.Began = false;
+                    mEvents.Add(new PendingEvent(pair, EventKind.Begin));
+                }
+                else
+                {
+                    CaptureData(pair, pair.Contacts[0]);
+                    mEvents.Add(new PendingEvent(pair, EventKind.Stay));
+                }
+            }
+            else if (pair.Grace > 0) pair.Grace--;
+            else EndPair(pair);
+        }
+        CompactPairs();
+    }
+
+    void EndPairs(Collider2D c)
+    {
+        for (int i = c.mPairs.Count - 1; i >= 0; i--)
+        {
+            if (i < c.mPairs.Count) EndPair(c.mPairs[i]);
+        }
+    }
+
+    void EndPair(ContactPair pair)
+    {
+        if (pair.Ended) return;
+        pair.Ended = true;
+        if (pair.Began)
+        {
+            pair.Began = false;
+            mEvents.Add(new PendingEvent(pair, EventKind.Begin));
+        }
+        pair.Points.Clear();
+        mPairMap.Remove((pair.A, pair.B));
+        pair.A.mPairs.Remove(pair);
+        pair.B.mPairs.Remove(pair);
+        pair.Contacts.Clear();
+        pair.Count = 0;
+        mEvents.Add(new PendingEvent(pair, EventKind.End));
+        mReleased.Add(pair);
+    }
+
+    void CompactPairs()
+    {
+        int kept = 0;
+        for (int i = 0; i < mPairs.Count; i++)
+        {
+            if (!mPairs[i].Ended) mPairs[kept++] = mPairs[i];
+        }
+        if (kept < mPairs.Count) mPairs.RemoveRange(kept, mPairs.Count - kept);
+    }
+
+    void Deliver()
+    {
+        if (mDelivering || (mEvents.Count == 0 && mReleased.Count == 0)) return;
+        mDelivering = true;
+        try
+        {
+            for (int i = 0; i < mEvents.Count; i++)
+            {
+                PendingEvent ev = mEvents[i];
+                ContactPair pair = ev.Pair;
+                if (pair.Version != ev.Version || (pair.Ended && ev.Kind != EventKind.End)) continue;
+                DeliverSide(pair, pair.A, pair.B, pair.BodyA, pair.BodyB, pair.SideA, flipped: false, ev.Kind);
+                if (pair.Ended && ev.Kind != EventKind.End) continue;
+                DeliverSide(pair, pair.B, pair.A, pair.BodyB, pair.BodyA, pair.SideB, flipped: true, ev.Kind);
+            }
+        }
+        finally
+        {
+            mEvents.Clear();
+            CompactPairs();
+            for (int i = 0; i < mReleased.Count; i++)
+            {
+                mReleased[i].Reset();
+                mPairPool.Push(mReleased[i]);
+            }
+            mReleased.Clear();
+            mDelivering = false;
+        }
+    }
+
+    void DeliverSide(ContactPair pair, Collider2D self, Collider2D other, Rigidbody2D? body, Rigidbody2D? otherBody,
+        Contact2D data, bool flipped, EventKind kind)
+    {
+        if (self.mDestroyed) return;
+        if (self.mRegistered) body = self.mAttached;
+        if (other.mRegistered) otherBody = other.mAttached;
+        GameObject go = self.GameObject;
+        mReceivers.Clear();
+        CollectReceivers(go, pair.IsTrigger);
+        if (body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go)) CollectReceivers(body.GameObject, pair.IsTrigger);
+        if (mReceivers.Count == 0) return;
+
+        if (!pair.IsTrigger)
+        {
+            data.Collider = self;
+            data.OtherCollider = other;
+            data.Rigidbody = body;
+            data.OtherRigidbody = otherBody;
+            data.mPoints.Clear();
+            data.mPoints.AddRange(pair.Points);
+            data.Normal = flipped ? pair.Normal : -pair.Normal;
+            data.RelativeVelocity = flipped ? -pair.RelativeVelocity : pair.RelativeVelocity;
+        }
+        Scene scene = Scene;
+        for (int i = 0; i < mReceivers.Count; i++)
+        {
+            Component c = mReceivers[i];
+            if (!c.mLive || c.mDestroyed) continue;
+            try
+            {
+                if (pair.IsTrigger)
+                {
+                    if (kind == EventKind.Begin) c.OnTriggerEnter(other);
+                    else if (kind == EventKind.Stay) c.OnTriggerStay(other);
+                    else c.OnTriggerExit(other);
+                }
+                else
+                {
+                    if (kind == EventKind.Begin) c.OnContactBegin(data);
+                    else if (kind == EventKind.Stay) c.OnContactStay(data);
+                    else c.OnContactEnd(data);
+                }
+            }
+            catch (Exception ex)
+            {
+                scene.ReportException(ex, c, pair.IsTrigger ? "trigger hook" : "contact hook");
+            }
+        }
+    }
+
+    void CollectReceivers(GameObject go, bool trigger)
+    {
+        List<Component> components = go.mComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.mDestroyed || !c.mLive) continue;
+            HookInfo hooks = c.Hooks;
+            if (trigger ? hooks.AnyTrigger : hooks.AnyContact) mReceivers.Add(c);
+        }
+    }
+}
