@@ -40,7 +40,11 @@ public static class GameStartup
         var loader = new ContentLoader(directory, Program.ContentAssemblies());
         if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) loader.LoadScene(scene);
         else scene.AddSystem(new ContentSystem(loader));
-        if (options.WatchContent) ContentWatcher.Start(loader, scene);
+        if (options.WatchContent)
+        {
+            ContentWatcher.Start(loader, scene);
+            loader.TemplateReloaded += (path, _) => Kestrova.Levels.LevelHotReload.Restart(path);
+        }
     }
 
     /// <summary>With --watch-content, a broken edit shows its first error in the title bar until a good reload.</summary>
