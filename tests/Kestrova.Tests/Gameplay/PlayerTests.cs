@@ -83,6 +83,26 @@ public class PlayerTests
     }
 
     [Fact]
+    public void The_ratchet_ticks_each_time_the_drag_length_has_changed_by_the_click_distance()
+    {
+        using var rig = new LaunchRig(ControlMethod.Method4);
+        rig.Player.sound = LaunchRig.Clip("tick");
+        rig.Player.minClickDistance = 0.1f;
+        rig.Host.Step();
+        rig.PointerAt(Vector2.Zero);
+        rig.Player.ButtonDownGameAction();
+        var ticks = new List<int>();
+        for (int i = 1; i <= 6; i++)
+        {
+            rig.PointerAt(new Vector2(0.06f * i, 0f));
+            ticks.Add(rig.Pool.ActiveObjects.Count);
+        }
+        Assert.Equal([0, 1, 1, 2, 2, 3], ticks);
+        rig.PointerAt(new Vector2(0.24f, 0f)); // shrinking counts too: 0.36 → 0.24
+        Assert.Equal(4, rig.Pool.ActiveObjects.Count);
+    }
+
+    [Fact]
     public void Method5_draws_the_drag_from_the_cannon_mouth()
     {
         using var rig = new LaunchRig(ControlMethod.Method5);
