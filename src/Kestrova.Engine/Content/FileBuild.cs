@@ -21,7 +21,7 @@ internal sealed class FileBuild : IReferenceResolver
 
     readonly ContentLoader mLoader;
     readonly ReadContext mCx;
-    readonly List<(Component Component, YamlMappingNode Node)> mPending = new();
+    readonly List<(Component Component, YamlMappingNode Node, string TypeKey)> mPending = new();
 
     public FileBuild(ContentLoader loader, string contentPath, string file)
     {
@@ -78,10 +78,10 @@ internal sealed class FileBuild : IReferenceResolver
             BuildObject(map, null, "", Path.GetFileName(ContentPath));
         }
         onStructureBuilt?.Invoke(Roots);
-        foreach ((Component component, YamlMappingNode node) in mPending)
+        foreach ((Component component, YamlMappingNode node, string typeKey) in mPending)
         {
             Type type = component.GetType();
-            ValueReader.FillMembers(mCx, node, SettingSchema.For(type), component, type.Name, type.Name, skipKey: "type");
+            ValueReader.FillMembers(mCx, node, SettingSchema.For(type), component, type.Name, type.Name, skipKey: typeKey);
         }
         mPending.Clear();
     }
@@ -269,9 +269,17 @@ internal sealed class FileBuild : IReferenceResolver
 
     void BuildComponent(GameObject go, YamlNode node, bool matchExisting, HashSet<Component> used)
     {
-        if (node is not YamlMappingNode map || !map.Children.TryGetValue(new YamlScalarNode("type"), out YamlNode? typeNode))
+        // A component whose own settings include a field called "type" (an Image's type) is named by "component:".
+        string typeKey = "type";
+        YamlNode? typeNode = null;
+        if (node is YamlMappingNode named && named.Children.TryGetValue(new YamlScalarNode("component"), out YamlNode? componentNode))
         {
-            Error(node, "components", $"expected a component: a map with 'type' and its settings, got {YamlFile.Show(node)}");
+            typeKey = "component";
+            typeNode = componentNode;
+        }
+        if (node is not YamlMappingNode map || (typeNode is null && !map.Children.TryGetValue(new YamlScalarNode("type"), out typeNode)))
+        {
+            Error(node, "components", $"expected a component: a map with 'type' (or 'component') and its settings, got {YamlFile.Show(node)}");
             return;
         }
         string typeName = YamlFile.Text(typeNode) ?? "";
@@ -304,7 +312,7 @@ internal sealed class FileBuild : IReferenceResolver
             go.AddComponentInert(component);
         }
         used.Add(component);
-        mPending.Add((component, map));
+        mPending.Add((component, map, typeKey));
     }
 
     // ---- templates and paths ---------------------------------------------------------------------------------------

@@ -71,6 +71,25 @@ public class ValueReadingTests
     }
 
     [Fact]
+    public void A_component_named_by_component_key_takes_a_setting_called_type()
+    {
+        using var content = new TempContent(("ui/bar.yaml", """
+            name: Bar
+            components:
+              - type: RectTransform
+              - component: Image
+                type: Filled
+                fillAmount: 0.25
+            """));
+
+        GameObject go = content.Loader().LoadTemplate("ui/bar");
+
+        var image = go.GetComponent<Kestrova.Engine.UI.Image>()!;
+        Assert.Equal(Kestrova.Engine.UI.ImageType.Filled, image.type);
+        Assert.Equal(0.25f, image.fillAmount);
+    }
+
+    [Fact]
     public void State_fields_are_never_settings()
     {
         using var content = new TempContent(("props/p.yaml", "name: P\ncomponents:\n  - type: TestCanon\n    mRuntime: 3\n"));
