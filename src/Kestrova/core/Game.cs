@@ -105,7 +105,7 @@ public sealed class Game : Behaviour
     public float LastInterstitial => mLastInterstitial;
 
     /// <summary>Writes and reads the progress record; without one nothing is saved and every start is a first start.</summary>
-    public IProgressStore? ProgressStore { get; set; }
+    public IProgressStore? ProgressStore { get; set; } = new ProgressStore();
 
     /// <summary>The back-action stack of the scene, when there is one.</summary>
     public IBackNavigation? Navigation => Find(ref mNavigation);

@@ -8,6 +8,9 @@ public interface IMainMenu
     /// <summary>True while the menu is shown (no level is being played).</summary>
     bool IsVisible { get; }
 
+    /// <summary>Number of open entries of the list (kept in the progress record).</summary>
+    int UnlockCount { get; }
+
     /// <summary>Shows the menu; with <paramref name="nextLevel"/> the list scrolls to the entry after the current level.</summary>
     void Show(bool nextLevel);
 
@@ -18,6 +21,9 @@ public interface IMainMenu
 
     /// <summary>Locks the list down to the given number of unlocked entries.</summary>
     void SetUnlocked(int unlockCount);
+
+    /// <summary>Records a won level; the first win of the newest open level opens the next and credits the coins.</summary>
+    void SetLevelSuccess(int levelIndex, int coinsCollected);
 
     void ApplyNewColorTheme(int index);
 

@@ -4,4 +4,10 @@ namespace Kestrova.Core;
 public interface IUseable
 {
     void AvaliableCoins(int coins);
+
+    /// <summary>How often the item was bought (kept in the progress record).</summary>
+    int BuyCount => 0;
+
+    /// <summary>Restores the buy count from the progress record.</summary>
+    void SetBuyCount(int count) { }
 }

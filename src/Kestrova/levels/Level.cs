@@ -212,6 +212,8 @@ public sealed class Level : Behaviour
             mNeededTime = Time.Time - mLevelStartTime;
             LevelStatistics.Send(this, LevelStatistics.Finished);
         }
+        if (game is not null && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
+            game.mainMenu.SetLevelSuccess(mLevelsListIndex, CollectedCoinCount);
         if (game is not null) game.ShowInterstitialBetweenLevels();
         mLevelAlreadyFinished = true;
     }

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text;
+using Kestrova.Engine;
+using Kestrova.Engine.Services;
+using Kestrova.Engine.Storage;
+
+namespace Kestrova.Core;
+
+/// <summary>
+/// The player's progress as one encrypted record under "SavedProgress" in the preference store: save time, bought
+/// items, coins, unlock count, levels played and prestige count, separated by ";". The password is the game's
+/// <see cref="Game.crypt"/>, never logged. A stored record that cannot be used is kept aside under
+/// <see cref="SetAsideKey"/> before anything can write over it.
+/// </summary>
+public sealed class ProgressStore : IProgressStore
+{
+    public const string Key = "SavedProgress";
+    public const string SetAsideKey = "SavedProgress.unreadable";
+
+    /// <summary>What the last <see cref="Load"/> found.</summary>
+    public LoadResult LastLoad { get; private set; }
+
+    public enum LoadResult { NotLoaded, NoMainMenu, FirstStart, Applied, PartlyApplied, Unreadable }
+
+    // ---- saving ----
+
+    public void Save(Game game)
+    {
+        PreferenceStore? store = StoreOf(game);
+        if (store is null) return;
+        store.SetString(Key, Encryption.EncryptString(BuildRecord(game, DateTime.Now.Ticks), game.crypt));
+        store.Save(); // atomic; a win survives a crash right after it
+    }
+
+    /// <summary>The clear record text for a save time in ticks.</summary>
+    public static string BuildRecord(Game game, long saveTicks)
+    {
+        var text = new StringBuilder(64);
+        text.Append(saveTicks.ToString(CultureInfo.InvariantCulture)).Append(';');
+        UniqueIDItem[] items = UniqueIDGenerator.Instance?.GetAllItemsArray() ?? [];
+        CommonFunction.Shuffle(items, -1);
+        int written = 0;
+        foreach (UniqueIDItem item in items)
+        {
+            int count = item.GetComponent<IUseable>()?.BuyCount ?? 0;
+            if (count < 1) continue;
+            text.Append(item.ID).Append(',').Append(count.ToString(CultureInfo.InvariantCulture)).Append('|');
+            written++;
+        }
+        if (written == 0) text.Append(';');
+        text.Length -= 1;
+        int coins = game.coins is not null && game.coins ? game.coins.Value : 0;
+        int unlock = game.mainMenu?.UnlockCount ?? 1;
+        int prestiges = game.PrestigeCounter?.PrestigeCount ?? 0;
+        text.Append(';').Append(coins.ToString(CultureInfo.InvariantCulture))
+            .Append(';').Append(unlock.ToString(CultureInfo.InvariantCulture))
+            .Append(';').Append(game.LevelsPlayed.ToString(CultureInfo.InvariantCulture))
+            .Append(';').Append(prestiges.ToString(CultureInfo.InvariantCulture));
+        return text.ToString();
+    }
+
+    // ---- loading ----
+
+    public void Load(Game game)
+    {
+        IMainMenu? menu = game.mainMenu;
+        if (menu is null || (menu is Kestrova.Engine.Scenes.EngineObject o && !o))
+        {
+            LastLoad = LoadResult.NoMainMenu;
+            return;
+        }
+        PreferenceStore? store = StoreOf(game);
+        string stored = store is not null && store.KindOf(Key) == PreferenceKind.Text ? store.GetString(Key) : "";
+        string text = "";
+        if (stored.Length > 0)
+        {
+            try { text = Encryption.DecryptString(stored, game.crypt); }
+            catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                SetAside(store!, stored, "it does not decrypt with this build's password or is damaged");
+                LastLoad = LoadResult.Unreadable;
+                game.OnFirstGameStart();
+                return;
+            }
+        }
+        if (text.Length == 0)
+        {
+            LastLoad = LoadResult.FirstStart;
+            game.OnFirstGameStart();
+            return;
+        }
+        if (Apply(game, text)) LastLoad = LoadResult.Applied;
+        else
+        {
+            // Whatever could be read stays applied; the record itself is kept, and the player gets the menu.
+            SetAside(store!, stored, "it is not a complete progress record");
+            LastLoad = LoadResult.PartlyApplied;
+            game.OnSettingsLoaded();
+        }
+    }
+
+    // Applies the record's fields in order; false (stopping at the fault) when a field is missing or not a number.
+    static bool Apply(Game game, string text)
+    {
+        IMainMenu menu = game.mainMenu!;
+        string[] pieces = text.Split(';');
+        if (pieces.Length < 2) return false;
+        if (!long.TryParse(pieces[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks)) return false;
+        string itemsText = pieces[1];
+        int coinsToAdd = 0;
+        if (pieces.Length >= 4)
+        {
+            if (!TryInt(pieces[2], out coinsToAdd) || !TryInt(pieces[3], out int unlock)) return false;
+            menu.SetUnlocked(unlock);
+        }
+        if (pieces.Length >= 6)
+        {
+            if (!TryInt(pieces[4], out int played) || !TryInt(pieces[5], out int prestiges)) return false;
+            game.SetLevelsAndPrestige(played, prestiges);
+        }
+        else game.SetLevelsAndPrestige(menu.UnlockCount, 0);
+        if (ticks <= 0) return false;
+
+        var byId = new Dictionary<string, UniqueIDItem>(StringComparer.Ordinal);
+        foreach (UniqueIDItem item in UniqueIDGenerator.Instance?.GetAllItemsArray() ?? []) byId.TryAdd(item.ID, item);
+        foreach (string piece in itemsText.Split('|'))
+        {
+            string[] parts = piece.Split(',');
+            if (parts.Length != 2 || !byId.TryGetValue(parts[0], out UniqueIDItem? item)) continue;
+            if (!TryInt(parts[1], out int count)) return false;
+            item.GetComponent<IUseable>()?.SetBuyCount(count);
+        }
+        if (game.coins is not null && game.coins) game.coins.AddResource(coinsToAdd);
+        game.StartRoutine(game.AnimateCoinAndPrestigeResourcesRoutine());
+        game.OnSettingsLoaded();
+        return true;
+    }
+
+    static bool TryInt(string text, out int value) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    // The record stays readable for a later build (or by hand) and is never written over by the next save.
+    static void SetAside(PreferenceStore store, string stored, string reason)
+    {
+        string key = SetAsideKey;
+        string existing = store.GetString(key);
+        if (existing.Length > 0 && existing != stored)
+            key = SetAsideKey + "." + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        store.SetString(key, stored);
+        store.Save();
+        Log.Warning($"The stored progress could not be used ({reason}); it is kept under '{key}'.");
+    }
+
+    static PreferenceStore? StoreOf(Game game) => game.Scene is { } scene ? GameServices.Of(scene).Preferences : null;
+}

@@ -1,0 +1,576 @@
+using System.Collections;
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Engine;
+using Kestrova.Engine.Audio;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Rendering;
+using Image = Kestrova.Engine.UI.Image;
+using Kestrova.Engine.Routines;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
+using Kestrova.Engine.UI;
+using Kestrova.Gameplay;
+using Kestrova.Levels;
+using Kestrova.Pooling;
+using Kestrova.UI;
+using Velcrest.UI;
+
+namespace Kestrova.Menus;
+
+/// <summary>
+/// The panel between levels: a scrolling list with one entry per level of the registry, joined by lines, and a last
+/// entry for the prestige. It owns the unlock state of the list (how many entries are open, which level was started,
+/// whether the level just won opened a new one), starts levels, records wins (crediting the coins of a first win),
+/// shows and hides itself, lets the coin counter catch up, recolours the list for the prestige count, scrolls the list
+/// with its wheel and tick, and drops ragdolls behind itself while it is shown.
+/// </summary>
+public sealed class MainMenu : Behaviour, IMainMenu
+{
+    // ---- settings: the list ----
+    /// <summary>Template of a level entry; its rectangle's height is the entry height.</summary>
+    public MenuLevelItem? levelItemPrefab;
+    /// <summary>Template of a line; its rectangle's height is the line height.</summary>
+    public ConnectionLine? linePrefab;
+    /// <summary>Template of the last entry, which stands for the prestige.</summary>
+    public MenuLevelItem? prestigeButtonPrefab;
+    /// <summary>The menu's own rectangle (the area background ragdolls survive in is measured on it).</summary>
+    public RectTransform? self;
+    /// <summary>The content of the scroll view; entries and lines become its children.</summary>
+    public RectTransform? targetList;
+    public RectTransform? rotationWheel;
+    public ScrollRect? scrollRect;
+    /// <summary>The panel's show/hide animator.</summary>
+    public JumpInJumpOut? jumpInJumpOut;
+    /// <summary>Brightness factor of closed entries and lines.</summary>
+    public float lockBrigthness = 0.7f;
+    public NumberFieldAnimator? coinDisplayNumberFieldAnimator;
+    /// <summary>Seconds before the coin counter counts up after a first win.</summary>
+    public float unlockScoreAndLevelsDelay = 0.5f;
+    public NumberFieldAnimator? prestigeDisplayNumberFieldAnimator;
+    public Button? ragdollMenuButton;
+    public Image? ragdollMenuImage;
+    public Image? circleTopImage;
+    public Image? circleBottomImage;
+    /// <summary>
+    /// Seconds after a won level before the menu comes back by itself when the scene has no level-finished panel to
+    /// lead on; negative: stay in the level.
+    /// </summary>
+    public float returnToMenuAfterWin = 1.5f;
+
+    // ---- settings: scrolling feel ----
+    public AudioClip? scrollSound;
+    /// <summary>Closeness and speed threshold of the tick, in list units.</summary>
+    public float tolerance = 0.1f;
+    /// <summary>Shortest game time between two ticks, seconds.</summary>
+    public float minSoundDistance = 0.1f;
+    /// <summary>Distance between consecutive entries along the list, in list units.</summary>
+    public float size = 150f;
+    public Ease moveToNearestEase;
+    public RangeFloat minMaxRepositioningTime = new(0.2f, 0.5f, false);
+    /// <summary>Seconds of the automatic scrolls.</summary>
+    public float unlockAnimationTime = 1f;
+    public Ease unlockScrollingEase = Ease.InOutQuad;
+
+    // ---- settings: background ragdolls ----
+    public bool ragdollSpawnerOn = true;
+    public RangeFloat ragdollSpawnerPauseTimeRange = new(1f, 6f, false);
+    public int maxSpawningRagdolls = 3;
+    public RectTransform? ragdollSpawnerRectTransform;
+    public float killAreaSizeMultiplicator = 1.2f;
+    public Collider2D? rotationWheelCollider;
+    public string targetSortingLayer = "";
+
+    // ---- state ----
+    [NotSetting] public List<MenuLevelItem> levelItems = new();
+    [NotSetting] public List<ConnectionLine> lines = new();
+    [NotSetting] public List<Doll> spawnedRagdolls = new();
+    /// <summary>The prestige counter on the prestige entry, when it carries one.</summary>
+    [NotSetting] public IPrestigeCounter? prestigeButton;
+    public int mUnlockCount = 1;
+    public int mRealUnlockCount = 1;
+    [NotSetting] public MenuLevelItem? mCurrentActiveLevel;
+    public bool mNewLevelUnlocked;
+    public bool mVisible;
+    public float mInitialScrollPosition;
+    Routine? mRagdollSpawnCoroutine;
+    Routine? mReturnAfterWin;
+    JumpInJumpOut? mPrestigeEntryShowHide;
+    float mLastSoundPlayed = float.NegativeInfinity;
+    float mLastPosition;
+    int mLastIntPosition;
+    bool mFreeze;
+    float mLastNearestDistance;
+    bool mBuilt;
+    Action<Vector2>? mOnScroll;
+    Action? mOnRagdollMenuButton;
+    Action? mShowMainMenuAction;
+    Action? mGoBackAction;
+    Action? mOnSnapped;
+
+    // ---- properties ----
+
+    public bool Visible => mVisible;
+    public bool IsVisible => mVisible;
+    public int UnlockCount => mUnlockCount;
+    public int RealUnlockCount => mRealUnlockCount;
+    public MenuLevelItem? CurrentActiveLevel => mCurrentActiveLevel;
+    public bool NewLevelUnlocked => mNewLevelUnlocked;
+    public INumberFieldAnimator? CoinDisplay => coinDisplayNumberFieldAnimator;
+    public INumberFieldAnimator? PrestigeDisplay => prestigeDisplayNumberFieldAnimator;
+
+    /// <summary>The number of levels of the registry (0 without one).</summary>
+    public int LevelCount => Levels.Levels.Instance?.Count ?? 0;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        if (scrollRect is not null) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
+        if (Game.Instance is not null && ragdollMenuButton is not null)
+            ragdollMenuButton.onClick.AddListener(mOnRagdollMenuButton ??= ShowMainMenuAfterRagdollMenu);
+    }
+
+    // The list must exist before the game applies the progress record in its own start (it runs later).
+    protected override void OnStart() => BuildList();
+
+    // ---- operations: the list ----
+
+    /// <summary>Builds the entries, lines and prestige entry once; the game calls it early when it needs the list.</summary>
+    public void BuildList()
+    {
+        if (mBuilt) return;
+        mBuilt = true;
+        if (targetList is not null) mInitialScrollPosition = targetList.AnchoredY;
+        Levels.Levels? registry = Levels.Levels.Instance;
+        if (registry is null || targetList is null || levelItemPrefab is null || linePrefab is null) return;
+        for (int i = 0; i < registry.Count; i++)
+        {
+            MenuLevelItem entry = CreateUnder(levelItemPrefab);
+            if (entry.text is not null) entry.text.text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+            entry.GameObject.Name = "Level " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            entry.levelIndex = i;
+            levelItems.Add(entry);
+            if (i > 0) levelItems[i - 1].nextMenuLevelItem = entry;
+            if (i < registry.Count - 1) lines.Add(CreateUnder(linePrefab));
+        }
+        lines.Add(CreateUnder(linePrefab));
+        if (prestigeButtonPrefab is not null)
+        {
+            MenuLevelItem prestige = CreateUnder(prestigeButtonPrefab);
+            prestige.GameObject.Name = "Prestige";
+            prestige.Lock();
+            prestigeButton = prestige.GetComponent<IPrestigeCounter>();
+            mPrestigeEntryShowHide = prestige.GetComponent<JumpInJumpOut>();
+            levelItems.Add(prestige);
+        }
+        if (jumpInJumpOut is not null) jumpInJumpOut.RescanForComponents();
+        SetLockState();
+    }
+
+    public void SetRealUnlockCount() => mRealUnlockCount = Math.Min(mUnlockCount, LevelCount);
+
+    /// <summary>Height of the open part of the list: the open entries and the lines between them.</summary>
+    public float GetScrollHeight()
+    {
+        float entry = TemplateHeight(levelItemPrefab);
+        if (mRealUnlockCount < 2) return entry;
+        return entry * mUnlockCount + TemplateHeight(linePrefab) * (mUnlockCount - 1);
+    }
+
+    /// <summary>Fits the list to its open part and opens the entries and lines below the unlock count.</summary>
+    public void SetLockState()
+    {
+        if (targetList is not null) targetList.SetHeight(GetScrollHeight());
+        if (levelItems.Count < mRealUnlockCount)
+        {
+            mUnlockCount = 1;
+            SetRealUnlockCount();
+            if (levelItems.Count > 0) levelItems[0].Unlock();
+            if (lines.Count > 0) lines[0].Unlock();
+            return;
+        }
+        for (int i = 0; i < mUnlockCount && i < levelItems.Count; i++)
+        {
+            levelItems[i].Unlock();
+            if (i < lines.Count) lines[i].Unlock();
+        }
+    }
+
+    /// <summary>
+    /// Sets how many entries are open (a stored count, or 0 for the prestige reset, which leaves only the first).
+    /// Counts above the list are cut to it; every entry at or above the new count ends closed.
+    /// </summary>
+    public void SetUnlocked(int count)
+    {
+        int n = LevelCount;
+        if (count > n + 1) count = n + 1;
+        if (count < 0) count = 0;
+        int newCount = count == 0 ? 1 : count;
+        if (count == 0 && levelItems.Count > 0) levelItems[0].ResetSuccess();
+        for (int i = newCount; i < mUnlockCount; i++)
+        {
+            if (i < levelItems.Count) levelItems[i].Lock();
+            if (i < lines.Count) lines[i].Lock();
+        }
+        // The entries below a stored count were won on the way there.
+        for (int i = 0; count > 0 && i < newCount - 1 && i < levelItems.Count; i++) levelItems[i].SetSuccess();
+        mUnlockCount = newCount;
+        SetRealUnlockCount();
+        if (mPrestigeEntryShowHide is not null && mPrestigeEntryShowHide)
+        {
+            if (mUnlockCount > n) mPrestigeEntryShowHide.Show();
+            else mPrestigeEntryShowHide.Hide();
+        }
+        SetLockState();
+    }
+
+    /// <summary>Opens one more entry (never beyond the prestige entry).</summary>
+    public void UnlockNextLevel()
+    {
+        mUnlockCount = Math.Min(mUnlockCount + 1, LevelCount + 1);
+        SetRealUnlockCount();
+        SetLockState();
+    }
+
+    // ---- operations: levels ----
+
+    /// <summary>Starts the entry's level and enters play mode; the prestige entry asks for the prestige instead.</summary>
+    public void LoadLevel(MenuLevelItem menuLevel)
+    {
+        Levels.Levels? registry = Levels.Levels.Instance;
+        if (registry is null || menuLevel.levelIndex < 0 || menuLevel.levelIndex >= registry.Count)
+        {
+            if (menuLevel.levelIndex < 0 && levelItems.Count > 0 && ReferenceEquals(menuLevel, levelItems[^1]))
+                Game.Instance?.OnClickPrestigeButton();
+            return;
+        }
+        StopReturnAfterWin();
+        registry.LoadLevel(menuLevel.levelIndex);
+        mCurrentActiveLevel = menuLevel;
+        Game.Instance?.EnterPlayMode();
+    }
+
+    /// <summary>Starts the first level (the first start of the game); false when the list is empty.</summary>
+    public bool LoadFirstLevel()
+    {
+        BuildList();
+        if (levelItems.Count == 0 || levelItems[0].levelIndex != 0) return false;
+        LoadLevel(levelItems[0]);
+        return true;
+    }
+
+    /// <summary>Starts the level after the current one, or returns to the menu after the last.</summary>
+    public void LoadNextLevel()
+    {
+        MenuLevelItem? next = mCurrentActiveLevel is not null ? mCurrentActiveLevel.nextMenuLevelItem : null;
+        if (next is null) Game.Instance?.ShowMainMenu();
+        else LoadLevel(next);
+    }
+
+    /// <summary>
+    /// Records a won level. The first win of the newest open level opens the next entry, counts a played level and
+    /// credits the coins collected in it; any other win only refreshes the list.
+    /// </summary>
+    public void SetLevelSuccess(int levelIndex, int coinsCollected)
+    {
+        MenuLevelItem? won = levelIndex >= 0 && levelIndex < levelItems.Count ? levelItems[levelIndex] : null;
+        if (won is not null && won.levelIndex == levelIndex && !won.Success && levelIndex == mUnlockCount - 1)
+        {
+            won.SetSuccess();
+            if (mUnlockCount <= LevelCount)
+            {
+                mUnlockCount += 1;
+                Game.Instance?.AddPlayedLevel();
+                SetRealUnlockCount();
+            }
+            mNewLevelUnlocked = true;
+            Game.Instance?.coins?.AddResource(coinsCollected);
+        }
+        SetLockState();
+        Game? game = Game.Instance;
+        if (returnToMenuAfterWin >= 0f && game is not null && !Alive(game.levelFinishedMenu))
+        {
+            StopReturnAfterWin();
+            mReturnAfterWin = StartRoutine(ReturnToMenuRoutine());
+        }
+    }
+
+    // ---- operations: showing ----
+
+    /// <summary>Shows the menu; a running level is reported as left (when unfinished) and destroyed.</summary>
+    public void Show(bool nextLevel)
+    {
+        StopReturnAfterWin();
+        mVisible = true;
+        if (jumpInJumpOut is not null) jumpInJumpOut.Show();
+        if (ragdollSpawnerOn)
+        {
+            if (rotationWheelCollider is not null) rotationWheelCollider.Enabled = true;
+            mRagdollSpawnCoroutine?.Stop();
+            mRagdollSpawnCoroutine = StartRoutine(RagdollSpawnRoutine());
+        }
+        Level? level = Level.Instance;
+        if (level is not null)
+        {
+            if (!level.mLevelAlreadyFinished) level.SendCancelStatistics();
+            StartRoutine(ScrollToIndexRoutine(nextLevel ? level.mLevelsListIndex + 1 : level.mLevelsListIndex));
+            level.GameObject.Destroy();
+        }
+        StartRoutine(UnlockScoreAndLevels());
+    }
+
+    public void Hide()
+    {
+        if (rotationWheelCollider is not null) rotationWheelCollider.Enabled = false;
+        mRagdollSpawnCoroutine?.Stop();
+        mRagdollSpawnCoroutine = null;
+        for (int i = 0; i < spawnedRagdolls.Count; i++)
+        {
+            if (spawnedRagdolls[i]) spawnedRagdolls[i].Destroy();
+        }
+        spawnedRagdolls.Clear();
+        mVisible = false;
+        if (jumpInJumpOut is not null) jumpInJumpOut.Hide();
+    }
+
+    /// <summary>Opens the ragdoll menu over the main menu; going back shows the main menu again.</summary>
+    public void ShowMainMenuAfterRagdollMenu()
+    {
+        Game? game = Game.Instance;
+        if (game is null) return;
+        Hide();
+        game.Navigation?.AddBackAction(mShowMainMenuAction ??= ShowMainMenuOfGame);
+        if (Alive(game.ragdollMenu)) game.ragdollMenu!.Show(mGoBackAction ??= GoBack);
+        game.Adverts?.ShowBanner();
+    }
+
+    // ---- operations: colours ----
+
+    /// <summary>Recolours the list, its lines and the decorative circles with the palette of a prestige count.</summary>
+    public void ApplyNewColorTheme(int index)
+    {
+        MainMenuColorTemplates? templates = MainMenuColorTemplates.Instance;
+        MainMenuColorTemplates.ColorPalette? palette = templates?.GetColorPaletteByIndex(index);
+        if (palette is null) return;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            Image? image = lines[i].image;
+            if (image is not null && image) image.color = Dim(palette.raute, lines[i].IsLocked);
+        }
+        for (int i = 0; i < levelItems.Count; i++) levelItems[i].ApplyPalette(palette, levelItems[i].IsLocked);
+        if (circleTopImage is not null) circleTopImage.color = palette.topCircle;
+        if (circleBottomImage is not null) circleBottomImage.color = palette.lowerCircle;
+    }
+
+    // ---- operations: coin display ----
+
+    /// <summary>Lets the coin counter count to the coin count, without waiting.</summary>
+    public void AnimateCoins()
+    {
+        if (CoinsDiffer(out float shown, out int value)) StartRoutine(coinDisplayNumberFieldAnimator!.Animate(shown, value, false));
+    }
+
+    /// <summary>Counts the coin counter to the coin count and ends with the count (at once when they agree).</summary>
+    public IEnumerator AnimateCoinsRoutine()
+    {
+        if (CoinsDiffer(out float shown, out int value)) yield return coinDisplayNumberFieldAnimator!.Animate(shown, value, false);
+    }
+
+    /// <summary>The same after the menu's short delay.</summary>
+    public IEnumerator AnimateCoinsRoutineDelayed()
+    {
+        yield return Wait.Seconds(unlockScoreAndLevelsDelay);
+        if (CoinsDiffer(out float shown, out int value)) yield return coinDisplayNumberFieldAnimator!.Animate(shown, value, false);
+    }
+
+    // ---- operations: scrolling ----
+
+    /// <summary>Turns the wheel with the list and ticks for entries passing by or coming to rest.</summary>
+    public void OnScroll(Vector2 value)
+    {
+        if (rotationWheel is not null && rotationWheel)
+        {
+            float degrees = CommonFunction.ValueFromPercent(0f, (mRealUnlockCount - 1) * 180f, value.Y);
+            rotationWheel.Transform.LocalEulerZ = degrees;
+        }
+        if (targetList is null) return;
+        float pos = targetList.AnchoredY - mInitialScrollPosition;
+        float d = GetDistanceToNearestLevelItem(pos);
+        float delta = MathF.Abs(d - mLastNearestDistance);
+        int slot = size != 0f ? (int)(pos / size) : 0;
+        if (!mFreeze)
+        {
+            if (d <= tolerance / 2f && delta <= tolerance)
+            {
+                PlayScrollSound();
+                mFreeze = true;
+            }
+            else if (delta <= tolerance) mFreeze = false;
+            else
+            {
+                mFreeze = false;
+                if (slot != mLastIntPosition || (pos > 0f && mLastPosition < 0f) || (pos < 0f && mLastPosition > 0f)) PlayScrollSound();
+            }
+        }
+        if (delta > tolerance) mFreeze = false;
+        mLastNearestDistance = d;
+        mLastPosition = pos;
+        mLastIntPosition = slot;
+    }
+
+    public float GetDistanceToNearestLevelItem(float currentPosition)
+    {
+        if (size == 0f) return 0f;
+        return MathF.Abs(currentPosition - size * MathF.Round(currentPosition / size, MidpointRounding.AwayFromZero));
+    }
+
+    /// <summary>Plays the tick unless the last one was less than <see cref="minSoundDistance"/> game seconds ago.</summary>
+    public void PlayScrollSound()
+    {
+        float now = Time.Time;
+        if (now < mLastSoundPlayed + minSoundDistance) return;
+        if (scrollSound is not null) AudioPoolHelper.Play(scrollSound, 1f, 1f);
+        mLastSoundPlayed = now;
+    }
+
+    /// <summary>Glides the list to the nearest open entry; the further off, the longer the glide.</summary>
+    public void OnSlowMovement()
+    {
+        if (scrollRect is null || mRealUnlockCount < 2) return;
+        double a = 1.0 / (mRealUnlockCount - 1);
+        double p = scrollRect.VerticalNormalizedPosition / a;
+        double f = Math.Truncate(p);
+        double t = f + 0.5 >= p ? f : f + 1;
+        float target = (float)(a * t);
+        float c = CommonFunction.PercentFromValue(0f, 0.5f, (float)Math.Abs(p - (f + 0.5)));
+        float duration = minMaxRepositioningTime.ValueFromPercent(1f - c);
+        ScrollRect scroll = scrollRect;
+        mOnSnapped ??= OnSnapped;
+        scroll.TweenVerticalNormalizedPosition(target, duration).SetEase(moveToNearestEase).SetTarget(scroll).OnComplete(mOnSnapped);
+        mSnapTarget = target;
+    }
+
+    /// <summary>Scrolls so that level entry <paramref name="index"/> shows, unless it is within half an entry already.</summary>
+    public IEnumerator ScrollToIndexRoutine(int index)
+    {
+        if (scrollRect is null || mRealUnlockCount < 2) yield break;
+        float a = 1f / (mRealUnlockCount - 1);
+        float target = 1f - a * index;
+        if (MathF.Abs(target - scrollRect.VerticalNormalizedPosition) <= a / 2f) yield break;
+        yield return scrollRect.TweenVerticalNormalizedPosition(target, unlockAnimationTime).SetEase(unlockScrollingEase);
+    }
+
+    /// <summary>Scrolls to the newest open entry (normalised position 0) and ends when it is there.</summary>
+    public IEnumerator ScrollToTheTopRoutine()
+    {
+        if (scrollRect is null) yield break;
+        yield return scrollRect.TweenVerticalNormalizedPosition(0f, unlockAnimationTime).SetEase(unlockScrollingEase);
+    }
+
+    /// <summary>One pass of the background ragdolls: a pause, maybe a new figure, then the next pass.</summary>
+    public IEnumerator RagdollSpawnRoutine()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(ragdollSpawnerPauseTimeRange.Random(0f));
+            if (spawnedRagdolls.Count < maxSpawningRagdolls) SpawnRagdoll();
+            if (!ragdollSpawnerOn) yield break;
+        }
+    }
+
+    // ---- helpers ----
+
+    float mSnapTarget;
+
+    void OnSnapped()
+    {
+        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = mSnapTarget;
+        mFreeze = true;
+    }
+
+    // First win since the menu was last shown: the coin counter catches up, the list scrolls to the newest entry and,
+    // once every level is won, the prestige entry appears.
+    IEnumerator UnlockScoreAndLevels()
+    {
+        if (!mNewLevelUnlocked) yield break;
+        mNewLevelUnlocked = false;
+        yield return AnimateCoinsRoutineDelayed();
+        yield return ScrollToTheTopRoutine();
+        if (mUnlockCount > LevelCount && mPrestigeEntryShowHide is not null && mPrestigeEntryShowHide)
+            yield return mPrestigeEntryShowHide.ShowRoutine(null, true);
+    }
+
+    IEnumerator ReturnToMenuRoutine()
+    {
+        yield return Wait.Seconds(returnToMenuAfterWin);
+        mReturnAfterWin = null;
+        Game? game = Game.Instance;
+        if (game is not null && !mVisible && Level.Instance is not null) game.ShowMainMenu();
+    }
+
+    void StopReturnAfterWin()
+    {
+        mReturnAfterWin?.Stop();
+        mReturnAfterWin = null;
+    }
+
+    void SpawnRagdoll()
+    {
+        Ragdolls? registry = Ragdolls.Instance;
+        if (registry is null || registry.ragdolls.Count == 0 || ragdollSpawnerRectTransform is null) return;
+        Doll? template = registry.ragdolls[Rng.Range(0, registry.ragdolls.Count)];
+        if (template is null) return;
+        Vector3 p = ragdollSpawnerRectTransform.Position;
+        Vector3 scale = ragdollSpawnerRectTransform.WorldScale;
+        float w = ragdollSpawnerRectTransform.Width * scale.X;
+        float h = ragdollSpawnerRectTransform.Height * scale.Y;
+        var at = new Vector3(Rng.Range(-w / 2f, w / 2f), p.Y + h / 2f, p.Z);
+        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathf.Deg2Rad * Rng.Range(-45, 45));
+        Doll doll = Scene!.Instantiate(template, at, rotation);
+        if (targetSortingLayer.Length > 0)
+        {
+            for (int i = 0; i < doll.spriteRenderers.Length; i++) doll.spriteRenderers[i].sortingLayerName = targetSortingLayer;
+        }
+        GameObject bodyObject = doll.rigidBody2D is not null ? doll.rigidBody2D.GameObject : doll.GameObject;
+        MainMenuRagdollAutokill autokill = bodyObject.AddComponent<MainMenuRagdollAutokill>();
+        Vector2 area = self is not null ? new Vector2(self.Width * self.WorldScale.X, self.Height * self.WorldScale.Y) : new Vector2(20f, 30f);
+        autokill.borders = area * 0.5f * killAreaSizeMultiplicator;
+        autokill.spawnedRagdolls = spawnedRagdolls;
+        autokill.doll = doll;
+        spawnedRagdolls.Add(doll);
+    }
+
+    T CreateUnder<T>(T template) where T : Component
+    {
+        T copy = Scene!.Instantiate(template, targetList!.Transform);
+        copy.Transform.LocalPosition = Vector3.Zero;
+        copy.Transform.LocalRotation = Quaternion.Identity;
+        return copy;
+    }
+
+    static float TemplateHeight(Component? template)
+    {
+        RectTransform? rect = template is not null ? template.GetComponent<RectTransform>() : null;
+        return rect is not null ? rect.SizeDelta.Y : 0f;
+    }
+
+    bool CoinsDiffer(out float shown, out int value)
+    {
+        shown = 0f;
+        value = 0;
+        IntValueResource? coins = Game.Instance?.coins;
+        if (coins is null || coinDisplayNumberFieldAnimator is null || !coinDisplayNumberFieldAnimator) return false;
+        shown = coinDisplayNumberFieldAnimator.ShownValue;
+        value = coins.Value;
+        return shown != value;
+    }
+
+    Color Dim(Color color, bool locked) => locked ? color.Brightness(lockBrigthness) : color;
+
+    void ShowMainMenuOfGame() => Game.Instance?.ShowMainMenu();
+
+    void GoBack() => NavigationHandler.Instance?.GoBack();
+
+    static bool Alive(object? reference) => reference is EngineObject engineObject ? EngineObject.IsAlive(engineObject) : reference is not null;
+}

@@ -1,0 +1,105 @@
+using Kestrova.Core;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.UI;
+
+namespace Kestrova.Menus;
+
+/// <summary>
+/// One entry of the level list: a button with a diamond background, an inner circle, a number label and an optional
+/// icon. Open or closed (dimmed, not clickable); a click starts the entry's level through the main menu.
+/// </summary>
+public sealed class MenuLevelItem : Behaviour
+{
+    // ---- settings ----
+    public Image? iconImage;
+    public Text? text;
+    public Button? button;
+    public Image? rauteImage;
+    public Image? circleImage;
+    /// <summary>The entry's own rectangle (taken from the entry when unset).</summary>
+    public RectTransform? thisRectTransform;
+    /// <summary>Shown only on an entry whose level was won.</summary>
+    public Image? successImage;
+
+    // ---- state ----
+    [NotSetting] public MenuLevelItem? nextMenuLevelItem;
+    [NotSetting] public int levelIndex = -1;
+    public bool mSuccess;
+    Action? mOnClick;
+
+    // ---- properties ----
+
+    /// <summary>True when there is no button or it cannot be clicked.</summary>
+    public bool IsLocked => button is null || !button || !button.interactable;
+
+    public bool Success => mSuccess;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        if (button is not null) button.onClick.AddListener(mOnClick ??= LoadLevel);
+        thisRectTransform ??= GetComponent<RectTransform>();
+        Lock();
+    }
+
+    // ---- operations ----
+
+    public void LoadLevel()
+    {
+        if (Game.Instance?.mainMenu is MainMenu menu && menu) menu.LoadLevel(this);
+    }
+
+    /// <summary>Closes the entry: not clickable, dimmed, and no longer counted as won.</summary>
+    public void Lock()
+    {
+        mSuccess = false;
+        if (button is not null) button.interactable = false;
+        ApplyColorTemplate(true);
+        RefreshSuccessMark();
+    }
+
+    /// <summary>Opens the entry; whether it was won stays as it is.</summary>
+    public void Unlock()
+    {
+        if (button is not null) button.interactable = true;
+        ApplyColorTemplate(false);
+        RefreshSuccessMark();
+    }
+
+    public void SetSuccess()
+    {
+        mSuccess = true;
+        RefreshSuccessMark();
+    }
+
+    public void ResetSuccess()
+    {
+        mSuccess = false;
+        RefreshSuccessMark();
+    }
+
+    /// <summary>Colours the two images, the label and the icon from the current theme, dimmed when locked.</summary>
+    public void ApplyColorTemplate(bool locked)
+    {
+        MainMenuColorTemplates.ColorPalette? palette = MainMenuColorTemplates.Current();
+        if (palette is null) return;
+        ApplyPalette(palette, locked);
+    }
+
+    /// <summary>Colours the entry from the given palette, dimmed when locked.</summary>
+    public void ApplyPalette(MainMenuColorTemplates.ColorPalette palette, bool locked)
+    {
+        if (rauteImage is not null && rauteImage) rauteImage.color = MainMenuColorTemplates.Dim(palette.raute, locked);
+        if (circleImage is not null && circleImage) circleImage.color = MainMenuColorTemplates.Dim(palette.rauteInner, locked);
+        if (text is not null && text) text.color = MainMenuColorTemplates.Dim(palette.fontColor, locked);
+        if (iconImage is not null && iconImage) iconImage.color = MainMenuColorTemplates.Dim(palette.fontColor, locked);
+    }
+
+    // ---- helpers ----
+
+    void RefreshSuccessMark()
+    {
+        if (successImage is not null && successImage) successImage.GameObject.SetActive(mSuccess);
+    }
+}
