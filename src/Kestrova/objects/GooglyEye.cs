@@ -1,0 +1,478 @@
+using System.Collections;
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Engine;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Routines;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
+using Kestrova.Gameplay;
+
+namespace Kestrova.Objects;
+
+/// <summary>
+/// A cartoon eye: a pupil that moves inside a circular eye white and a rotator that turns about z. With nothing in
+/// sight the eye looks around: the pupil wanders to random points and the rotator turns to random angles, with random
+/// pauses. Objects on <see cref="targetLayers"/> inside the watching circle are looked at, the pupil further out the
+/// farther the target is; every few seconds the eye may switch target or look straight at the viewer.
+/// An eye drives the eyes in <see cref="googlyEyes"/>: they copy its wandering, while each still tracks what enters
+/// its own watching circle once its driver stops wandering. Each eye has at most one driver and links never form a
+/// cycle (a link that would is refused with a warning).
+/// Units: world units for distances, degrees for angles, seconds of game time.
+/// </summary>
+public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
+{
+    const float kNoTransition = -1f;
+    const int kMaxDriverDepth = 64;
+
+    // ---- settings --------------------------------------------------------------------------------------------------
+
+    /// <summary>The eye white; its radius (in the pupil's parent space) bounds the pupil's travel. A marker only.</summary>
+    public CircleCollider2D? eyeCollider;
+    /// <summary>The watching circle (a trigger); its radius is set to <see cref="watchingDistance"/>.</summary>
+    public CircleCollider2D? trigger;
+    /// <summary>The pupil's size: its radius × its object's local x scale. A marker only.</summary>
+    public CircleCollider2D? pupilCollider;
+    /// <summary>The forwarder on the watching circle's object that reports its trigger events.</summary>
+    public UniversalCollision2D? triggerUniversalCollision2D;
+    /// <summary>The part that turns about z; the pupil usually sits under it.</summary>
+    public Transform? rotator;
+    public float watchingDistance = 2f;
+    public RangeFloat timeBeforeSwitchTargetMinMax = new(2f, 5f, false);
+    public bool lookAroundIfNothing = true;
+    /// <summary>Layers whose colliders are looked at.</summary>
+    public int targetLayers;
+    /// <summary>Kept for content; the logic does not read it.</summary>
+    public Vector3 targetEyeDirection;
+    /// <summary>The pupil, moved in its parent's local coordinates.</summary>
+    public Transform? pupil;
+    public bool distanceLookStrength = true;
+    public float lookAtPlayerPropablility = 0.5f;
+    public RangeFloat transitionTimeMinMax = new(0.1f, 0.5f, false);
+    public Ease transitionEase = Ease.InOutQuad;
+    /// <summary>Pupil offset, as a fraction of the travel radius, from the nearest to the farthest target.</summary>
+    public RangeFloat minMaxEngagement = new(0.2f, 1f, false);
+    public RangeFloat rotationDegreeMinMax = new(0f, 45f, false);
+    public RangeFloat moveTime = new(2f, 5f, false);
+    /// <summary>Pause before each look-around move; 0 or below resumes on the next frame.</summary>
+    public RangeFloat pauseTime = new(-1f, 1f, false);
+    public Ease moveEase = Ease.OutQuad;
+    /// <summary>The eyes this eye drives.</summary>
+    public List<GooglyEye> googlyEyes = new();
+
+    // ---- state -----------------------------------------------------------------------------------------------------
+
+    Vector2 mPercentPosition;
+    bool mLookAtPlayer;
+    float mTransitionValue;
+    float mCurrentTransitionTime;
+    float mTransitionStartTime = kNoTransition;
+    Vector2 mStartTransitionPercentPosition;
+    float mStartRotation;
+    GooglyEye? mDrivenByGooglyEye;
+    bool mIsDriving;
+    Routine? mLookAroundCoroutine;
+    Routine? mTargetSwitchCoroutine;
+    Tween? mTweenRotator;
+    Tween? mTweenMover;
+    readonly List<GameObject> mTargets = new(4);
+    GameObject? mCurrentTarget;
+    Doll? mOwnFigure;
+
+    // Cached so that the look-around's per-frame updates allocate nothing.
+    Func<Vector2>? mReadPercent;
+    Action<Vector2>? mWritePercent;
+    Action? mOnMoveUpdate;
+
+    // ---- properties ------------------------------------------------------------------------------------------------
+
+    /// <summary>This eye's look-around runs and drives its linked eyes.</summary>
+    public bool IsDriving => mIsDriving;
+
+    /// <summary>The pupil's position as a fraction of its travel radius (inside the unit disc).</summary>
+    public Vector2 PercentPosition => mPercentPosition;
+
+    /// <summary>The eye that drives this one, or null.</summary>
+    public GooglyEye? DrivenBy => mDrivenByGooglyEye;
+
+    /// <summary>The object looked at, or null.</summary>
+    public GameObject? CurrentTarget => mCurrentTarget;
+
+    /// <summary>Objects in the watching circle in order of entry (an object that entered twice is listed twice).</summary>
+    public IReadOnlyList<GameObject> Targets => mTargets;
+
+    /// <summary>Looking straight at the viewer (pupil centred) instead of at the target.</summary>
+    public bool LookAtPlayer => mLookAtPlayer;
+
+    /// <summary>The look-around routine is running.</summary>
+    public bool IsLookingAround => mLookAroundCoroutine is { IsRunning: true };
+
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected override void OnCreated()
+    {
+        mReadPercent = ReadPercent;
+        mWritePercent = WritePercent;
+        mOnMoveUpdate = OnMoveUpdate;
+        if (triggerUniversalCollision2D != null) triggerUniversalCollision2D.Register(this);
+    }
+
+    protected override void OnEnable()
+    {
+        mOwnFigure = GetComponentInParent<Doll>();
+        if (trigger != null) trigger.Radius = watchingDistance;
+        // SetDrivenBy may take an eye out of this list (it already has another driver, or the link would close a loop).
+        for (int i = 0; i < googlyEyes.Count;)
+        {
+            GooglyEye eye = googlyEyes[i];
+            int count = googlyEyes.Count;
+            if (eye != null) eye.SetDrivenBy(this);
+            if (googlyEyes.Count == count) i++;
+        }
+        if (mDrivenByGooglyEye == null && lookAroundIfNothing) StartGooglyEyeLookAround();
+    }
+
+    protected override void OnFrame()
+    {
+        if (mCurrentTarget is not null && mCurrentTarget == null) ForgetDestroyedTargets();
+        if (mCurrentTarget is not null && IsTracking()) Track();
+    }
+
+    protected override void OnDisable()
+    {
+        StopAllRoutines();
+        mTweenRotator?.Kill();
+        mTweenMover?.Kill();
+        mIsDriving = false;
+        // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten.
+        mTargets.Clear();
+        mCurrentTarget = null;
+        mLookAtPlayer = false;
+        mTransitionStartTime = kNoTransition;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (triggerUniversalCollision2D != null) triggerUniversalCollision2D.Unregister(this);
+    }
+
+    // ---- linking ---------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes <paramref name="driver"/> drive this eye. The first driver wins: an eye that already has another one is
+    /// taken out of the new driver's list. A link that would close a loop of drivers is refused the same way.
+    /// </summary>
+    public void SetDrivenBy(GooglyEye driver)
+    {
+        if (driver == null) return;
+        if (mDrivenByGooglyEye == driver)
+        {
+            StopGooglyEyeLookAround();
+            return;
+        }
+        if (mDrivenByGooglyEye != null)
+        {
+            driver.RemoveGooglyEyeFromDrivingList(this);
+            return;
+        }
+        if (driver.IsDrivenThrough(this))
+        {
+            Log.Warning($"GooglyEye '{Name}': '{driver.Name}' cannot drive it, the link would make a loop of drivers; link dropped.");
+            driver.RemoveGooglyEyeFromDrivingList(this);
+            return;
+        }
+        mDrivenByGooglyEye = driver;
+        StopGooglyEyeLookAround();
+    }
+
+    public void RemoveGooglyEyeFromDrivingList(GooglyEye googlyEye) => googlyEyes.Remove(googlyEye);
+
+    /// <summary>Copies a driver's pupil position and rotator angle (degrees), blending into them over a short transition.</summary>
+    public void DriveGooglyEye(Vector2 percentPosition, float rotation)
+    {
+        // An eye that is following a target of its own is not moved by anyone else.
+        if (mCurrentTarget is not null && IsTracking()) return;
+        float now = Time.Time;
+        if (mTransitionStartTime == kNoTransition)
+        {
+            BeginTransition(now);
+            mStartRotation = rotator != null ? rotator.LocalEulerZ : 0f;
+        }
+        float t = TransitionProgress(now);
+        float angle;
+        if (t < 1f)
+        {
+            float e = EvaluateTransition(t);
+            mPercentPosition = CommonFunction.LerpVector2(mStartTransitionPercentPosition, percentPosition, e);
+            angle = Mathf.LerpAngle(mStartRotation, rotation, e);
+        }
+        else
+        {
+            mPercentPosition = percentPosition;
+            angle = rotation;
+        }
+        PlacePupil();
+        if (rotator != null) rotator.LocalEulerZ = angle;
+    }
+
+    // ---- looking around --------------------------------------------------------------------------------------------
+
+    /// <summary>Stops this eye's wandering; the eyes it drove start wandering on their own.</summary>
+    public void StopGooglyEyeLookAround()
+    {
+        mTweenRotator?.Kill();
+        mTweenMover?.Kill();
+        StopRoutine(mLookAroundCoroutine);
+        mLookAroundCoroutine = null;
+        mIsDriving = false;
+        mTransitionStartTime = kNoTransition;
+        for (int i = 0; i < googlyEyes.Count; i++)
+        {
+            if (googlyEyes[i] != null) googlyEyes[i].StartGooglyEyeLookAround();
+        }
+    }
+
+    /// <summary>
+    /// Starts this eye's wandering unless it sees a target; while it wanders it drives its linked eyes, whose own
+    /// wandering stops.
+    /// </summary>
+    public void StartGooglyEyeLookAround()
+    {
+        if (mTargets.Count > 0) return;
+        if (!IsLookingAround) mLookAroundCoroutine = StartRoutine(LookAround());
+        mIsDriving = IsLookingAround;
+        if (!mIsDriving) return;
+        for (int i = 0; i < googlyEyes.Count; i++)
+        {
+            if (googlyEyes[i] != null) googlyEyes[i].StopGooglyEyeLookAround();
+        }
+    }
+
+    public void StartTargetSwitching() => mTargetSwitchCoroutine = StartRoutine(SwitchTargets());
+
+    public void StopTargetSwitching()
+    {
+        StopRoutine(mTargetSwitchCoroutine);
+        mTargetSwitchCoroutine = null;
+    }
+
+    // ---- watching circle -------------------------------------------------------------------------------------------
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (!IsActiveAndEnabled || other == null) return;
+        GameObject entering = other.GameObject;
+        if ((targetLayers & (1 << entering.Layer)) == 0) return;
+        if (mOwnFigure != null && other.GetComponentInParent<Doll>() == mOwnFigure) return;
+        mTargets.Add(entering);
+        mCurrentTarget = entering;
+        mTransitionStartTime = kNoTransition;
+        StopGooglyEyeLookAround();
+        StopTargetSwitching();
+        StartTargetSwitching();
+        mLookAtPlayer = false;
+    }
+
+    public void OnTriggerStay2D(Collider2D other) { }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        if (other is null) return;
+        int index = mTargets.IndexOf(other.GameObject);
+        if (index < 0) return;
+        mTargets.RemoveAt(index);
+        if (!IsActiveAndEnabled) return;
+        TargetRemoved(ReferenceEquals(other.GameObject, mCurrentTarget));
+    }
+
+    // ---- pupil placement -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The pupil's local position for a position given as a fraction of the travel radius (eye radius − pupil radius).
+    /// Fractions outside the unit disc are brought back onto its rim, so the pupil never leaves the eye.
+    /// </summary>
+    public static Vector3 GetPosition(Vector2 percentPosition, float eyeRadius, float pupilRadius)
+    {
+        Vector2 p = ClampToUnitDisc(percentPosition);
+        float travel = MathF.Max(0f, eyeRadius - pupilRadius);
+        return new Vector3(p.X * travel, p.Y * travel, 0f);
+    }
+
+    // ---- helpers ---------------------------------------------------------------------------------------------------
+
+    IEnumerator LookAround()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(pauseTime.Random(0f));
+            float duration = moveTime.Random(0f);
+            mTweenRotator?.Kill();
+            // The rotator turns in its parent's frame, so a tumbling figure's eye turns with its head.
+            if (rotator != null)
+                mTweenRotator = rotator.TweenLocalRotateZ(rotationDegreeMinMax.Random(0f), duration).SetEase(moveEase);
+            Vector3 destination = CommonFunction.RandomCircleXY(Vector3.Zero, Rng.Value);
+            mTweenMover?.Kill();
+            mTweenMover = Tweens.To(this, mReadPercent!, mWritePercent!, new Vector2(destination.X, destination.Y), duration)
+                .SetEase(moveEase)
+                .OnUpdate(mOnMoveUpdate);
+            yield return mTweenMover;
+        }
+    }
+
+    IEnumerator SwitchTargets()
+    {
+        while (mTargets.Count > 0)
+        {
+            yield return Wait.Seconds(timeBeforeSwitchTargetMinMax.Random(0f));
+            if (mTargets.Count == 0) yield break;
+            bool lookAtPlayer = Rng.Value < lookAtPlayerPropablility;
+            if (lookAtPlayer != mLookAtPlayer)
+            {
+                mLookAtPlayer = lookAtPlayer;
+                mTransitionStartTime = kNoTransition;
+            }
+            GameObject? next = mTargets.Random();
+            if (!ReferenceEquals(next, mCurrentTarget)) mTransitionStartTime = kNoTransition;
+            mCurrentTarget = next;
+        }
+    }
+
+    Vector2 ReadPercent() => mPercentPosition;
+
+    void WritePercent(Vector2 value) => mPercentPosition = value;
+
+    void OnMoveUpdate()
+    {
+        PlacePupil();
+        float rotation = rotator != null ? rotator.LocalEulerZ : 0f;
+        for (int i = 0; i < googlyEyes.Count; i++)
+        {
+            if (googlyEyes[i] != null) googlyEyes[i].DriveGooglyEye(mPercentPosition, rotation);
+        }
+    }
+
+    /// <summary>True when this eye already drives <paramref name="eye"/>, directly or down a chain of drivers.</summary>
+    bool IsDrivenThrough(GooglyEye eye)
+    {
+        GooglyEye? current = this;
+        for (int depth = 0; current != null && depth < kMaxDriverDepth; depth++)
+        {
+            if (current == eye) return true;
+            current = current.mDrivenByGooglyEye;
+        }
+        return false;
+    }
+
+    /// <summary>Follows its own target when it has no driver or its driver is not wandering.</summary>
+    bool IsTracking() => mDrivenByGooglyEye == null || !mDrivenByGooglyEye.IsDriving;
+
+    void Track()
+    {
+        float now = Time.Time;
+        if (mTransitionStartTime == kNoTransition) BeginTransition(now);
+        Vector2 goal = GazeGoal();
+        float t = TransitionProgress(now);
+        if (t < 1f)
+        {
+            float e = EvaluateTransition(t);
+            mPercentPosition = CommonFunction.LerpVector2(mStartTransitionPercentPosition, goal, e);
+            if (rotator != null) rotator.LocalEulerZ = Mathf.LerpAngle(rotator.LocalEulerZ, 0f, e);
+        }
+        else
+        {
+            mPercentPosition = goal;
+            if (rotator != null && rotator.LocalEulerZ != 0f) rotator.LocalEulerZ = 0f;
+        }
+        PlacePupil();
+    }
+
+    /// <summary>
+    /// Where the pupil heads for the current target: the direction to it, in the pupil's parent frame (so a turned or
+    /// mirrored head still looks the right way), scaled by the engagement for its distance.
+    /// </summary>
+    Vector2 GazeGoal()
+    {
+        if (mLookAtPlayer || mCurrentTarget is null) return Vector2.Zero;
+        Vector3 toTarget = mCurrentTarget.Transform.Position - Transform.Position;
+        var world = new Vector2(toTarget.X, toTarget.Y);
+        float distance = world.Length();
+        if (!(distance > 1e-6f)) return Vector2.Zero; // right on the eye: no direction to look in
+        Vector2 direction = world / distance;
+        Transform? frame = pupil != null ? pupil.Parent : null;
+        if (frame != null)
+        {
+            Vector3 local = Vector3.TransformNormal(new Vector3(direction, 0f), frame.WorldToLocal);
+            var local2 = new Vector2(local.X, local.Y);
+            float length = local2.Length();
+            direction = length > 1e-6f ? local2 / length : Vector2.Zero;
+        }
+        if (!distanceLookStrength) return direction;
+        float eyeRadius = WorldRadius(eyeCollider, eyeCollider != null ? eyeCollider.Radius : 0f);
+        float watchingRadius = WorldRadius(trigger, trigger != null ? trigger.Radius : watchingDistance);
+        float percent = CommonFunction.PercentFromValue(eyeRadius, watchingRadius, distance);
+        return direction * minMaxEngagement.ValueFromPercent(percent);
+    }
+
+    /// <summary>A circle's radius in world units, scaled as the physics scales it (the largest axis of its object).</summary>
+    float WorldRadius(CircleCollider2D? circle, float radius)
+    {
+        Vector3 scale = (circle != null ? circle.Transform : Transform).LossyScale;
+        return radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+    }
+
+    void BeginTransition(float now)
+    {
+        mTransitionStartTime = now;
+        mStartTransitionPercentPosition = mPercentPosition;
+        mCurrentTransitionTime = transitionTimeMinMax.Random(0f);
+    }
+
+    float TransitionProgress(float now) =>
+        mCurrentTransitionTime > 0f ? (now - mTransitionStartTime) / mCurrentTransitionTime : 1f;
+
+    float EvaluateTransition(float t)
+    {
+        mTransitionValue = Eases.Evaluate(transitionEase, t);
+        return mTransitionValue;
+    }
+
+    void PlacePupil()
+    {
+        mPercentPosition = ClampToUnitDisc(mPercentPosition);
+        if (pupil == null) return;
+        float eyeRadius = eyeCollider != null ? eyeCollider.Radius : 0f;
+        float pupilRadius = pupilCollider != null ? pupilCollider.Radius * pupilCollider.Transform.LocalScale.X : 0f;
+        pupil.LocalPosition = GetPosition(mPercentPosition, eyeRadius, pupilRadius);
+    }
+
+    static Vector2 ClampToUnitDisc(Vector2 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return Vector2.Zero;
+        float lengthSquared = p.LengthSquared();
+        return lengthSquared > 1f ? p / MathF.Sqrt(lengthSquared) : p;
+    }
+
+    /// <summary>Targets destroyed without leaving (their exit never came) are dropped as if they had left.</summary>
+    void ForgetDestroyedTargets()
+    {
+        for (int i = mTargets.Count - 1; i >= 0; i--)
+        {
+            if (mTargets[i] == null) mTargets.RemoveAt(i);
+        }
+        TargetRemoved(wasCurrent: true);
+    }
+
+    void TargetRemoved(bool wasCurrent)
+    {
+        if (mTargets.Count > 0)
+        {
+            if (!wasCurrent) return;
+            mCurrentTarget = mTargets.Random();
+            mTransitionStartTime = kNoTransition; // glide to the new target rather than jump
+            return;
+        }
+        mCurrentTarget = null;
+        StopTargetSwitching();
+        if (IsTracking() && lookAroundIfNothing) StartGooglyEyeLookAround();
+    }
+}
