@@ -24,6 +24,8 @@ public sealed class Level : Behaviour
     public Doll? dollPrefab;
     /// <summary>When greater than 0, the most ragdolls alive at once in this level.</summary>
     public int maxDollCountOverride = -1;
+    /// <summary>The tutorial finger of this level, if it has one.</summary>
+    public SwipeFingerAnimation? swipeFingerAnimation;
 
     [NotSetting] public List<Coin> allCoins = new();
     [NotSetting] public Stack<Coin> coinsCollected = new();
@@ -55,6 +57,7 @@ public sealed class Level : Behaviour
 
     protected override void OnCreated()
     {
+        if (swipeFingerAnimation) swipeFingerAnimation!.GameObject.SetActive(false);
         kInstance = this;
         RefreshCamera();
         Player? player = Player.Instance;
@@ -197,8 +200,25 @@ public sealed class Level : Behaviour
         mRunningTweens.Remove(tween);
     }
 
-    /// <summary>True when the level has a tutorial and it was started; this level has none.</summary>
-    public bool StartTutorial() => false;
+    /// <summary>
+    /// Starts the swipe finger and keeps it in step with the player: a press hides it, a release starts it again.
+    /// True when the level has a finger.
+    /// </summary>
+    public bool StartTutorial()
+    {
+        if (!swipeFingerAnimation) return false;
+        swipeFingerAnimation!.StartAnimation();
+        Player? player = Player.Instance;
+        if (player is not null)
+        {
+            // Removed first so that a release without a press never registers the press listener twice.
+            player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
+            player.onButtonDownGameAction.AddListener(EndSwipingFingerTutorial);
+            player.onButtonUpGameAction.RemoveListener(StartSwipingTutorial);
+            player.onButtonUpGameAction.AddListener(StartSwipingTutorial);
+        }
+        return true;
+    }
 
     /// <summary>The level is won: statistics, unlock, interstitial, finished panel. Only the first call counts.</summary>
     public void LevelFinished()
@@ -229,6 +249,7 @@ public sealed class Level : Behaviour
 
     void EndSwipingFingerTutorial()
     {
+        if (swipeFingerAnimation) swipeFingerAnimation!.StopAnimation();
         Player? player = Player.Instance;
         if (player is not null) player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
     }
