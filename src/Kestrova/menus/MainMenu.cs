@@ -286,6 +286,8 @@ public sealed class MainMenu : Behaviour, IMainMenu
             }
             mNewLevelUnlocked = true;
             Game.Instance?.coins?.AddResource(coinsCollected);
+            // A coin change saves the progress; a win without coins must not leave the new entry unsaved.
+            if (coinsCollected == 0) Game.Instance?.Save();
         }
         SetLockState();
         Game? game = Game.Instance;
