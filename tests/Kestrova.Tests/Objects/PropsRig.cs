@@ -46,6 +46,16 @@ public sealed class PropsRig : IDisposable
         return box;
     }
 
+    /// <summary>A small static circle (no body) on a layer.</summary>
+    public GameObject Static(string name, Vector2 at, int layer = 0)
+    {
+        GameObject post = Scene.CreateObject(name);
+        post.Layer = layer;
+        post.Transform.Position = new Vector3(at, 0f);
+        post.AddComponent<CircleCollider2D>().Radius = 0.3f;
+        return post;
+    }
+
     /// <summary>A dynamic ball.</summary>
     public Rigidbody2D Ball(string name, Vector2 at, float radius = 0.4f, int layer = 0)
     {
