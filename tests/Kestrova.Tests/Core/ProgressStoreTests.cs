@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using Kestrova.Core;
+using Kestrova.Engine.Content;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Services;
+using Kestrova.Engine.Storage;
+using Kestrova.Levels;
+using Kestrova.Menus;
+using Kestrova.Tests.Menus;
+
+namespace Kestrova.Tests.Core;
+
+public class ProgressStoreTests
+{
+    const string Password = "a test password";
+
+    [Fact]
+    public void The_same_record_encrypts_to_the_same_text_and_reads_back_only_with_its_password()
+    {
+        const string record = "638712345678901234;3,2|1A,1;250;12;40;1";
+        string stored = Encryption.EncryptString(record, Password);
+        Assert.Equal(stored, Encryption.EncryptString(record, Password));
+        Assert.Equal(record, Encryption.DecryptString(stored, Password));
+        Assert.NotEqual(stored, Encryption.EncryptString(record, Password + "!"));
+        Assert.ThrowsAny<Exception>(() => Encryption.DecryptString(stored, "another password"));
+        Assert.Throws<FormatException>(() => Encryption.DecryptString("not base64 %%", Password));
+    }
+
+    [Fact]
+    public void The_stored_form_is_base64_of_aes_cbc_over_utf16le_with_the_derived_key()
+    {
+        (byte[] key, byte[] iv) = Encryption.DeriveKeyAndIV(Password);
+        Assert.Equal((32, 16), (key.Length, iv.Length));
+        Assert.Equal(key.AsSpan(8, 8).ToArray(), iv.AsSpan(0, 8).ToArray()); // the IV starts with bytes 8..15 of the first block
+        using Aes aes = Aes.Create();
+        aes.Key = key;
+        byte[] clear = aes.DecryptCbc(Convert.FromBase64String(Encryption.EncryptString("1;;0;1;0;0", Password)), iv, PaddingMode.PKCS7);
+        Assert.Equal(System.Text.Encoding.Unicode.GetBytes("1;;0;1;0;0"), clear);
+    }
+
+    // ---- loading into the shipped game scene ----
+
+    static HeadlessHost GameWithStoredText(Func<string, string>? storedFor)
+    {
+        var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+        new ContentLoader(MenuEndToEndTests.RealContent()).LoadScene(host.Scene);
+        string crypt = host.Scene.FindFirst<Game>()!.crypt;
+        if (storedFor is not null) GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, storedFor(crypt));
+        host.Step(2);
+        return host;
+    }
+
+    static HeadlessHost GameWithRecord(string record) => GameWithStoredText(crypt => Encryption.EncryptString(record, crypt));
+
+    [Theory]
+    [InlineData("638712345678901234;;250;3;2;0", 3, 2, 250)]
+    [InlineData("638712345678901234;;40;3", 3, 3, 40)]          // older record: every unlocked level counts as won
+    [InlineData("638712345678901234;;0;99;7;0", -1, 7, 0)]       // more unlocked than there are levels: cut to all of them
+    [InlineData("638712345678901234;9,1|junk;5;0;0;0", 1, 0, 5)] // a saved 0 counts as 1; unknown and malformed items are skipped
+    public void A_record_restores_unlock_count_levels_played_and_coins_and_opens_the_menu(string record, int unlock, int played, int coins)
+    {
+        using HeadlessHost host = GameWithRecord(record);
+        Game game = Game.Instance!;
+        MainMenu menu = (MainMenu)game.mainMenu!;
+        if (unlock < 0) unlock = menu.LevelCount + 1;
+        Assert.Equal((unlock, played, coins), (menu.UnlockCount, game.LevelsPlayed, game.coins!.Value));
+        Assert.True(menu.Visible);
+        Assert.Null(Level.Instance);
+        Assert.Equal(ProgressStore.LoadResult.Applied, ((ProgressStore)game.ProgressStore!).LastLoad);
+    }
+
+    [Fact]
+    public void A_record_with_nothing_to_add_loads_without_saving_again()
+    {
+        string stored = "";
+        using HeadlessHost host = GameWithStoredText(crypt => stored = Encryption.EncryptString("638712345678901234;;0;1;0;0", crypt));
+        Assert.Equal(stored, GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.Key));
+        Assert.True(((MainMenu)Game.Instance!.mainMenu!).Visible);
+    }
+
+    [Fact]
+    public void Saving_writes_every_field_in_order_with_an_empty_item_list()
+    {
+        using HeadlessHost host = GameWithRecord("638712345678901234;;250;3;2;0");
+        string text = ProgressStore.BuildRecord(Game.Instance!, 42);
+        Assert.Equal("42;;250;3;2;0", text);
+        Game.Instance!.coins!.AddResource(5);
+        string saved = Encryption.DecryptString(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.Key), Game.Instance.crypt);
+        Assert.EndsWith(";;255;3;2;0", saved);
+    }
+
+    [Theory]
+    [InlineData("not base64 %%")]
+    [InlineData("other password")]
+    public void An_unreadable_record_starts_afresh_but_is_kept_aside_and_not_written_over(string kind)
+    {
+        string stored = "";
+        using HeadlessHost host = GameWithStoredText(crypt =>
+            stored = kind == "other password" ? Encryption.EncryptString("638712345678901234;;250;3;2;0", crypt + "x") : kind);
+        PreferenceStore preferences = GameServices.Of(host.Scene).Preferences;
+        Assert.NotNull(Level.Instance);  // the first-start path: the first level runs
+        Assert.Equal(1, ((MainMenu)Game.Instance!.mainMenu!).UnlockCount);
+        Game.Instance.coins!.AddResource(3); // the next save writes a new record ...
+        Assert.Equal(stored, preferences.GetString(ProgressStore.SetAsideKey)); // ... the old one stays
+    }
+
+    [Theory]
+    [InlineData("638712345678901234;;abc;3;2;0", 1, 0)] // a bad number stops at that field
+    [InlineData("0;;250;3;2;0", 3, 0)]                 // no save time: the counts apply, items and coins do not
+    [InlineData("638712345678901234", 1, 0)]           // a single field applies nothing
+    public void A_partly_readable_record_applies_what_it_can_still_opens_the_menu_and_is_kept(string record, int unlock, int coins)
+    {
+        using HeadlessHost host = GameWithRecord(record);
+        Game game = Game.Instance!;
+        MainMenu menu = (MainMenu)game.mainMenu!;
+        Assert.Equal((unlock, coins), (menu.UnlockCount, game.coins!.Value));
+        Assert.True(menu.Visible, "the player is not left on an empty screen");
+        Assert.Equal(ProgressStore.LoadResult.PartlyApplied, ((ProgressStore)game.ProgressStore!).LastLoad);
+        Assert.NotEmpty(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.SetAsideKey));
+    }
+}
