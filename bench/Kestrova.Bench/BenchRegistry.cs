@@ -10,5 +10,6 @@ internal static class BenchRegistry
         Program.Register("content", ContentBench.Run);
         Program.Register("physics", PhysicsBench.Run);
         Program.Register("ui", UIBench.Run);
+        Program.Register("eyes", EyeBench.Run);
     }
 }
