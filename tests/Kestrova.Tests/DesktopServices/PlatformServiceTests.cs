@@ -69,6 +69,10 @@ public class PlatformServiceTests : IDisposable
             Assert.Equal(250, new PreferenceStore(Path.Combine(mFolder, PreferenceStore.FileName)).GetInt("IntValueResource"));
             services.MobileAnalytics.LogEvent("Prestige", new AnalyticsParameter("count", 1));
         }
-        Assert.Single(File.ReadAllLines(Path.Combine(mFolder, "analytics.jsonl")));
+        // The scene's start-up reports the app's activation; then the one event logged here.
+        string[] lines = File.ReadAllLines(Path.Combine(mFolder, "analytics.jsonl"));
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("\"fb_mobile_activate_app\"", lines[0]);
+        Assert.Contains("\"Prestige\"", lines[1]);
     }
 }
