@@ -17,6 +17,9 @@ public sealed class ProgressStore : IProgressStore
     public const string Key = "SavedProgress";
     public const string SetAsideKey = "SavedProgress.unreadable";
 
+    // The prestige count read from the record, written back while the scene has no prestige counter to hold it.
+    int mLoadedPrestiges;
+
     /// <summary>What the last <see cref="Load"/> found.</summary>
     public LoadResult LastLoad { get; private set; }
 
@@ -28,12 +31,13 @@ public sealed class ProgressStore : IProgressStore
     {
         PreferenceStore? store = StoreOf(game);
         if (store is null) return;
-        store.SetString(Key, Encryption.EncryptString(BuildRecord(game, DateTime.Now.Ticks), game.crypt));
+        store.SetString(Key, Encryption.EncryptString(BuildRecord(game, DateTime.Now.Ticks, mLoadedPrestiges), game.crypt));
         store.Save(); // atomic; a win survives a crash right after it
     }
 
     /// <summary>The clear record text for a save time in ticks.</summary>
-    public static string BuildRecord(Game game, long saveTicks)
+    /// <param name="prestigesWithoutCounter">The prestige count written when the scene has no prestige counter.</param>
+    public static string BuildRecord(Game game, long saveTicks, int prestigesWithoutCounter = 0)
     {
         var text = new StringBuilder(64);
         text.Append(saveTicks.ToString(CultureInfo.InvariantCulture)).Append(';');
@@ -51,7 +55,7 @@ public sealed class ProgressStore : IProgressStore
         text.Length -= 1;
         int coins = game.coins is not null && game.coins ? game.coins.Value : 0;
         int unlock = game.mainMenu?.UnlockCount ?? 1;
-        int prestiges = game.PrestigeCounter?.PrestigeCount ?? 0;
+        int prestiges = game.PrestigeCounter?.PrestigeCount ?? prestigesWithoutCounter;
         text.Append(';').Append(coins.ToString(CultureInfo.InvariantCulture))
             .Append(';').Append(unlock.ToString(CultureInfo.InvariantCulture))
             .Append(';').Append(game.LevelsPlayed.ToString(CultureInfo.InvariantCulture))
@@ -100,7 +104,7 @@ public sealed class ProgressStore : IProgressStore
     }
 
     // Applies the record's fields in order; false (stopping at the fault) when a field is missing or not a number.
-    static bool Apply(Game game, string text)
+    bool Apply(Game game, string text)
     {
         IMainMenu menu = game.mainMenu!;
         string[] pieces = text.Split(';');
@@ -116,6 +120,7 @@ public sealed class ProgressStore : IProgressStore
         if (pieces.Length >= 6)
         {
             if (!TryInt(pieces[4], out int played) || !TryInt(pieces[5], out int prestiges)) return false;
+            mLoadedPrestiges = prestiges;
             game.SetLevelsAndPrestige(played, prestiges);
         }
         else game.SetLevelsAndPrestige(menu.UnlockCount, 0);

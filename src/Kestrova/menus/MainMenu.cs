@@ -57,6 +57,10 @@ public sealed class MainMenu : Behaviour, IMainMenu
     /// lead on; negative: stay in the level.
     /// </summary>
     public float returnToMenuAfterWin = 1.5f;
+    /// <summary>Scale the newest open entry breathes up to, inviting the next play; 1 or less: still.</summary>
+    public float frontierPulseScale = 1.08f;
+    /// <summary>Seconds of one breath of the newest open entry.</summary>
+    public float frontierPulseTime = 0.7f;
 
     // ---- settings: scrolling feel ----
     public AudioClip? scrollSound;
@@ -102,6 +106,9 @@ public sealed class MainMenu : Behaviour, IMainMenu
     bool mFreeze;
     float mLastNearestDistance;
     bool mBuilt;
+    int mThemeIndex;
+    MenuLevelItem? mPulsing;
+    Tween? mPulse;
     Action<Vector2>? mOnScroll;
     Action? mOnRagdollMenuButton;
     Action? mShowMainMenuAction;
@@ -116,6 +123,8 @@ public sealed class MainMenu : Behaviour, IMainMenu
     public int RealUnlockCount => mRealUnlockCount;
     public MenuLevelItem? CurrentActiveLevel => mCurrentActiveLevel;
     public bool NewLevelUnlocked => mNewLevelUnlocked;
+    /// <summary>The prestige count whose theme was applied last.</summary>
+    public int ThemeIndex => mThemeIndex;
     public INumberFieldAnimator? CoinDisplay => coinDisplayNumberFieldAnimator;
     public INumberFieldAnimator? PrestigeDisplay => prestigeDisplayNumberFieldAnimator;
 
@@ -195,6 +204,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
             levelItems[i].Unlock();
             if (i < lines.Count) lines[i].Unlock();
         }
+        PulseFrontier();
     }
 
     /// <summary>
@@ -352,6 +362,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
     /// <summary>Recolours the list, its lines and the decorative circles with the palette of a prestige count.</summary>
     public void ApplyNewColorTheme(int index)
     {
+        mThemeIndex = index;
         MainMenuColorTemplates? templates = MainMenuColorTemplates.Instance;
         MainMenuColorTemplates.ColorPalette? palette = templates?.GetColorPaletteByIndex(index);
         if (palette is null) return;
@@ -484,6 +495,19 @@ public sealed class MainMenu : Behaviour, IMainMenu
     // ---- helpers ----
 
     float mSnapTarget;
+
+    // The newest open level entry breathes gently; the one before it stops.
+    void PulseFrontier()
+    {
+        MenuLevelItem? frontier = mUnlockCount - 1 < LevelCount && mUnlockCount - 1 < levelItems.Count ? levelItems[mUnlockCount - 1] : null;
+        if (ReferenceEquals(frontier, mPulsing)) return;
+        mPulse?.Kill();
+        mPulse = null;
+        if (mPulsing is not null && mPulsing) mPulsing.Transform.LocalScale = Vector3.One;
+        mPulsing = frontier;
+        if (frontier is null || frontierPulseScale <= 1f) return;
+        mPulse = frontier.Transform.TweenScale(frontierPulseScale, frontierPulseTime).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
+    }
 
     void OnSnapped()
     {

@@ -43,12 +43,14 @@ public sealed class MainMenuColorTemplates : Behaviour
         return colorPalettes[index % colorPalettes.Length];
     }
 
-    /// <summary>The palette of the current prestige count; a scene without a prestige counter counts none.</summary>
+    /// <summary>The palette of the current prestige count (without a prestige counter: the theme the menu applied last).</summary>
     public static ColorPalette? Current()
     {
         MainMenuColorTemplates? templates = Instance;
         if (templates is null) return null;
-        int prestiges = Game.Instance?.PrestigeCounter?.PrestigeCount ?? 0;
+        Game? game = Game.Instance;
+        IPrestigeCounter? counter = game?.PrestigeCounter;
+        int prestiges = counter is not null ? counter.PrestigeCount : game?.mainMenu is MainMenu menu && menu ? menu.ThemeIndex : 0;
         return templates.GetColorPaletteByIndex(prestiges);
     }
 

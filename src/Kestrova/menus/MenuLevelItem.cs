@@ -20,6 +20,8 @@ public sealed class MenuLevelItem : Behaviour
     public RectTransform? thisRectTransform;
     /// <summary>Shown only on an entry whose level was won.</summary>
     public Image? successImage;
+    /// <summary>Shown only while the entry is closed.</summary>
+    public Image? lockedImage;
 
     // ---- state ----
     [NotSetting] public MenuLevelItem? nextMenuLevelItem;
@@ -101,5 +103,6 @@ public sealed class MenuLevelItem : Behaviour
     void RefreshSuccessMark()
     {
         if (successImage is not null && successImage) successImage.GameObject.SetActive(mSuccess);
+        if (lockedImage is not null && lockedImage) lockedImage.GameObject.SetActive(IsLocked);
     }
 }

@@ -119,4 +119,18 @@ public class ProgressStoreTests
         Assert.Equal(ProgressStore.LoadResult.PartlyApplied, ((ProgressStore)game.ProgressStore!).LastLoad);
         Assert.NotEmpty(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.SetAsideKey));
     }
+
+    [Fact]
+    public void A_prestige_count_survives_the_next_save_and_keeps_its_theme_when_nothing_else_holds_it()
+    {
+        using HeadlessHost host = GameWithRecord("638712345678901234;;37;3;2;1");
+        Game game = Game.Instance!;
+        MainMenu menu = (MainMenu)game.mainMenu!;
+        Assert.Null(game.PrestigeCounter);
+        game.coins!.AddResource(1);
+        Assert.EndsWith(";;38;3;2;1", Encryption.DecryptString(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.Key), game.crypt));
+        MainMenuColorTemplates.ColorPalette theme = MainMenuColorTemplates.Instance!.GetColorPaletteByIndex(1)!;
+        menu.UnlockNextLevel(); // opening an entry colours it with the theme of the applied count
+        Assert.Equal(theme.raute, menu.levelItems[3].rauteImage!.color);
+    }
 }
