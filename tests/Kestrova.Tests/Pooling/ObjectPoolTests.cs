@@ -1,4 +1,7 @@
+using System.Numerics;
+using Kestrova.Engine.Audio;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Scenes;
 using Kestrova.Pooling;
 
@@ -148,5 +151,69 @@ public class ObjectPoolTests
         host.StepSeconds(0.5f);
         Assert.Equal(1, ended);
         Assert.True(item.IsDestroyed);
+    }
+
+    [Fact]
+    public void Reuse_puts_every_body_but_the_first_back_in_its_recorded_local_pose()
+    {
+        var (host, pool) = MakePool(preload: 1, setUp: t =>
+        {
+            t.multipleRigidbodies = true;
+            t.GameObject.AddComponent<Rigidbody2D>().IsKinematic = true; // the main body stays; the arm falls away
+            var arm = new GameObject("Arm");
+            arm.Transform.SetParent(t.Transform, false);
+            arm.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+            arm.AddComponent<Rigidbody2D>();
+            arm.AddComponent<CircleCollider2D>().Radius = 0.2f;
+        });
+        using (host)
+        {
+            PoolObject item = pool.Pop(true)!;
+            Assert.Equal(2, item.RigidBodies.Length);
+            host.StepSeconds(0.5f);                               // the arm falls away from its place
+            Transform arm = item.RigidBodies[1].Transform;
+            Assert.True(arm.LocalPosition.Y < -0.5f);
+            item.Pop();
+            Assert.Same(item, pool.Pop(true));
+            Assert.Equal(new Vector3(1f, 0f, 0f), arm.LocalPosition);
+        }
+    }
+
+    [Fact]
+    public void A_played_sound_returns_the_instance_once_it_has_ended()
+    {
+        var (host, pool) = MakePool(preload: 1, setUp: t => t.audioSource = t.GameObject.AddComponent<AudioSource>());
+        using (host)
+        {
+            PoolObject item = pool.Pop(true)!;
+            item.Play(new AudioClip("pop", new float[44100 / 2], 44100, 1)); // half a second
+            host.StepSeconds(0.4f);
+            Assert.True(item.GameObject.ActiveSelf);
+            host.StepSeconds(0.3f);
+            Assert.False(item.GameObject.ActiveSelf);
+            Assert.Equal(1, pool.CountInactive);
+        }
+    }
+
+    [Fact]
+    public void The_generic_pool_grows_without_a_limit_and_hands_out_the_oldest_idle_copy()
+    {
+        using var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+        var template = new GameObject("Spark");
+        AudioSource templateSource = template.AddComponent<AudioSource>();
+        GameObject parent = host.Scene.CreateObject("Sparks");
+        var pool = new ObjectPool<AudioSource>(templateSource, parent.Transform, preloadingInstanceCount: 1);
+        AudioSource a = pool.Pop(true), b = pool.Pop(true), c = pool.Pop(false);
+        Assert.Equal((0, 3), (pool.CountInactive, pool.CountAll));
+        Assert.False(c.GameObject.ActiveSelf);
+        Assert.Same(parent.Transform, a.Transform.Parent);
+        pool.Push(b);
+        pool.Push(a);
+        pool.Push(b);
+        Assert.Same(b, pool.Pop(true));
+        pool.PushBackAllActive();
+        Assert.Equal((3, 0), (pool.CountInactive, pool.ActiveObjects.Count));
+        Assert.Same(a, pool.Pop(true));
     }
 }
