@@ -135,7 +135,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     protected override void OnFrame()
     {
         if (mCurrentTarget is not null && mCurrentTarget == null) ForgetDestroyedTargets();
-        if (mCurrentTarget is not null && IsTracking()) Track();
+        if (mCurrentTarget is not null && MayTrack()) Track();
     }
 
     protected override void OnDisable()
@@ -191,7 +191,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     public void DriveGooglyEye(Vector2 percentPosition, float rotation)
     {
         // An eye that is following a target of its own is not moved by anyone else.
-        if (mCurrentTarget is not null && IsTracking()) return;
+        if (mCurrentTarget is not null && MayTrack()) return;
         float now = Time.Time;
         if (mTransitionStartTime == kNoTransition)
         {
@@ -364,7 +364,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     }
 
     /// <summary>Follows its own target when it has no driver or its driver is not wandering.</summary>
-    bool IsTracking() => mDrivenByGooglyEye == null || !mDrivenByGooglyEye.IsDriving;
+    bool MayTrack() => mDrivenByGooglyEye == null || !mDrivenByGooglyEye.IsDriving;
 
     void Track()
     {
@@ -473,6 +473,6 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         }
         mCurrentTarget = null;
         StopTargetSwitching();
-        if (IsTracking() && lookAroundIfNothing) StartGooglyEyeLookAround();
+        if (MayTrack() && lookAroundIfNothing) StartGooglyEyeLookAround();
     }
 }
