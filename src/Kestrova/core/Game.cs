@@ -266,7 +266,8 @@ public sealed class Game : Behaviour
     /// <summary>Asks whether to prestige; "no" drops the back action stored for the question.</summary>
     public void OnClickPrestigeButton()
     {
-        if (!Alive(defaultDialogBox)) return;
+        // Asked once at a time: a second opening would add a second yes listener and pay the prestige twice.
+        if (!Alive(defaultDialogBox) || defaultDialogBox!.IsActive) return;
         IBackNavigation? navigation = Navigation;
         navigation?.AddBackAction(defaultDialogBox!.HideDialogBox);
         defaultDialogBox!.SetColor(prestigeDialogBoxColor);
