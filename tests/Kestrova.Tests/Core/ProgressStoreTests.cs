@@ -121,12 +121,12 @@ public class ProgressStoreTests
     }
 
     [Fact]
-    public void A_prestige_count_survives_the_next_save_and_keeps_its_theme_when_nothing_else_holds_it()
+    public void A_prestige_count_survives_the_next_save_and_keeps_its_theme()
     {
         using HeadlessHost host = GameWithRecord("638712345678901234;;37;3;2;1");
         Game game = Game.Instance!;
         MainMenu menu = (MainMenu)game.mainMenu!;
-        Assert.Null(game.PrestigeCounter);
+        Assert.Equal(1, game.PrestigeCounter!.PrestigeCount); // the prestige entry of the list holds the applied count
         game.coins!.AddResource(1);
         Assert.EndsWith(";;38;3;2;1", Encryption.DecryptString(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.Key), game.crypt));
         MainMenuColorTemplates.ColorPalette theme = MainMenuColorTemplates.Instance!.GetColorPaletteByIndex(1)!;
