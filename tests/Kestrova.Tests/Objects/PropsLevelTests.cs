@@ -34,6 +34,7 @@ public class PropsLevelTests
     [Theory]
     [InlineData("Props1", "props_1")]
     [InlineData("Props2", "props_2")]
+    [InlineData("Props3", "props_3")]
     public void The_solution_collects_every_coin_and_wins(string level, string file)
     {
         string script = File.ReadAllText(Path.Combine(RealContent(), "levels", file + ".solution"));
