@@ -25,7 +25,8 @@ public class DesktopAdvertisingTests
     [Fact]
     public void NotificationsArriveOnAnotherThread()
     {
-        using var ads = new DesktopAdvertising(delay: TimeSpan.FromMilliseconds(5));
+        // Long enough that the answer cannot beat the check right after the call on a busy machine.
+        using var ads = new DesktopAdvertising(delay: TimeSpan.FromMilliseconds(300));
         var inbox = new Inbox();
         IInterstitialAd interstitial = ads.CreateInterstitial("unit");
         interstitial.Loaded += inbox.Note("loaded");
