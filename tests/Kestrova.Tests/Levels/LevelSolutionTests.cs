@@ -1,0 +1,139 @@
+using System.Text.Json;
+using Kestrova.Desktop;
+using Kestrova.Engine.Content;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Input;
+using Kestrova.Levels;
+
+namespace Kestrova.Tests.Levels;
+
+/// <summary>
+/// Every level of the shipped registry is won from a fresh start by the solution script beside it
+/// (content/levels/&lt;name&gt;.solution), played headless through the desktop start-up with its real analytics file.
+/// </summary>
+public sealed class LevelSolutionTests : IDisposable
+{
+    /// <summary>Enough for every shipped solution plus the goal button's delay; a level that needs more fails.</summary>
+    const int kMaxFrames = 1500;
+
+    static readonly string[] kSocialKeys =
+        ["fb_content_id", "needed time", "ragdoll count", "level coin count", "coins collected", "player coins", "used ragdoll", "reset count"];
+    static readonly string[] kKeys =
+        ["level name", "needed time", "ragdoll count", "level coin count", "coins collected", "player coins", "used ragdoll", "reset count"];
+
+    readonly string mData = Path.Combine(Path.GetTempPath(), "kestrova-solutions-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string RealContent()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The registry's levels by index with the content path of each template, read from the shipped content.</summary>
+    public static TheoryData<int, string> ShippedLevels()
+    {
+        var data = new TheoryData<int, string>();
+        using var host = new HeadlessHost();
+        var loader = new ContentLoader(RealContent(), Program.ContentAssemblies());
+        loader.LoadScene(host.Scene);
+        Kestrova.Levels.Levels registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()
+            ?? throw new InvalidOperationException("The game scene has no level registry.");
+        IReadOnlyList<string> files = loader.ObjectFiles();
+        for (int i = 0; i < registry.Count; i++)
+        {
+            Level? level = registry.levels[i];
+            string? path = null;
+            foreach (string file in files)
+            {
+                if (!file.StartsWith("levels/", StringComparison.Ordinal)) continue;
+                if (level is not null && ReferenceEquals(loader.LoadTemplate(file), level.GameObject)) path = file;
+            }
+            data.Add(i, path ?? $"(registry entry {i} is not a template under levels/)");
+        }
+        return data;
+    }
+
+    static string SolutionFile(string templatePath) => Path.Combine(RealContent(), templatePath + ".solution");
+
+    [Fact]
+    public void The_registry_ships_at_least_six_levels_each_with_a_solution()
+    {
+        TheoryData<int, string> levels = ShippedLevels();
+        Assert.True(levels.Count() >= 6, $"{levels.Count()} levels in the registry");
+        foreach (object[] row in levels) Assert.True(File.Exists(SolutionFile((string)row[1])), $"no solution for {row[1]}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_solution_collects_every_coin_and_presses_the_goal_and_the_finish_reaches_all_three_sinks(int index, string templatePath)
+    {
+        string solution = SolutionFile(templatePath);
+        Assert.True(File.Exists(solution), $"{templatePath} has no solution script ({solution})");
+        var options = new HostOptions { Fast = true, DataDirectory = mData, ContentDirectory = RealContent() };
+        Level level;
+        string name;
+        using (var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true)))
+        {
+            host.Scene.RethrowExceptions = true;
+            LevelStart.Schedule(host.Scene, index);
+            host.Script = InputScript.Load(solution);
+            host.Step(2);
+            level = Assert.IsType<Level>(Level.Instance);
+            name = level.GameObject.Name;
+            Assert.Equal(index, level.LevelsListIndex);
+            Assert.InRange(level.CoinCount, 1, 5);
+            Assert.Single(level.GetComponentsInChildren<LevelButton>());
+
+            bool won = host.StepUntil(() => level.LevelAlreadyFinished, kMaxFrames);
+            Assert.True(won, $"{name}: {level.CollectedCoinCount}/{level.CoinCount} coins after {kMaxFrames} frames, goal not pressed");
+            Assert.Equal(level.CoinCount, level.CollectedCoinCount);
+        }
+
+        List<JsonElement> finished = File.ReadAllLines(Path.Combine(mData, "analytics.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone())
+            .Where(e => e.GetProperty("event").GetString() is "fb_mobile_level_achieved" or "Level Finished")
+            .ToList();
+        Assert.Equal(["social", "engine", "mobile"], finished.Select(e => e.GetProperty("sink").GetString()));
+        Assert.Equal(["fb_mobile_level_achieved", "Level Finished", "Level Finished"], finished.Select(e => e.GetProperty("event").GetString()));
+        for (int i = 0; i < finished.Count; i++)
+        {
+            List<JsonElement> parameters = finished[i].GetProperty("params").EnumerateArray().ToList();
+            Assert.Equal(i == 0 ? kSocialKeys : kKeys, parameters.Select(p => p[0].GetString()));
+            Assert.Equal(name, parameters[0][1].GetString());
+            Assert.Equal(level.CoinCount, parameters[3][1].GetInt32());
+            Assert.Equal(level.CoinCount, parameters[4][1].GetInt32());
+            Assert.Equal(level.UsedRagdollCount, parameters[2][1].GetInt32());
+            Assert.True(parameters[1][1].GetDouble() > 0, "needed time");
+        }
+    }
+
+    [Fact]
+    public void The_executable_wins_level_0_headless_from_its_solution_and_writes_the_finish_to_analytics()
+    {
+        TheoryData<int, string> levels = ShippedLevels();
+        string templatePath = (string)levels.First()[1];
+        int code = Program.Main(
+        [
+            "--headless", "--fast", "--level", "0", "--script", SolutionFile(templatePath), "--frames", kMaxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", mData, "--content", RealContent(),
+        ]);
+        Assert.Equal(0, code);
+
+        List<JsonElement> lines = File.ReadAllLines(Path.Combine(mData, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        JsonElement social = Assert.Single(lines, l => l.GetProperty("event").GetString() == "fb_mobile_level_achieved");
+        Assert.Equal(kSocialKeys, social.GetProperty("params").EnumerateArray().Select(p => p[0].GetString()));
+        List<JsonElement> others = lines.Where(l => l.GetProperty("event").GetString() == "Level Finished").ToList();
+        Assert.Equal(["engine", "mobile"], others.Select(l => l.GetProperty("sink").GetString()));
+        Assert.All(others, l => Assert.Equal(kKeys, l.GetProperty("params").EnumerateArray().Select(p => p[0].GetString())));
+        Assert.All(lines.Where(l => l.GetProperty("event").GetString() is "fb_mobile_level_achieved" or "Level Finished"),
+            l => Assert.Equal(8, l.GetProperty("params").GetArrayLength()));
+    }
+}
