@@ -85,7 +85,7 @@ public class LaunchEndToEndTests
         new ContentLoader(RealContent()).LoadScene(host.Scene);
         Assert.True(LevelStart.TryResolve(host.Scene, "Level3", out int index, out _));
         Assert.Equal(2, index);
-        Assert.False(LevelStart.TryResolve(host.Scene, "7", out _, out string error));
+        Assert.False(LevelStart.TryResolve(host.Scene, "99", out _, out string error));
         Assert.Contains("0 Level1, 1 Level2, 2 Level3", error);
         Assert.False(LevelStart.TryResolve(host.Scene, "Nowhere", out _, out _));
     }
