@@ -40,6 +40,8 @@ public sealed class MainMenu : Behaviour, IMainMenu
     public RectTransform? targetList;
     public RectTransform? rotationWheel;
     public ScrollRect? scrollRect;
+    /// <summary>The scroll view's companion; handed to every entry.</summary>
+    public ScrollHelper? scrollHelper;
     /// <summary>The panel's show/hide animator.</summary>
     public JumpInJumpOut? jumpInJumpOut;
     /// <summary>Brightness factor of closed entries and lines.</summary>
@@ -156,6 +158,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
         for (int i = 0; i < registry.Count; i++)
         {
             MenuLevelItem entry = CreateUnder(levelItemPrefab);
+            HandScrollingTo(entry);
             if (entry.text is not null) entry.text.text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
             entry.GameObject.Name = "Level " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             entry.levelIndex = i;
@@ -167,6 +170,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
         if (prestigeButtonPrefab is not null)
         {
             MenuLevelItem prestige = CreateUnder(prestigeButtonPrefab);
+            HandScrollingTo(prestige);
             prestige.GameObject.Name = "Prestige";
             prestige.Lock();
             prestigeButton = prestige.GetComponent<IPrestigeCounter>();
@@ -565,6 +569,14 @@ public sealed class MainMenu : Behaviour, IMainMenu
         autokill.spawnedRagdolls = spawnedRagdolls;
         autokill.doll = doll;
         spawnedRagdolls.Add(doll);
+    }
+
+    void HandScrollingTo(MenuLevelItem entry)
+    {
+        ButtonScrollRectDrag? drag = entry.buttonScrollRectDrag;
+        if (drag is null) return;
+        drag.targetScrollRect = scrollRect;
+        drag.scrollHelper = scrollHelper;
     }
 
     T CreateUnder<T>(T template) where T : Component

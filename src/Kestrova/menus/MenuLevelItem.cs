@@ -18,6 +18,8 @@ public sealed class MenuLevelItem : Behaviour
     public Image? circleImage;
     /// <summary>The entry's own rectangle (taken from the entry when unset).</summary>
     public RectTransform? thisRectTransform;
+    /// <summary>Lets a drag that starts on the entry scroll the list.</summary>
+    public ButtonScrollRectDrag? buttonScrollRectDrag;
     /// <summary>Shown only on an entry whose level was won.</summary>
     public Image? successImage;
     /// <summary>Shown only while the entry is closed.</summary>
