@@ -34,6 +34,7 @@ public sealed class WobbleObject : Behaviour
     {
         IInteractable? main = MainOf(contact);
         if (main is not null) Released(main);
+        else ForgetDestroyed();
     }
 
     /// <summary>A part of the figure began touching: a new figure sounds unless the last sound (or leave) is too recent.</summary>
@@ -64,6 +65,22 @@ public sealed class WobbleObject : Behaviour
         }
         registeredInteractables.Remove(main);
         mLastCollisionSoundPlayed = Time.Time;
+    }
+
+    /// <summary>
+    /// A figure destroyed while touching (recycled, cleared with its level) can no longer be looked up when its
+    /// contacts end: it is forgotten here as if its last part had left.
+    /// </summary>
+    void ForgetDestroyed()
+    {
+        foreach (IInteractable main in registeredInteractables.Keys)
+        {
+            if (main is EngineObject { IsDestroyed: true })
+            {
+                registeredInteractables.Remove(main);
+                mLastCollisionSoundPlayed = Time.Time;
+            }
+        }
     }
 
     static IInteractable? MainOf(Contact2D contact)

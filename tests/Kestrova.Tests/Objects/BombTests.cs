@@ -75,6 +75,13 @@ public class BombTests
         second.Enabled = false;
         rig.Host.Step(3);
         Assert.Equal((0, "0/5"), (bomb.Count, bomb.countText!.text));
+
+        second.Enabled = true;
+        rig.Host.Step(3);
+        Assert.Equal(1, bomb.Count);
+        limb.GameObject.Destroy();                              // a part that is gone leaves the count
+        rig.Host.Step(3);
+        Assert.Equal((0, "0/5"), (bomb.Count, bomb.countText!.text));
     }
 
     [Fact]

@@ -92,6 +92,13 @@ public class PropsTests
         doll.Dissolve();                       // its colliders go off: the contact ends
         rig.Host.Step(3);
         Assert.Empty(wobble.registeredInteractables);
+
+        Doll second = rig.Figure(new Vector2(0f, 0f));
+        rig.Host.StepSeconds(1.5f);
+        Assert.Equal(1, wobble.registeredInteractables[second]);
+        second.Destroy();                      // destroyed at once (recycled): it is forgotten too
+        rig.Host.Step(3);
+        Assert.Empty(wobble.registeredInteractables);
     }
 
     [Fact]
