@@ -274,8 +274,16 @@ public sealed class Game : Behaviour
         defaultDialogBox.SetIcon(prestigeDialogBoxSprite);
         int reward = PrestigeCounter?.GetPrestigeCoinReward() ?? 0;
         string description = prestigeDescription.Replace("%coinreward%", reward.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        defaultDialogBox.ShowDialogBox(prestigeTitle, description, "yes", "no", false, Prestige,
+        defaultDialogBox.ShowDialogBox(prestigeTitle, description, "yes", "no", false,
+                                       navigation is null ? Prestige : OnPrestigeConfirmed,
                                        navigation is null ? null : navigation.RemoveLastGoBackAction);
+    }
+
+    // Yes also drops the back action stored for the question: left behind, it would swallow the next back key.
+    void OnPrestigeConfirmed()
+    {
+        Navigation?.RemoveLastGoBackAction();
+        Prestige();
     }
 
     /// <summary>Runs the prestige sequence as a routine of the controller.</summary>

@@ -221,7 +221,8 @@ public sealed class DialogBox : Behaviour, IDialogBox
         mActive = true;
         if (dialogBoxCanvasGroup != null)
         {
-            dialogBoxCanvasGroup.alpha = 0f;
+            // An animator that already shows the box would not blend it in again: its alpha stays.
+            if (useJumpInJumpOut || jumpInJumpOut == null || !jumpInJumpOut.IsVisible) dialogBoxCanvasGroup.alpha = 0f;
             dialogBoxCanvasGroup.blocksRaycasts = true;
         }
         if (blockingTransparentBackground != null) blockingTransparentBackground.blocksRaycasts = true;

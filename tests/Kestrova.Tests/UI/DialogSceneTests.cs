@@ -1,0 +1,155 @@
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Desktop;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Input;
+using Kestrova.Engine.Services;
+using Kestrova.Engine.UI;
+using Kestrova.Menus;
+using Kestrova.Tests.DesktopServices.Fakes;
+using Kestrova.Tests.Menus;
+using Kestrova.UI;
+
+namespace Kestrova.Tests.UI;
+
+/// <summary>The shipped dialog in the shipped game: the exit question on the back key and the prestige question.</summary>
+public class DialogSceneTests : IDisposable
+{
+    readonly string mDataDir = Path.Combine(Path.GetTempPath(), "kestrova-dialog-" + Guid.NewGuid().ToString("N"));
+    readonly FakePlatform mPlatform = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(mDataDir)) Directory.Delete(mDataDir, recursive: true);
+    }
+
+    HeadlessHost StartGame()
+    {
+        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = MenuEndToEndTests.RealContent(), AdsOffline = true };
+        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+        host.Scene.RethrowExceptions = true;
+        GameServices.Of(host.Scene).Lifetime = mPlatform;
+        host.Step(2);
+        return host;
+    }
+
+    static void Press(HeadlessHost host, Button button, bool release = true)
+    {
+        Vector2 pixel = Game.Instance!.mainCamera!.WorldToScreen(button.GetComponent<RectTransform>()!.WorldCenter);
+        host.Scene.Input.FeedPointerDown(pixel);
+        host.Step(6);
+        if (!release) return;
+        host.Scene.Input.FeedPointerUp(pixel);
+        host.Step();
+    }
+
+    // The first start plays the tutorial level: one back key returns to the menu, the next asks whether to leave.
+    static DialogBox AskToLeave(HeadlessHost host)
+    {
+        var box = (DialogBox)Game.Instance!.defaultDialogBox!;
+        host.KeyTap(Key.Escape);
+        host.Step();
+        Assert.True(Game.Instance.mainMenu!.IsVisible);
+        Assert.False(box.IsActive);
+        host.KeyTap(Key.Escape);
+        host.Step();
+        host.StepSeconds(0.5f);
+        return box;
+    }
+
+    [Fact]
+    public void The_back_key_in_the_menu_asks_to_leave_and_the_box_takes_every_touch_until_it_is_answered()
+    {
+        using HeadlessHost host = StartGame();
+        DialogBox box = AskToLeave(host);
+        Assert.True(box.IsActive, "the key that asked is not also taken as the answer");
+        Assert.True(box.onlyTitelObject!.ActiveInHierarchy);
+        Assert.Equal("Leave the game?", box.onlyTitelText!.text);
+
+        // The first level entry lies behind the backdrop: pressing it starts nothing.
+        var menu = (MainMenu)Game.Instance!.mainMenu!;
+        Press(host, menu.levelItems[0].button!);
+        Assert.True(menu.IsVisible);
+        Assert.True(box.IsActive);
+
+        // Held, the no button sits down and shrinks; released, the box closes and the game stays.
+        Press(host, box.noButton!, release: false);
+        Assert.Same(box.noButton!.pressedSprite, box.noButton.GetComponent<Kestrova.Engine.UI.Image>()!.sprite);
+        Assert.True(box.noButton.Transform.LocalScale.X < 1f);
+        host.Scene.Input.FeedPointerUp(Game.Instance.mainCamera!.WorldToScreen(box.noButton.GetComponent<RectTransform>()!.WorldCenter));
+        host.StepSeconds(0.5f);
+        Assert.False(box.IsActive);
+        Assert.Equal(0, mPlatform.LeaveCount);
+
+        host.KeyTap(Key.Escape);
+        host.StepSeconds(0.5f);
+        Assert.True(box.IsActive);
+        host.KeyTap(Key.Escape); // open: the box answers the key itself, as a no
+        host.StepSeconds(0.5f);
+        Assert.False(box.IsActive);
+        Assert.True(menu.IsVisible);
+
+        host.KeyTap(Key.Escape);
+        host.StepSeconds(0.5f);
+        Press(host, box.yesButton!);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, mPlatform.LeaveCount);
+    }
+
+    [Fact]
+    public void A_prestige_from_the_list_entry_pays_the_reward_once_and_the_entry_then_offers_the_next_one()
+    {
+        using HeadlessHost host = StartGame();
+        Game game = Game.Instance!;
+        var menu = (MainMenu)game.mainMenu!;
+        PrestigeButton prestige = Assert.IsType<PrestigeButton>(PrestigeButton.Instance);
+        Assert.Same(prestige, menu.prestigeButton);
+        AskToLeave(host);
+        host.KeyTap(Key.Escape);
+        host.StepSeconds(0.5f);
+
+        menu.SetUnlocked(menu.LevelCount + 1); // every level won: the prestige entry shows
+        host.StepSeconds(1f);
+        Assert.Equal("50", prestige.coinRewardText!.text);
+        int coins = game.coins!.Value;
+
+        // The entry's button both asks through the prestige button and through the list: one question, one reward.
+        prestige.prestigeButton!.Click();
+        var box = (DialogBox)game.defaultDialogBox!;
+        host.StepSeconds(0.5f);
+        Assert.True(box.IsActive);
+        Assert.Contains(" 50 ", box.descriptionText!.text);
+        Assert.Equal(1, box.onYesButtonClicked.ListenerCount);
+        box.yesButton!.Click();
+        host.StepSeconds(3f);
+
+        Assert.Equal(1, prestige.PrestigeCount);
+        Assert.Equal(coins + 50, game.coins.Value);
+        Assert.Equal(1, menu.UnlockCount);
+        Assert.Equal(0, NavigationHandler.Instance!.Count);
+        menu.SetUnlocked(menu.LevelCount + 1);
+        host.StepSeconds(1f);
+        Assert.Equal("110", prestige.coinRewardText.text);
+    }
+
+    [Fact]
+    public void No_on_the_prestige_question_drops_its_back_action_so_the_next_back_key_asks_to_leave()
+    {
+        using HeadlessHost host = StartGame();
+        Game game = Game.Instance!;
+        DialogBox box = AskToLeave(host);
+        host.KeyTap(Key.Escape);
+        host.StepSeconds(0.5f);
+        game.OnClickPrestigeButton();
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, NavigationHandler.Instance!.Count);
+        box.noButton!.Click();
+        host.StepSeconds(0.5f);
+        Assert.Equal(0, NavigationHandler.Instance.Count);
+        Assert.Equal(0, PrestigeButton.Instance!.PrestigeCount);
+        host.KeyTap(Key.Escape);
+        host.StepSeconds(0.5f);
+        Assert.True(box.IsActive);
+        Assert.Equal("Leave the game?", box.onlyTitelText!.text);
+    }
+}
