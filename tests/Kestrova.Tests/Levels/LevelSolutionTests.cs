@@ -115,6 +115,25 @@ public sealed class LevelSolutionTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void Left_alone_no_coin_is_touched_and_the_goal_stays_down(int index, string templatePath)
+    {
+        using var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+        new ContentLoader(RealContent(), Program.ContentAssemblies()).LoadScene(host.Scene);
+        LevelStart.Schedule(host.Scene, index);
+        host.Step(2);
+        Level level = Assert.IsType<Level>(Level.Instance);
+        var start = level.allCoins.Select(c => c.Transform.Position).ToList();
+        host.StepSeconds(3f);
+
+        Assert.True(level.CollectedCoinCount == 0, $"{templatePath}: {level.CollectedCoinCount} coins collected with no launch");
+        for (int i = 0; i < start.Count; i++)
+            Assert.True((level.allCoins[i].Transform.Position - start[i]).Length() < 1e-3f, $"{templatePath}: {level.allCoins[i].GameObject.Name} moved");
+        Assert.All(level.GetComponentsInChildren<LevelButton>(), b => Assert.False(b.IsButtonEnabled));
+    }
+
     [Fact]
     public void The_executable_wins_level_0_headless_from_its_solution_and_writes_the_finish_to_analytics()
     {
