@@ -116,6 +116,35 @@ public class MenuEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void The_first_level_won_by_its_solution_script_opens_the_next_entry_and_a_new_host_finds_it_again()
+    {
+        int coins;
+        using (HeadlessHost host = StartGame())
+        {
+            host.Script = Kestrova.Engine.Input.InputScript.Parse(File.ReadAllText(Path.Combine(RealContent(), "levels", "level_1.solution")));
+            host.Step(2);
+            MainMenu menu = (MainMenu)Game.Instance!.mainMenu!;
+            Level level = Level.Instance!;
+            Assert.Equal(0, level.LevelsListIndex);
+            Assert.True(host.StepUntil(() => level.LevelAlreadyFinished, 3600), "the solution wins the first level");
+            coins = level.CollectedCoinCount;
+            Assert.True(coins > 0);
+            Assert.True(host.StepUntil(() => menu.Visible, 600), "the menu comes back after the win");
+            Assert.Equal((2, coins), (menu.UnlockCount, Game.Instance.coins!.Value));
+            Assert.False(menu.levelItems[1].IsLocked);
+        }
+        using (HeadlessHost host = StartGame())
+        {
+            host.Step(2);
+            MainMenu menu = (MainMenu)Game.Instance!.mainMenu!;
+            Assert.True(menu.Visible);
+            Assert.Equal((2, coins), (menu.UnlockCount, Game.Instance.coins!.Value));
+            Assert.False(menu.levelItems[1].IsLocked);
+            Assert.True(menu.levelItems[2].IsLocked);
+        }
+    }
+
+    [Fact]
     public void A_win_without_coins_is_saved_and_a_closed_entry_cannot_be_started()
     {
         using (HeadlessHost host = StartGame())

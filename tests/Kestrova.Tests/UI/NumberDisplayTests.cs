@@ -125,4 +125,35 @@ public class NumberDisplayTests
         Routine run = f.Run(f.Animator.Animate(1, 2, false));
         Assert.True(run.IsDone);
     }
+
+    [Theory]
+    [InlineData(75.4, "+ 01:15")]
+    [InlineData(3600, "+ 00:00")]   // only minutes and seconds within the hour
+    [InlineData(3725, "+ 02:05")]
+    [InlineData(-75.4, "+ 01:15")]  // the sign of a negative span is not shown
+    public void A_time_shows_its_minutes_and_seconds_within_the_hour(double seconds, string expected)
+    {
+        using var host = new HeadlessHost();
+        var go = host.Scene.CreateObject("Time");
+        Text label = go.AddComponent<Text>();
+        TimeInterpolator time = go.AddComponent<TimeInterpolator>();
+        time.targetText = label;
+        time.SetValue(TimeSpan.FromSeconds(seconds));
+        Assert.Equal(expected, label.text);
+    }
+
+    [Fact]
+    public void A_shorter_time_counts_down_with_the_minus_sign_and_ends_on_its_target()
+    {
+        using var f = new Fixture();
+        Text label = f.Host.Scene.CreateObject("Time").AddComponent<Text>();
+        TimeInterpolator time = label.GameObject.AddComponent<TimeInterpolator>();
+        time.targetText = label;
+        time.SetValue(TimeSpan.FromSeconds(90));
+        Routine count = f.Run(time.InterpolateToRoutine(TimeSpan.FromSeconds(30)));
+        f.Host.Step(15);
+        Assert.StartsWith("- 01:", label.text); // a quarter of the way: 75 s
+        Assert.True(f.Host.StepUntil(() => count.IsDone, 200));
+        Assert.Equal("- 00:30", label.text);
+    }
 }
