@@ -5,6 +5,7 @@ using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 using Kestrova.Engine.UI;
 using Kestrova.Tests.Core;
+using Kestrova.Tests.DesktopServices.Fakes;
 using Kestrova.UI;
 using Velcrest.UI;
 
@@ -180,5 +181,20 @@ public class MenuPanelTests
         host.StepSeconds(5f);
         Assert.Equal(count, shows.Count);
         Assert.False(animator.IsVisible);
+    }
+
+    // ---- URLButton ----
+
+    [Theory]
+    [InlineData("https://example.org/kestrova", 1)]
+    [InlineData("   ", 0)] // no link set: nothing is handed to the system
+    public void A_press_on_a_link_button_opens_its_link(string url, int opened)
+    {
+        using HeadlessHost host = NewHost();
+        (FakePlatform platform, _, _) = FakePlatform.Install(host.Scene);
+        URLButton link = host.Scene.CreateObject("Link").AddComponent<URLButton>();
+        link.URL = url;
+        link.OnPointerDown(new PointerEventData(host.Scene.GetOrAddSystem<UISystem>()));
+        Assert.Equal(opened, platform.OpenedLinks.Count);
     }
 }
