@@ -102,12 +102,13 @@ public sealed class MainMenu : Behaviour, IMainMenu
     Routine? mRagdollSpawnCoroutine;
     Routine? mReturnAfterWin;
     JumpInJumpOut? mPrestigeEntryShowHide;
-    float mLastSoundPlayed = float.NegativeInfinity;
+    public float mLastSoundPlayed = float.NegativeInfinity;
     float mLastPosition;
     int mLastIntPosition;
     bool mFreeze;
     float mLastNearestDistance;
     bool mBuilt;
+    const double kHalfTolerance = 1e-5;
     int mThemeIndex;
     MenuLevelItem? mPulsing;
     Tween? mPulse;
@@ -458,7 +459,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
         double a = 1.0 / (mRealUnlockCount - 1);
         double p = scrollRect.VerticalNormalizedPosition / a;
         double f = Math.Truncate(p);
-        double t = f + 0.5 >= p ? f : f + 1;
+        double t = f + 0.5 + kHalfTolerance >= p ? f : f + 1; // an exact half, as read back from the list, goes down
         float target = (float)(a * t);
         float c = CommonFunction.PercentFromValue(0f, 0.5f, (float)Math.Abs(p - (f + 0.5)));
         float duration = minMaxRepositioningTime.ValueFromPercent(1f - c);
