@@ -65,8 +65,11 @@ public sealed class PrestigeButton : Behaviour, IPrestigeCounter
 
     public void AddPrestige() => mPrestigeCount += 1;
 
-    /// <summary>Restores the count from the progress record.</summary>
-    public void SetPrestigeCount(int prestiges) => mPrestigeCount = prestiges;
+    /// <summary>
+    /// Restores the count from the progress record, and the label with it: the record opens the list (showing the
+    /// button) before it restores the count, so the label shown would otherwise offer the first prestige's reward.
+    /// </summary>
+    public void SetPrestigeCount(int prestiges) => SetPrestigeCountText(prestiges);
 
     /// <summary>Sets the count and shows the reward it leads to.</summary>
     public void SetPrestigeCountText(int prestiges)

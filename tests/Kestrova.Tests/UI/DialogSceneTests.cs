@@ -152,4 +152,22 @@ public class DialogSceneTests : IDisposable
         Assert.True(box.IsActive);
         Assert.Equal("Leave the game?", box.onlyTitelText!.text);
     }
+
+    [Fact]
+    public void A_record_with_every_level_won_and_two_prestiges_shows_the_reward_of_the_third()
+    {
+        var host = new HeadlessHost();
+        using (host)
+        {
+            host.Scene.RethrowExceptions = true;
+            new Kestrova.Engine.Content.ContentLoader(MenuEndToEndTests.RealContent()).LoadScene(host.Scene);
+            string crypt = host.Scene.FindFirst<Game>()!.crypt;
+            GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString("638712345678901234;;37;99;8;2", crypt));
+            host.StepSeconds(1f);
+            PrestigeButton prestige = PrestigeButton.Instance!;
+            Assert.Equal(2, prestige.PrestigeCount);
+            Assert.True(prestige.prestigeButtonJumpInJumpOut!.IsVisible);
+            Assert.Equal("170", prestige.coinRewardText!.text);
+        }
+    }
 }
