@@ -261,6 +261,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
             return;
         }
         StopReturnAfterWin();
+        ShowLevelCoinCounter(true);
         registry.LoadLevel(menuLevel.levelIndex);
         mCurrentActiveLevel = menuLevel;
         Game.Instance?.EnterPlayMode();
@@ -334,6 +335,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
             StartRoutine(ScrollToIndexRoutine(nextLevel ? level.mLevelsListIndex + 1 : level.mLevelsListIndex));
             level.GameObject.Destroy();
         }
+        ShowLevelCoinCounter(false);
         StartRoutine(UnlockScoreAndLevels());
     }
 
@@ -538,6 +540,13 @@ public sealed class MainMenu : Behaviour, IMainMenu
         mReturnAfterWin = null;
         Game? game = Game.Instance;
         if (game is not null && !mVisible && Level.Instance is not null) game.ShowMainMenu();
+    }
+
+    // The in-level coin counter belongs to play mode; over the menu it would show the slots of a level that is gone.
+    static void ShowLevelCoinCounter(bool shown)
+    {
+        Kestrova.Levels.CollectorContainer? counter = Game.Instance?.levelUICollectorContainer;
+        if (counter is not null && counter) counter.GameObject.SetActive(shown);
     }
 
     void StopReturnAfterWin()

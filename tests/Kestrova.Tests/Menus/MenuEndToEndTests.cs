@@ -112,6 +112,8 @@ public class MenuEndToEndTests : IDisposable
             Assert.Equal(1, Level.Instance!.LevelsListIndex);
             Assert.False(menu.Visible);
             Assert.True(game.levelDisplay!.ActiveSelf);
+            Assert.True(game.levelUICollectorContainer!.GameObject.ActiveInHierarchy);
+            Assert.Equal(Level.Instance.CoinCount, game.levelUICollectorContainer.GetComponentsInChildren<CollectorContainerItem>().Length);
         }
     }
 
@@ -182,6 +184,7 @@ public class MenuEndToEndTests : IDisposable
         Assert.True(menu.Visible);
         Assert.True(level.IsDestroyed);
         Assert.False(game.levelDisplay!.ActiveSelf);
+        Assert.False(game.levelUICollectorContainer!.GameObject.ActiveSelf, "no coin slots of a level that is gone");
         Assert.Single(analytics.Calls, c => c.Event == "Level canceled");
         Assert.Equal(1, menu.UnlockCount);
     }
