@@ -11,8 +11,8 @@ namespace Kestrova.Objects;
 /// <summary>
 /// A conveyor belt along the line of its edge collider, drawn by a belt strip whose surface scrolls with the belt.
 /// While a ragdoll limb touches the line, every physics step sets the limb's velocity: along the segment under the
-/// contact at the surface speed, plus a pull towards the line. A positive speed carries towards the start of the line.
-/// Other bodies just collide with it. The segment under a contact is found through a k-d tree of points along the
+/// contact at the surface speed, plus a pull across the belt towards its line. A positive speed carries towards the
+/// start of the line. Past the two ends of the line, and for other bodies, it is a plain solid line. The segment under a contact is found through a k-d tree of points along the
 /// line, built once before the first frame: the line must not be edited at run time (moving the belt is fine).
 /// </summary>
 public sealed class Conveyer : Behaviour
@@ -72,12 +72,26 @@ public sealed class Conveyer : Behaviour
         Matrix4x4 toWorld = Transform.LocalToWorld;
         mPath.WorldSegment(segment, toWorld, out Vector2 p, out Vector2 q);
         Vector2 d = mPath.WorldDirection(segment, toWorld);
+        if (PastTheEnds(segment, p, q, c)) return;
+
+        // The pull runs across the segment, towards its line from the side the contact is on.
         Vector2 m = CommonFunction.FindNearestPointOnLine(p, q, c);
-        Vector2 n = c - m;
-        float distance = n.Length();
-        n = distance < kOnLineDistance ? Vector2.Zero : n / distance;
+        Vector2 across = new(-d.Y, d.X);
+        float side = Vector2.Dot(c - m, across);
+        Vector2 n = MathF.Abs(side) < kOnLineDistance ? Vector2.Zero : across * MathF.Sign(side);
 
         limb.rigidBody2D.Velocity = d * SurfaceSpeed - n * (perpedicularForceMultiplicator * glueStrength);
+    }
+
+    /// <summary>
+    /// True for a contact beyond the first or last point of the whole line (on a rounded end): the belt leaves it to
+    /// the collision, so a limb rides off the far end, and one touching the near end is not pushed into it and held.
+    /// </summary>
+    bool PastTheEnds(int segment, Vector2 p, Vector2 q, Vector2 c)
+    {
+        Vector2 run = q - p;
+        float t = Vector2.Dot(c - p, run) / MathF.Max(run.LengthSquared(), 1e-12f);
+        return (segment == 0 && t < 0f) || (segment == mPath.SegmentCount - 1 && t > 1f);
     }
 
     /// <summary>Reads the line and fills the lookup tree, once. False when the belt has no usable line.</summary>

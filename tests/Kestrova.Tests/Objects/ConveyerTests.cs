@@ -70,6 +70,30 @@ public class ConveyerTests
         Assert.Equal(10f * dy, v.Y, 0.05f);
     }
 
+    /// <summary>A slow belt pulls harder than it carries; at the end of the line the limb still rides off and falls.</summary>
+    [Fact]
+    public void A_slow_belt_lets_the_limb_ride_off_its_end()
+    {
+        using var rig = new BeltRig();
+        rig.Belt<Conveyer>(Vector2.Zero, 0f, 0.2f, [new(-3f, 0f), new(3f, 0f)], b => b.speed = 2f);
+        Rigidbody2D limb = rig.Ball(new Vector2(0f, 0.6f), Vector2.Zero);
+        rig.Host.StepSeconds(2f);
+        Assert.True(limb.Position.X < -3.3f && limb.Position.Y < -1f, $"off the end and falling: {limb.Position}");
+    }
+
+    /// <summary>A limb touching the rounded end of the line, at the start or the far end, is neither pushed nor held.</summary>
+    [Theory]
+    [InlineData(-3.45f)]
+    [InlineData(3.45f)]
+    public void A_limb_beside_an_end_of_the_line_falls_past_it(float x)
+    {
+        using var rig = new BeltRig();
+        rig.Belt<Conveyer>(Vector2.Zero, 0f, 0.2f, [new(-3f, 0f), new(3f, 0f)], b => b.speed = 2f);
+        Rigidbody2D limb = rig.Ball(new Vector2(x, 0.1f), new Vector2(-MathF.Sign(x) * 0.5f, 0f));
+        rig.Host.StepSeconds(1.5f);
+        Assert.True(limb.Position.Y < -2f, $"it falls: {limb.Position}");
+    }
+
     [Fact]
     public void A_body_without_a_limb_only_collides()
     {

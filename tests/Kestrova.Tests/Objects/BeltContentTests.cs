@@ -1,0 +1,62 @@
+using System.Numerics;
+using Kestrova.Engine.Content;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Scenes;
+using Kestrova.Gameplay;
+using Kestrova.Levels;
+using Kestrova.Objects;
+
+namespace Kestrova.Tests.Objects;
+
+/// <summary>The shipped belt templates with the shipped figure and coin, in the game scene.</summary>
+public class BeltContentTests
+{
+    internal static string RealContent()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
+    static GameObject Place(HeadlessHost host, ContentLoader loader, string template, Vector2 position, Action<GameObject>? configure = null)
+    {
+        GameObject copy = host.Scene.Instantiate(loader.LoadTemplate(template), new Vector3(position, 0f), System.Numerics.Quaternion.Identity, null);
+        configure?.Invoke(copy);
+        return copy;
+    }
+
+    /// <summary>
+    /// A figure held under a glue roof is carried past coins hanging below it: its parts knock each coin aside
+    /// within a single step, and every coin is still collected.
+    /// </summary>
+    [Theory]
+    [InlineData(5.1f)]
+    [InlineData(4.9f)]
+    public void A_figure_carried_under_a_glue_roof_collects_the_coins_it_grazes(float coinY)
+    {
+        using var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+        var loader = new ContentLoader(RealContent());
+        loader.LoadScene(host.Scene);
+        host.Step();
+
+        GameObject roof = host.Scene.CreateObject("Roof");
+        roof.Layer = 9;
+        roof.Transform.Position = new Vector3(0f, 6.3f, 0f);
+        roof.AddComponent<BoxCollider2D>().Size = new Vector2(12f, 0.6f);
+        var glueTemplate = loader.LoadTemplate("props/belt_glue");
+        GameObject glue = host.Scene.Instantiate(glueTemplate, new Vector3(0f, 5.8f, 0f), System.Numerics.Quaternion.Identity, null);
+        glue.GetComponent<EdgeCollider2D>()!.Points = [new(5f, 0f), new(-5f, 0f)];
+        var coins = new List<Coin>();
+        for (int i = 0; i < 3; i++)
+            coins.Add(Place(host, loader, "props/coin", new Vector2(-1.5f + 1.5f * i, coinY)).GetComponent<Coin>()!);
+        Doll figure = Place(host, loader, "ragdolls/sunny", new Vector2(-4f, 5.3f)).GetComponent<Doll>()!;
+        figure.rigidBody2D!.Velocity = new Vector2(0f, 4f);
+
+        Assert.True(host.StepUntil(() => figure.rigidBody2D.Transform.Position.X > 2f, 900), $"carried along: {figure.rigidBody2D.Transform.Position}");
+        Assert.All(coins, c => Assert.True(c.IsCollected, $"{c.GameObject.Name} at {c.Transform.Position}"));
+    }
+}
