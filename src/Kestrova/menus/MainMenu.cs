@@ -310,7 +310,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
         if (returnToMenuAfterWin >= 0f && game is not null && !Alive(game.levelFinishedMenu))
         {
             StopReturnAfterWin();
-            mReturnAfterWin = StartRoutine(ReturnToMenuRoutine());
+            mReturnAfterWin = StartRoutine(ReturnToMenuRoutine(Level.Instance));
         }
     }
 
@@ -534,12 +534,13 @@ public sealed class MainMenu : Behaviour, IMainMenu
             yield return mPrestigeEntryShowHide.ShowRoutine(null, true);
     }
 
-    IEnumerator ReturnToMenuRoutine()
+    // Only the won level itself leads back: a reset or another level started meanwhile stays.
+    IEnumerator ReturnToMenuRoutine(Level? won)
     {
         yield return Wait.Seconds(returnToMenuAfterWin);
         mReturnAfterWin = null;
         Game? game = Game.Instance;
-        if (game is not null && !mVisible && Level.Instance is not null) game.ShowMainMenu();
+        if (game is not null && !mVisible && won is not null && won && ReferenceEquals(Level.Instance, won)) game.ShowMainMenu();
     }
 
     // The in-level coin counter belongs to play mode; over the menu it would show the slots of a level that is gone.

@@ -170,7 +170,23 @@ public class MenuEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void Home_in_a_level_shows_the_menu_over_it_reports_the_level_as_cancelled_and_ends_it()
+    public void A_level_reset_right_after_a_win_stays_in_play()
+    {
+        using HeadlessHost host = StartGame();
+        host.Step(2);
+        Game game = Game.Instance!;
+        Level.Instance!.LevelFinished();
+        host.Step();
+        game.levelResetButton!.Click();
+        host.StepSeconds(3f);
+        Assert.False(((MainMenu)game.mainMenu!).Visible);
+        Assert.NotNull(Level.Instance);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Home_or_the_back_key_in_a_level_shows_the_menu_reports_the_level_as_cancelled_and_ends_it(bool backKey)
     {
         using HeadlessHost host = StartGame();
         var analytics = new Kestrova.Tests.DesktopServices.Fakes.RecordingAnalytics();
@@ -178,8 +194,9 @@ public class MenuEndToEndTests : IDisposable
         host.Step(2);
         Game game = Game.Instance!;
         Level level = Level.Instance!;
-        game.levelHomeButton!.Click();
-        host.Step();
+        if (backKey) host.KeyTap(Kestrova.Engine.Input.Key.Escape);
+        else game.levelHomeButton!.Click();
+        host.Step(2);
         MainMenu menu = (MainMenu)game.mainMenu!;
         Assert.True(menu.Visible);
         Assert.True(level.IsDestroyed);
