@@ -170,4 +170,19 @@ public class DialogSceneTests : IDisposable
             Assert.Equal("170", prestige.coinRewardText!.text);
         }
     }
+
+    [Fact]
+    public void The_dialog_sounds_are_short_and_audible()
+    {
+        using HeadlessHost host = StartGame();
+        var box = (DialogBox)Game.Instance!.defaultDialogBox!;
+        foreach (Kestrova.Engine.Audio.AudioClip? clip in new[] { box.dialogShowSound, box.dialogHideSound, box.buttonClickSound })
+        {
+            Assert.NotNull(clip);
+            Assert.InRange(clip!.Length, 0.05f, 0.6f);
+            float peak = 0;
+            foreach (float sample in clip.Samples) peak = MathF.Max(peak, MathF.Abs(sample));
+            Assert.True(peak > 0.1f, $"{clip.Name} is too quiet ({peak})");
+        }
+    }
 }
