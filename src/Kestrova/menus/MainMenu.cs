@@ -218,6 +218,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
     /// </summary>
     public void SetUnlocked(int count)
     {
+        BuildList(); // a stored count needs the list, whichever start runs first
         int n = LevelCount;
         if (count > n + 1) count = n + 1;
         if (count < 0) count = 0;
