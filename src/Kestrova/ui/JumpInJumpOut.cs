@@ -124,7 +124,9 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// </summary>
     public Routine? Hide(Action? onFinished, bool animated)
     {
-        if (canvasGroup is not null && canvasGroup.alpha == 0f)
+        // An element that is already transparent only reports the hide — unless a show has just begun (its fade has
+        // not lifted the alpha yet): then the hide must still win, or the element would end up shown.
+        if (canvasGroup is not null && canvasGroup.alpha == 0f && mState == State.Invisible)
         {
             onHideStarted.Invoke();
             onFinished?.Invoke();

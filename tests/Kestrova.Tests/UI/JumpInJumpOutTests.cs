@@ -151,6 +151,21 @@ public class JumpInJumpOutTests
         Assert.True(shown.IsDone);
     }
 
+    [Fact]
+    public void A_hide_right_after_a_show_from_transparent_still_hides()
+    {
+        using var f = new Fixture(startAlpha: 0f);
+        f.InFrame(() =>
+        {
+            f.Element.Show();
+            Assert.NotNull(f.Element.Hide());
+        });
+        f.Host.StepSeconds(1f);
+        Assert.Equal(JumpInJumpOut.State.Invisible, f.Element.CurrentState);
+        Assert.Equal(0f, f.Group.alpha);
+        Assert.Equal("hideFinished", f.Events[^1]);
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0.25f, new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })]
     [InlineData(10f, 20f, 5f, new[] { 10f, 15f, 20f })]
