@@ -11,6 +11,8 @@ using LevelRegistry = Kestrova.Levels.Levels;
 using Kestrova.Pooling;
 using UIImage = Kestrova.Engine.UI.Image;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Gameplay;
 
 /// <summary>
@@ -35,18 +37,8 @@ public sealed class LaunchRig : IDisposable
         Scene.RethrowExceptions = true;
         if (!gravity) PhysicsWorld.For(Scene).Gravity = Vector2.Zero;
 
-        GameObject cameraObject = Scene.CreateObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.isMainCamera = true;
-
-        var clipTemplate = new GameObject("AudioPlayer");
-        clipTemplate.AddComponent<AudioSource>();
-        clipTemplate.AddComponent<AudioPoolObject>();
-        var poolObject = new GameObject("AudioPool");
-        Pool = poolObject.AddComponent<AudioPool>();
-        Pool.prefab = clipTemplate.GetComponent<AudioPoolObject>();
-        Scene.Add(poolObject);
+        Camera = SceneParts.MainCamera(Scene);
+        Pool = SceneParts.AudioPool(Scene);
 
         DollTemplate = MakeDoll("TestDoll");
 

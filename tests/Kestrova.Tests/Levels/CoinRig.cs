@@ -14,6 +14,8 @@ using Kestrova.Tests.DesktopServices.Fakes;
 using Velcrest.UI;
 using LevelRegistry = Kestrova.Levels.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Levels;
 
 /// <summary>
@@ -42,21 +44,15 @@ public sealed class CoinRig : IDisposable
         services.EngineAnalytics = Analytics;
         services.MobileAnalytics = Analytics;
 
-        GameObject cameraObject = Scene.CreateObject("Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
-        Camera = cameraObject.AddComponent<Camera>();
-        Camera.isMainCamera = true;
-
-        var clipTemplate = new GameObject("AudioPlayer");
-        clipTemplate.AddComponent<AudioSource>();
-        clipTemplate.AddComponent<AudioPoolObject>();
-        var poolObject = new GameObject("AudioPool");
-        Pool = poolObject.AddComponent<AudioPool>();
-        Pool.prefab = clipTemplate.GetComponent<AudioPoolObject>();
-        Sounds = poolObject.AddComponent<Sounds>();
-        Sounds.orderedCoinCollectSounds = [Clip("coin1"), Clip("coin2"), Clip("coin3")];
-        Sounds.allCoinsCollectedSound = Clip("all");
-        Scene.Add(poolObject);
+        Camera = SceneParts.MainCamera(Scene);
+        Sounds? sounds = null;
+        Pool = SceneParts.AudioPool(Scene, poolObject =>
+        {
+            sounds = poolObject.AddComponent<Sounds>();
+            sounds.orderedCoinCollectSounds = [Clip("coin1"), Clip("coin2"), Clip("coin3")];
+            sounds.allCoinsCollectedSound = Clip("all");
+        });
+        Sounds = sounds!;
 
         var canvasObject = new GameObject("Canvas");
         canvasObject.AddComponent<RectTransform>();
