@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Engine.Physics;
 using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
 using Kestrova.Objects;
 
 namespace Kestrova.Tests.Objects;
@@ -92,6 +93,50 @@ public class ConveyerTests
         Rigidbody2D limb = rig.Ball(new Vector2(x, 0.1f), new Vector2(-MathF.Sign(x) * 0.5f, 0f));
         rig.Host.StepSeconds(1.5f);
         Assert.True(limb.Position.Y < -2f, $"it falls: {limb.Position}");
+    }
+
+    /// <summary>Marks the allocation count before the belt's hooks on the same object run.</summary>
+    public sealed class AllocationMark : Behaviour
+    {
+        public static long kMark;
+        protected override void OnContactStay(Contact2D contact) => kMark = GC.GetAllocatedBytesForCurrentThread();
+        protected override void OnTriggerStay(Collider2D other) => kMark = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Adds up what was allocated since the mark, after the belt's hooks ran.</summary>
+    public sealed class AllocationSum : Behaviour
+    {
+        public long mBytes;
+        public int mCalls;
+        protected override void OnContactStay(Contact2D contact) => Add();
+        protected override void OnTriggerStay(Collider2D other) => Add();
+        void Add() { mBytes += GC.GetAllocatedBytesForCurrentThread() - AllocationMark.kMark; mCalls++; }
+    }
+
+    /// <summary>The belts' steps for a touching limb, measured between two probes on the belt's own object.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_step_for_a_carried_limb_allocates_nothing(bool glue)
+    {
+        using var rig = new BeltRig(gravity: !glue);
+        var belt = new GameObject("Belt");
+        EdgeCollider2D line = belt.AddComponent<EdgeCollider2D>();
+        line.Points = glue ? [new(200f, 0f), new(-200f, 0f)] : [new(-200f, 0f), new(0f, 0f), new(0.5f, 0.1f), new(200f, 0.1f)];
+        line.EdgeRadius = glue ? 0.5f : 0.2f;
+        line.IsTrigger = glue;
+        belt.AddComponent<AllocationMark>();
+        if (glue) belt.AddComponent<GlueConveyer>().grav = 0f;
+        else belt.AddComponent<Conveyer>();
+        AllocationSum sum = belt.AddComponent<AllocationSum>();
+        rig.Scene.Add(belt);
+        Rigidbody2D limb = rig.Ball(new Vector2(0f, glue ? 0.1f : 0.5f), Vector2.Zero);
+        rig.Host.StepSeconds(0.5f);
+        sum.mBytes = 0;
+        sum.mCalls = 0;
+        rig.Host.StepSeconds(1f);
+        Assert.True(sum.mCalls >= 40 && limb.Velocity.Length() > 9f, $"{sum.mCalls} steps, velocity {limb.Velocity}");
+        Assert.Equal(0, sum.mBytes);
     }
 
     [Fact]
