@@ -19,6 +19,9 @@ public interface IMainMenu
     /// <summary>Loads the first entry of the level list; false when the list is empty.</summary>
     bool LoadFirstLevel();
 
+    /// <summary>Starts the entry after the current level; after the last one the menu is shown.</summary>
+    void LoadNextLevel();
+
     /// <summary>Locks the list down to the given number of unlocked entries.</summary>
     void SetUnlocked(int unlockCount);
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kestrova.Core;
+using Kestrova.Effects;
 using Kestrova.Engine.Audio;
 using Kestrova.Pooling;
 using Kestrova.Engine.Physics;
@@ -78,6 +79,8 @@ public sealed class Level : Behaviour
         }
         mLevelStartTime = Time.Time;
     }
+
+    protected override void OnStart() => StartRoutine(StartCaptureRoutine());
 
     protected override void OnDestroyed()
     {
@@ -224,6 +227,12 @@ public sealed class Level : Behaviour
     public void LevelFinished()
     {
         if (mLevelAlreadyFinished) return;
+        LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
+        if (capture is not null)
+        {
+            capture.StopCaptureGameplay();
+            capture.Combine();
+        }
         RemoveListner();
         EndSwipingFingerTutorial();
         Game? game = Game.Instance;
@@ -235,6 +244,8 @@ public sealed class Level : Behaviour
         if (game is not null && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
             game.mainMenu.SetLevelSuccess(mLevelsListIndex, CollectedCoinCount);
         if (game is not null) game.ShowInterstitialBetweenLevels();
+        if (game is not null && game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel))
+            game.levelFinishedMenu.Show(mLevelsListIndex + 1);
         mLevelAlreadyFinished = true;
     }
 
@@ -246,6 +257,16 @@ public sealed class Level : Behaviour
     }
 
     // ---- helpers ---------------------------------------------------------------------------------------------------
+
+    // One frame after the start the level stands complete: snapshot it and start gathering the ragdolls' ghosts.
+    IEnumerator StartCaptureRoutine()
+    {
+        yield return null;
+        LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
+        if (capture is null || mLevelAlreadyFinished) yield break;
+        capture.CaptureLevel();
+        capture.StartCaptureGameplay();
+    }
 
     void EndSwipingFingerTutorial()
     {

@@ -30,6 +30,7 @@ sealed class FakeMainMenu : Behaviour, IMainMenu
     public void Hide() { Visible = false; Log.Add("menu.Hide"); }
     public bool LoadFirstLevel() { Log.Add("menu.LoadFirstLevel"); return LevelCount > 0; }
     public void SetUnlocked(int unlockCount) => Log.Add($"menu.SetUnlocked({unlockCount})");
+    public void LoadNextLevel() => Log.Add("menu.LoadNextLevel");
     public int UnlockCount => 1;
     public void SetLevelSuccess(int levelIndex, int coinsCollected) => Log.Add($"menu.SetLevelSuccess({levelIndex}, {coinsCollected})");
     public void ApplyNewColorTheme(int index) => Log.Add($"menu.Theme({index})");

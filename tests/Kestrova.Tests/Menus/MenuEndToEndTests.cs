@@ -34,15 +34,25 @@ public class MenuEndToEndTests : IDisposable
         return host;
     }
 
-    // Collects every coin of the running level and finishes it, then waits for the menu to come back by itself
-    // (the scene has no level-finished panel to lead on). Returns the coins collected.
+    // A won level shows the finished panel; its home button leads back to the menu.
+    internal static void GoHomeFromFinishedPanel(HeadlessHost host, MainMenu menu)
+    {
+        var panel = Assert.IsType<LevelFinishedMenu>(Game.Instance!.levelFinishedMenu);
+        Assert.True(panel.IsShown, "the finished panel opens after the win");
+        panel.gotoMainMenuButton!.Click();
+        Assert.True(host.StepUntil(() => menu.Visible, 200), "home on the panel shows the menu");
+    }
+
+    // Collects every coin of the running level, finishes it and leaves the finished panel for the menu. Returns the
+    // coins collected.
     static int WinRunningLevel(HeadlessHost host, MainMenu menu)
     {
         Level level = Level.Instance!;
         int coins = level.CoinCount;
         foreach (Coin coin in level.allCoins.ToArray()) level.CollectCoin(coin);
         level.LevelFinished();
-        Assert.True(host.StepUntil(() => menu.Visible, 200), "the menu returns after the win");
+        host.Step();
+        GoHomeFromFinishedPanel(host, menu);
         host.Step();
         Assert.True(level.IsDestroyed);
         return coins;
@@ -131,7 +141,8 @@ public class MenuEndToEndTests : IDisposable
             Assert.True(host.StepUntil(() => level.LevelAlreadyFinished, 3600), "the solution wins the first level");
             coins = level.CollectedCoinCount;
             Assert.True(coins > 0);
-            Assert.True(host.StepUntil(() => menu.Visible, 600), "the menu comes back after the win");
+            host.Step();
+            GoHomeFromFinishedPanel(host, menu);
             Assert.Equal((2, coins), (menu.UnlockCount, Game.Instance.coins!.Value));
             Assert.False(menu.levelItems[1].IsLocked);
         }
@@ -155,7 +166,8 @@ public class MenuEndToEndTests : IDisposable
             MainMenu menu = (MainMenu)Game.Instance!.mainMenu!;
             Level level = Level.Instance!;
             level.LevelFinished(); // no coin collected: the coin count does not change
-            Assert.True(host.StepUntil(() => menu.Visible, 200));
+            host.Step();
+            GoHomeFromFinishedPanel(host, menu);
             menu.levelItems[2].button!.Click();
             host.Step();
             Assert.Null(Level.Instance);

@@ -1,0 +1,99 @@
+using Kestrova.Core;
+using Kestrova.Engine;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Services;
+using Kestrova.Levels;
+
+namespace Kestrova.Effects;
+
+/// <summary>
+/// Shares a picture: writes it as a PNG into the persistent data folder, offers it with a text through the system
+/// share sheet and records the "Success Shared" event with the current level's statistics.
+/// </summary>
+public sealed class Share : Behaviour
+{
+    public const string ShareTitle = "Kestrova";
+    public const string ShareSubject = "Proove of Success";
+    public static readonly LevelStatistics.Report SuccessShared = new("Success Shared", "Success Shared", "Success Shared", false);
+
+    // ---- settings ----
+    /// <summary>The picture's file name inside the data folder (a plain name; anything that would leave the folder is refused).</summary>
+    public string imageFileName = "image.png";
+
+    // ---- state ----
+    static Share? kInstance;
+
+    public static Share? Instance => Singleton.Get(ref kInstance);
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated() => kInstance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(kInstance, this)) kInstance = null;
+    }
+
+    // ---- operations ----
+
+    /// <summary>
+    /// Replaces the picture file, opens the share sheet with it and records the event. Returns where the picture went,
+    /// or null when it could not be written or shared (then nothing is recorded, and a failed write leaves the last
+    /// picture as it was).
+    /// </summary>
+    public string? SharePictureWithText(Image image, string text)
+    {
+        string? path = SavePicture(image);
+        if (path is null || Scene is null) return null;
+        GameServices services = GameServices.Of(Scene);
+        string? where = services.ShareSheet.Share(path, text, ShareTitle, ShareSubject);
+        if (where is null)
+        {
+            Log.Warning("Share: the share sheet took nothing; the picture stays at " + path + ".");
+            return null;
+        }
+        Level? level = Level.Instance;
+        if (level is not null) LevelStatistics.Send(level, SuccessShared);
+        return where;
+    }
+
+    /// <summary>The same as <see cref="SharePictureWithText"/>.</summary>
+    public string? ShareImage(Image picture, string text) => SharePictureWithText(picture, text);
+
+    /// <summary>Writes the picture to the data folder under <see cref="imageFileName"/>; its path, or null when it was not written.</summary>
+    public string? SavePicture(Image texture)
+    {
+        string? path;
+        try { path = Scene is null ? null : LevelSuccessCapture.CreateDataPathFileName(Scene, imageFileName); }
+        catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Share: no picture was written: " + ex.Message);
+            return null;
+        }
+        if (path is null)
+        {
+            Log.Warning("Share: this run keeps no data folder; no picture was written.");
+            return null;
+        }
+        return SaveImage(texture, path) ? path : null;
+    }
+
+    /// <summary>
+    /// Writes a PNG to a path, replacing the file there only once the new one is complete. False (with a warning) when
+    /// it could not be written.
+    /// </summary>
+    public static bool SaveImage(Image screenshot, string path)
+    {
+        try
+        {
+            screenshot.SavePng(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Share: the picture could not be written to {path}: {ex.Message}");
+            return false;
+        }
+    }
+}

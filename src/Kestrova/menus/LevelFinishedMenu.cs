@@ -1,0 +1,350 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Effects;
+using Kestrova.Engine;
+using Kestrova.Engine.Audio;
+using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Routines;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Services;
+using Kestrova.Engine.Tweening;
+using Kestrova.Engine.UI;
+using Kestrova.Gameplay;
+using Kestrova.Levels;
+using Kestrova.Pooling;
+using Kestrova.UI;
+using Velcrest.UI;
+using UIImage = Kestrova.Engine.UI.Image;
+using Image = Kestrova.Engine.Rendering.Image;
+
+namespace Kestrova.Menus;
+
+/// <summary>
+/// The panel over a won level: its number, a row of coin slots filled with the coins collected, the captured picture
+/// of the attempt, three statistics that slide in and count (time needed, ragdolls used, longest air time) and three
+/// buttons: next level, main menu and share. Sharing lays out a square card around the picture, renders it with the
+/// capture's recording camera and hands it to the share sheet with a text.
+/// </summary>
+public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
+{
+    // ---- settings ----
+    public JumpInJumpOut? levelFinishedUIJumpInJumpOut;
+    public CollectorContainer? levelFinishedUICollectorContainer;
+    public Button? nextLevelButton;
+    public Button? gotoMainMenuButton;
+    public Button? shareButton;
+    /// <summary>"Level " and the level number.</summary>
+    public Text? levelNumberText;
+    /// <summary>Seconds before the next level starts.</summary>
+    public float closeMenuDelay = 0.5f;
+    /// <summary>Seconds of each statistic's slide, fade and count.</summary>
+    public float animationTime = 0.5f;
+    public Ease animationEase;
+    /// <summary>Horizontal offset a statistic slides in from.</summary>
+    public RangeFloat shiftRange = new(-2f, 2f, false);
+    public TimeInterpolator? timeDisplayInterpolator;
+    public NumberInterpolator? ragdollCountInterpolator;
+    public TimeInterpolator? ragdollAirTimeInterpolator;
+    public CanvasGroup? timeDisplayCanvasGroup;
+    public CanvasGroup? ragdollCountCanvasGroup;
+    public CanvasGroup? ragdollAirTimeCanvasGroup;
+    public RectTransform? timeDisplayRectTransform;
+    public RectTransform? ragdollCountRectTransform;
+    public RectTransform? ragdollAirTimeRectTransform;
+    /// <summary>Draws attention to the share button while the panel is shown.</summary>
+    public Blinking? shareBlinking;
+    /// <summary>The share card; enabled only while it is rendered.</summary>
+    public Canvas? shareCanvas;
+    /// <summary>The card's picture frame and the picture inside it.</summary>
+    public RectTransform? outerBoxRectTransform;
+    public RectTransform? innerBoxRectTransform;
+    public RawImage? shareRawTexture;
+    public UIImage? shareRagdollImage;
+    public Text? shareVersion;
+    public Text? shareLevelTime;
+    public Text? shareUsedRagdolls;
+    public Text? shareLongestAirTime;
+    public Text? shareLevelName;
+    /// <summary>Coin slots on the card.</summary>
+    public CollectorContainer? coinDisplay;
+    /// <summary>Pixel size of the rendered card.</summary>
+    public Vector2 shareResolution = new(1080f, 1080f);
+    /// <summary>The text handed to the share sheet with the picture.</summary>
+    public string textToShare = "";
+    /// <summary>The panel's own view of the captured picture, fitted into its frame (optional).</summary>
+    public RectTransform? pictureFrameRectTransform;
+    public RawImage? pictureRawImage;
+    /// <summary>Dims the level behind the panel and catches its touches while the panel is shown (optional).</summary>
+    public CanvasGroup? backdropCanvasGroup;
+    public AudioClip? showSound;
+    public AudioClip? buttonClickSound;
+    /// <summary>Played when the share card has been taken.</summary>
+    public AudioClip? shareSound;
+
+    // ---- state ----
+    Routine? mShowRoutine;
+    Routine? mNextLevelRoutine;
+    Routine? mShareRoutine;
+    Tween? mBackdropTween;
+    int mShareCount;
+    // The figures the panel shows, taken when it opens (ragdolls still tumbling afterwards do not change them).
+    float mShownNeededTime;
+    int mShownRagdollCount;
+    float mShownMaxAirTime;
+
+    // ---- properties ----
+
+    /// <summary>True from <see cref="Show"/> to <see cref="Hide"/>.</summary>
+    public bool IsShown { get; private set; }
+
+    /// <summary>Cards rendered and handed to the share service so far.</summary>
+    public int ShareCount => mShareCount;
+
+    /// <summary>True while a card is being laid out and rendered.</summary>
+    public bool IsSharing => mShareRoutine is { IsRunning: true };
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        if (nextLevelButton is not null) nextLevelButton.onClick.AddListener(NextLevel);
+        if (gotoMainMenuButton is not null) gotoMainMenuButton.onClick.AddListener(ShowMainMenu);
+        if (shareButton is not null) shareButton.onClick.AddListener(ShareImageWithText);
+        if (shareCanvas is not null) shareCanvas.Enabled = false;
+    }
+
+    // ---- operations ----
+
+    /// <summary>Opens the panel for the level with this number (its list index + 1).</summary>
+    public void Show(int levelIndex)
+    {
+        Level? level = Level.Instance;
+        mShownNeededTime = level is not null ? level.mNeededTime : 0f;
+        mShownRagdollCount = level is not null ? level.mUsedRagdollsCount : 0;
+        mShownMaxAirTime = level is not null ? level.mMaxAirTime : 0f;
+        if (levelNumberText is not null) levelNumberText.text = LevelName(levelIndex);
+        if (levelFinishedUICollectorContainer is not null)
+        {
+            levelFinishedUICollectorContainer.SetItemCount(level is not null ? level.CoinCount : 0);
+            levelFinishedUICollectorContainer.HideAllCoins();
+        }
+        ShowPicture();
+        Game? game = Game.Instance;
+        if (game is not null && game.levelFinishRagdollImage && game.currentDollPrefab && game.currentDollPrefab!.representationTexture is { } figure)
+            game.levelFinishRagdollImage!.sprite = figure;
+
+        GameObject.SetActive(true);
+        IsShown = true;
+        FadeBackdrop(true);
+        if (shareBlinking is not null) shareBlinking.StartBlinking();
+        if (showSound is not null) AudioPoolHelper.Play(showSound, 1f, 1f);
+        mShowRoutine?.Stop();
+        mShowRoutine = StartRoutine(ShowMenuRoutine());
+    }
+
+    /// <summary>Closes the panel.</summary>
+    public void Hide()
+    {
+        if (shareBlinking is not null) shareBlinking.StopBlinking();
+        if (levelFinishedUIJumpInJumpOut is not null) levelFinishedUIJumpInJumpOut.Hide();
+        if (IsShown) FadeBackdrop(false);
+        IsShown = false;
+    }
+
+    /// <summary>Starts the next level after <see cref="closeMenuDelay"/>; a second press while it waits changes nothing.</summary>
+    public void NextLevel()
+    {
+        if (mNextLevelRoutine is { IsRunning: true }) return;
+        Click();
+        mNextLevelRoutine = StartRoutine(NextLevelRoutine());
+    }
+
+    /// <summary>Closes the panel and shows the main menu (a pending next level is called off).</summary>
+    public void ShowMainMenu()
+    {
+        mNextLevelRoutine?.Stop();
+        Click();
+        Hide();
+        Game.Instance?.ShowMainMenu();
+    }
+
+    /// <summary>Renders the share card and shares it; while one card is being rendered further presses wait for it.</summary>
+    public void ShareImageWithText()
+    {
+        if (IsSharing) return;
+        Click();
+        mShareRoutine = StartRoutine(ShareImageWithTextRoutine());
+    }
+
+    public IEnumerator ShowMenuRoutine()
+    {
+        SetAlpha(timeDisplayCanvasGroup, 0f);
+        SetAlpha(ragdollCountCanvasGroup, 0f);
+        SetAlpha(ragdollAirTimeCanvasGroup, 0f);
+        if (levelFinishedUIJumpInJumpOut is not null) yield return levelFinishedUIJumpInJumpOut.Show();
+        StartRoutine(ShowStatistics());
+        Level? level = Level.Instance;
+        if (level is not null && levelFinishedUICollectorContainer is not null)
+            yield return levelFinishedUICollectorContainer.BlendInCoinsRoutine(level.CollectedCoinCount, true);
+    }
+
+    /// <summary>The three statistics slide and fade in, one frame apart, each counting up from zero to its value.</summary>
+    public IEnumerator ShowStatistics()
+    {
+        float neededTime = mShownNeededTime;
+        int usedRagdolls = mShownRagdollCount;
+        float maxAirTime = mShownMaxAirTime;
+
+        SlideIn(timeDisplayCanvasGroup, timeDisplayRectTransform);
+        CountTime(timeDisplayInterpolator, neededTime);
+        yield return null;
+
+        SlideIn(ragdollCountCanvasGroup, ragdollCountRectTransform);
+        if (ragdollCountInterpolator is not null)
+        {
+            ragdollCountInterpolator.interpolationTime = animationTime;
+            ragdollCountInterpolator.SetValue(0f);
+            ragdollCountInterpolator.InterpolateTo(usedRagdolls);
+        }
+        yield return null;
+
+        SlideIn(ragdollAirTimeCanvasGroup, ragdollAirTimeRectTransform);
+        CountTime(ragdollAirTimeInterpolator, maxAirTime);
+    }
+
+    public IEnumerator NextLevelRoutine()
+    {
+        yield return Wait.Seconds(closeMenuDelay);
+        Game? game = Game.Instance;
+        if (game is not null)
+        {
+            if (game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu)) game.mainMenu.LoadNextLevel();
+            else Level.Instance?.LoadNextLevel();
+        }
+        Hide();
+    }
+
+    public IEnumerator ShareImageWithTextRoutine()
+    {
+        LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
+        if (capture is null || capture.combinedTexture is null || capture.recordingCamera is null) yield break;
+        Camera camera = capture.recordingCamera;
+        Image picture = capture.combinedTexture;
+
+        int width = Math.Clamp((int)MathF.Round(shareResolution.X), 1, RenderTarget.MaxSize);
+        int height = Math.Clamp((int)MathF.Round(shareResolution.Y), 1, RenderTarget.MaxSize);
+        var target = new RenderTarget(width, height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Share card");
+        camera.targetTexture = target;
+        if (shareCanvas is not null) shareCanvas.worldCamera = camera;
+        try
+        {
+            if (shareCanvas is not null) shareCanvas.Enabled = true;
+            if (outerBoxRectTransform is not null && innerBoxRectTransform is not null)
+                innerBoxRectTransform.SizeDelta = CommonFunction.GetMaxScaledInnerBoxSize(new Vector2(picture.Width, picture.Height), outerBoxRectTransform.Size);
+            FillCard(capture);
+            yield return null;
+
+            camera.Enabled = true;
+            Image card = GraphicsExtensions.RenderToTexture2D(camera, 32);
+            EndCardRender(camera, target);
+            if (shareSound is not null) AudioPoolHelper.Play(shareSound, 1f, 1f);
+            Share? share = Share.Instance;
+            if (share is not null) share.SharePictureWithText(card, textToShare);
+            mShareCount++;
+        }
+        finally
+        {
+            // A routine stopped half-way (the panel's object switched off) must not leave the card up or the camera aimed at it.
+            EndCardRender(camera, target);
+        }
+    }
+
+    // ---- helpers ----
+
+    static string LevelName(int levelIndex) => "Level " + levelIndex.ToString(CultureInfo.InvariantCulture);
+
+    void FillCard(LevelSuccessCapture capture)
+    {
+        Level? level = Level.Instance;
+        Game? game = Game.Instance;
+        if (shareVersion is not null && Scene is not null) shareVersion.text = "v" + GameServices.Of(Scene).App.Version;
+        if (shareRawTexture is not null) shareRawTexture.texture = capture.CombinedPicture;
+        FinishCounts();
+        if (shareLevelTime is not null && timeDisplayInterpolator?.targetText is { } time) shareLevelTime.text = time.text;
+        if (shareUsedRagdolls is not null && ragdollCountInterpolator?.targetText is { } count) shareUsedRagdolls.text = count.text;
+        if (shareLongestAirTime is not null && ragdollAirTimeInterpolator?.targetText is { } air) shareLongestAirTime.text = air.text;
+        if (shareLevelName is not null && levelNumberText is not null) shareLevelName.text = levelNumberText.text;
+        if (shareRagdollImage is not null && game is not null && game.currentDollPrefab)
+            shareRagdollImage.sprite = game.currentDollPrefab!.representationTexture;
+        if (coinDisplay is not null && level is not null)
+        {
+            coinDisplay.SetItemCount(level.CoinCount);
+            coinDisplay.HideAllCoins();
+            coinDisplay.BlendInCoins(level.CollectedCoinCount, false);
+        }
+    }
+
+    // The card shows the final figures even when it is made while the panel is still counting.
+    void FinishCounts()
+    {
+        if (timeDisplayInterpolator is not null) { timeDisplayInterpolator.tween?.Kill(); timeDisplayInterpolator.SetValue(TimeSpan.FromSeconds(mShownNeededTime)); }
+        if (ragdollCountInterpolator is not null) { ragdollCountInterpolator.tween?.Kill(); ragdollCountInterpolator.SetValue(mShownRagdollCount); }
+        if (ragdollAirTimeInterpolator is not null) { ragdollAirTimeInterpolator.tween?.Kill(); ragdollAirTimeInterpolator.SetValue(TimeSpan.FromSeconds(mShownMaxAirTime)); }
+    }
+
+    void EndCardRender(Camera camera, RenderTarget target)
+    {
+        if (shareCanvas is not null) shareCanvas.Enabled = false;
+        camera.Enabled = false;
+        if (ReferenceEquals(camera.targetTexture, target)) camera.targetTexture = null;
+        target.Release();
+    }
+
+    void ShowPicture()
+    {
+        LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
+        if (pictureRawImage is null) return;
+        Texture? picture = capture?.CombinedPicture;
+        pictureRawImage.texture = picture;
+        pictureRawImage.GameObject.SetActive(picture is not null);
+        if (picture is not null && pictureFrameRectTransform is not null)
+            pictureRawImage.RectTransform.SizeDelta = CommonFunction.GetMaxScaledInnerBoxSize(new Vector2(picture.Width, picture.Height), pictureFrameRectTransform.Size);
+    }
+
+    void SlideIn(CanvasGroup? group, RectTransform? rect)
+    {
+        if (group is not null) group.TweenAlpha(1f, animationTime).SetEase(animationEase);
+        if (rect is null) return;
+        float endX = rect.AnchoredX;
+        rect.AnchoredX = endX + shiftRange.Random(0f);
+        rect.TweenAnchoredX(endX, animationTime).SetEase(animationEase);
+    }
+
+    void CountTime(TimeInterpolator? display, float seconds)
+    {
+        if (display is null) return;
+        display.interpolationTime = animationTime;
+        display.SetValue(TimeSpan.Zero);
+        display.InterpolateTo(TimeSpan.FromSeconds(seconds));
+    }
+
+    void FadeBackdrop(bool visible)
+    {
+        if (backdropCanvasGroup is null) return;
+        mBackdropTween?.Kill();
+        backdropCanvasGroup.blocksRaycasts = visible;
+        mBackdropTween = backdropCanvasGroup.TweenAlpha(visible ? 1f : 0f, visible ? 0.25f : 0.2f);
+    }
+
+    void Click()
+    {
+        if (buttonClickSound is not null) AudioPoolHelper.Play(buttonClickSound, 1f, 1f);
+    }
+
+    static void SetAlpha(CanvasGroup? group, float alpha)
+    {
+        if (group is not null) group.alpha = alpha;
+    }
+}
