@@ -4,11 +4,13 @@ using Kestrova.Desktop;
 using Kestrova.Effects;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
 using Kestrova.Levels;
 using Kestrova.Menus;
 using Image = Kestrova.Engine.Rendering.Image;
+using Camera = Kestrova.Engine.Rendering.Camera;
 using LevelRegistry = Kestrova.Levels.Levels;
 
 namespace Kestrova.Tests.Menus;
@@ -137,6 +139,21 @@ public class LevelFinishedMenuTests : IDisposable
         Assert.True(Menu.Visible);
         Assert.False(Panel.IsShown);
         Assert.Null(Level.Instance);
+    }
+
+    [Fact]
+    public void Before_any_win_there_is_no_picture_and_share_does_nothing()
+    {
+        using HeadlessHost host = StartGame();
+        Camera recording = LevelSuccessCapture.Instance!.recordingCamera!;
+        var target = recording.targetTexture;
+
+        Panel.ShareImageWithText();
+        host.Step(3);
+
+        Assert.Equal(0, Panel.ShareCount);
+        Assert.Same(target, recording.targetTexture);
+        Assert.False(File.Exists(Path.Combine(mDataDir, "image.png")));
     }
 
     [Fact]
