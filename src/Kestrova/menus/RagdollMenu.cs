@@ -1,0 +1,329 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
+using Kestrova.Engine.UI;
+using Kestrova.Gameplay;
+using Velcrest.UI;
+
+namespace Kestrova.Menus;
+
+/// <summary>
+/// The ragdoll shop and chooser: a horizontal carousel with one full-width page per figure of the registry. Swipes and
+/// the two arrows always come to rest on a whole page; the label shows "page/count"; one shared unlock button shows
+/// the price of the page in view while that figure is not owned. The back button runs the action its opener gave.
+/// Positions: the horizontal normalised position runs from 0 (first page) to 1 (last); with n pages, page i sits at
+/// i / (n − 1).
+/// </summary>
+public sealed class RagdollMenu : Behaviour, IRagdollMenu
+{
+    // ---- settings ----
+    public RagdollMenuItem? ragdollItemPrefab;
+    /// <summary>The carousel's content: pages become its children.</summary>
+    public RectTransform? targetList;
+    public ScrollHelper? scrollHelper;
+    public JumpInJumpOut? jumpInJumpOut;
+    public ScrollRect? scrollRect;
+    public Ease moveToNearestEase;
+    /// <summary>Seconds of an automatic move: the minimum from a resting page, the maximum from midway.</summary>
+    public RangeFloat minMaxRepositioningTime = new(0.2f, 0.5f, false);
+    /// <summary>Parent of the pages' live figure copies; moved with the list.</summary>
+    public Rigidbody2D? ragdollParent;
+    public Button? backButton;
+    public Text? scrollPositionText;
+    public Button? arrowLeftButton;
+    public Button? arrowRightButton;
+    public JumpInJumpOut? unlockRagdollButtonJumpinJumpOut;
+    public Button? unlockRagdollButton;
+    public Text? unlockRagdollButtonText;
+    /// <summary>Drawing-order offset that fits the pages' <see cref="RagdollMenuItem.Build"/> argument.</summary>
+    public int ragdollStartingLayer = 1005;
+    /// <summary>Every page builds its live figure copy once the pages exist.</summary>
+    public bool buildRagdollsOnStart;
+
+    // ---- state ----
+    [NotSetting] public List<RagdollMenuItem> ragdollMenuItems = new();
+    Action? mOnBackAction;
+    public bool mAutoMove;
+    public Vector2 mLastPosition;
+    public int mLastSelectedItem = -1;
+    Vector3 mLastContentWorld;
+    bool mFollowing;
+    Action? mGoBack;
+    Action<Vector2>? mOnScroll;
+    Action<Vector2>? mOnSlowMovement;
+    Action? mOnLeft;
+    Action? mOnRight;
+    Action? mUnlockClick;
+    RagdollMenuItem? mUnlockTarget;
+
+    // ---- properties ----
+
+    public int PageCount => ragdollMenuItems.Count;
+
+    /// <summary>The page nearest to the carousel's position, held within the list.</summary>
+    public int CurrentIndex
+    {
+        get
+        {
+            int n = ragdollMenuItems.Count;
+            if (n < 2 || scrollRect is null) return 0;
+            double index = Math.Round(scrollRect.HorizontalNormalizedPosition * (n - 1), MidpointRounding.AwayFromZero);
+            return (int)Math.Clamp(index, 0, n - 1);
+        }
+    }
+
+    public bool IsAutoMoving => mAutoMove;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        if (backButton is not null) backButton.onClick.AddListener(mGoBack ??= GoBack);
+        if (scrollRect is not null) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
+        if (scrollHelper is not null) scrollHelper.onSlowMovement.AddListener(mOnSlowMovement ??= OnSlowMovement);
+        if (arrowLeftButton is not null) arrowLeftButton.onClick.AddListener(mOnLeft ??= OnArrowLeftClick);
+        if (arrowRightButton is not null) arrowRightButton.onClick.AddListener(mOnRight ??= OnArrowRightClick);
+    }
+
+    protected override void OnStart()
+    {
+        BuildPages();
+        RefreshWhileScrolling();
+        if (buildRagdollsOnStart)
+        {
+            for (int i = 0; i < ragdollMenuItems.Count; i++) ragdollMenuItems[i].Build(ragdollStartingLayer);
+        }
+    }
+
+    /// <summary>The live copies travel with the pages: the parent body moves as the list moved since the previous step.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (targetList is null) return;
+        mLastPosition = targetList.AnchoredPosition;
+        if (ragdollParent is null || !ragdollParent) return;
+        Vector3 world = targetList.Position;
+        Vector3 delta = world - mLastContentWorld;
+        mLastContentWorld = world;
+        float page = scrollRect is not null ? scrollRect.Viewport.Width * scrollRect.Viewport.WorldScale.X : 0f;
+        if (!mFollowing || delta.LengthSquared() > page * page * 0.25f)
+        {
+            // Opened again, or the canvas jumped with its camera: the copies go along at once instead of being
+            // dragged across the screen by their walls.
+            if (mFollowing) ragdollParent.Transform.Position += delta;
+            ragdollParent.Velocity = Vector2.Zero;
+            mFollowing = true;
+            return;
+        }
+        ragdollParent.Velocity = new Vector2(delta.X, delta.Y) / Time.FixedDeltaTime;
+    }
+
+    // ---- operations ----
+
+    public void Show(Action goBackAction)
+    {
+        mOnBackAction = goBackAction;
+        if (Game.Instance?.topUIJumpInJumpOut is { } topBar) topBar.Show();
+        if (jumpInJumpOut is not null) jumpInJumpOut.Show();
+        if (ragdollParent is not null && ragdollParent)
+        {
+            if (targetList is not null && mFollowing)
+            {
+                Vector3 delta = targetList.Position - mLastContentWorld;
+                ragdollParent.Transform.Position += delta;
+                mLastContentWorld = targetList.Position;
+            }
+            ragdollParent.GameObject.SetActive(true);
+        }
+        RefreshSelection();
+        RefreshBoundItem();
+    }
+
+    public void Hide()
+    {
+        if (jumpInJumpOut is not null) jumpInJumpOut.Hide();
+        if (ragdollParent is not null && ragdollParent) ragdollParent.GameObject.SetActive(false);
+    }
+
+    public void SetGoBackAction(Action goBackAction) => mOnBackAction = goBackAction;
+
+    public void GoBack() => mOnBackAction?.Invoke();
+
+    public void ShowMainMenu() => Game.Instance?.ShowMainMenu();
+
+    /// <summary>The progress is known: the pages of owned figures can be tapped.</summary>
+    public void OnSettingsLoaded()
+    {
+        for (int i = 0; i < ragdollMenuItems.Count; i++)
+        {
+            RagdollMenuItem item = ragdollMenuItems[i];
+            if (item.button is not null && item.button) item.button.interactable = item.Unlocked;
+            item.RefreshMarks();
+        }
+        RefreshBoundItem();
+    }
+
+    /// <summary>Binds the unlock button to a page: its price, its purchase, its affordability; hidden once the figure is owned.</summary>
+    public void RefreshUnlockButton(RagdollMenuItem ragdollMenuItem)
+    {
+        if (unlockRagdollButtonText is not null) unlockRagdollButtonText.text = ragdollMenuItem.price.ToString(CultureInfo.InvariantCulture);
+        ragdollMenuItem.purchaseButton = unlockRagdollButton;
+        if (unlockRagdollButton is not null)
+        {
+            unlockRagdollButton.onClick.RemoveAllListeners();
+            mUnlockTarget = ragdollMenuItem;
+            unlockRagdollButton.onClick.AddListener(mUnlockClick ??= OnUnlockClick);
+        }
+        IntValueResource? coins = Game.Instance?.coins;
+        ragdollMenuItem.AvaliableCoins(coins is not null && coins ? coins.Value : 0);
+        if (unlockRagdollButtonJumpinJumpOut is not null)
+        {
+            if (ragdollMenuItem.Unlocked) unlockRagdollButtonJumpinJumpOut.Hide();
+            else unlockRagdollButtonJumpinJumpOut.Show();
+        }
+    }
+
+    /// <summary>True for the page the unlock button serves (any page before the first binding).</summary>
+    public bool IsBoundPage(RagdollMenuItem item) =>
+        mLastSelectedItem < 0 || mLastSelectedItem >= ragdollMenuItems.Count || ReferenceEquals(ragdollMenuItems[mLastSelectedItem], item);
+
+    /// <summary>Shows which page holds the figure levels launch.</summary>
+    public void RefreshSelection()
+    {
+        for (int i = 0; i < ragdollMenuItems.Count; i++) ragdollMenuItems[i].RefreshMarks();
+    }
+
+    public void OnArrowLeftClick()
+    {
+        if (!TryStep(out double a, out double p)) return;
+        mAutoMove = true;
+        MoveToTargetPercent((float)Math.Max(a * (p - 1), 0.0), Duration(p));
+    }
+
+    public void OnArrowRightClick()
+    {
+        if (!TryStep(out double a, out double p)) return;
+        mAutoMove = true;
+        MoveToTargetPercent((float)Math.Min(a * (p + 1), 1.0), Duration(p));
+    }
+
+    /// <summary>The list slowed down after a swipe: glide to the nearest page (ignored while a glide runs).</summary>
+    public void OnSlowMovement(Vector2 movementVector)
+    {
+        if (mAutoMove || !TryStep(out double a, out double p)) return;
+        mAutoMove = true;
+        MoveToTargetPercent((float)Math.Min(a * NearestPage(p), 1.0), Duration(p));
+    }
+
+    /// <summary>Scrolling ended: glide to the nearest page.</summary>
+    public void OnFinishedScrolling()
+    {
+        if (!TryStep(out double a, out double p)) return;
+        mAutoMove = true;
+        MoveToTargetPercent((float)Math.Clamp(a * NearestPage(p), 0.0, 1.0), Duration(p));
+    }
+
+    public void MoveToTargetPercent(float targetPercent, float movementTime)
+    {
+        if (scrollRect is null) return;
+        ScrollRect scroll = scrollRect;
+        scroll.StopMovement();
+        scroll.TweenHorizontalNormalizedPosition(targetPercent, movementTime)
+              .SetEase(moveToNearestEase)
+              .SetTarget(scroll)
+              .OnComplete(() => OnMoveDone(scroll, targetPercent));
+    }
+
+    public void OnScroll(Vector2 value) => RefreshWhileScrolling();
+
+    public void RefreshWhileScrolling()
+    {
+        int n = ragdollMenuItems.Count;
+        int index = CurrentIndex;
+        if (arrowRightButton is not null) arrowRightButton.interactable = index < n - 1;
+        if (arrowLeftButton is not null) arrowLeftButton.interactable = index > 0;
+        if (scrollPositionText is not null)
+            scrollPositionText.text = (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
+        if (n == 0 || (mLastSelectedItem == index && mLastSelectedItem != -1)) return;
+        if (mLastSelectedItem >= 0 && mLastSelectedItem < n) ragdollMenuItems[mLastSelectedItem].purchaseButton = null;
+        RefreshUnlockButton(ragdollMenuItems[index]);
+        mLastSelectedItem = index;
+    }
+
+    // ---- helpers ----
+
+    void BuildPages()
+    {
+        Ragdolls? registry = Ragdolls.Instance;
+        if (registry is null || ragdollItemPrefab is null || targetList is null) return;
+        float width = scrollRect is not null ? scrollRect.Viewport.Width : 0f;
+        for (int i = 0; i < registry.ragdolls.Count; i++)
+        {
+            Doll ragdoll = registry.ragdolls[i];
+            if (ragdoll is null) continue;
+            RagdollMenuItem page = Instantiate(ragdollItemPrefab, targetList.Transform);
+            page.Transform.LocalPosition = Vector3.Zero;
+            page.Transform.LocalRotation = Quaternion.Identity;
+            if (page.buttonScrollRectDrag is not null)
+            {
+                page.buttonScrollRectDrag.targetScrollRect = scrollRect;
+                page.buttonScrollRectDrag.scrollHelper = scrollHelper;
+            }
+            if (width > 0f && page.thisRectTransform is not null) page.thisRectTransform.SetWidth(width);
+            page.ragdollPrefab = ragdoll;
+            if (page.text is not null) page.text.text = (ragdollMenuItems.Count + 1).ToString(CultureInfo.InvariantCulture);
+            page.ID = ragdoll.ID;
+            page.startPrice = ragdoll.price;
+            page.price = ragdoll.price;
+            // Locked and unlocked only once the figure and its price are known: a free figure is owned from the start.
+            if (ragdollMenuItems.Count == 0) page.Unlock();
+            else page.Lock();
+            ragdollMenuItems.Add(page);
+            page.ApplyImage();
+        }
+    }
+
+    // The step between pages and the position in pages; nothing to move with fewer than two pages.
+    bool TryStep(out double a, out double p)
+    {
+        int n = ragdollMenuItems.Count;
+        a = p = 0;
+        if (n < 2 || scrollRect is null) return false;
+        a = 1.0 / (n - 1);
+        p = scrollRect.HorizontalNormalizedPosition / a;
+        return true;
+    }
+
+    // An exact half between two pages goes to the lower one.
+    static double NearestPage(double p)
+    {
+        double f = Math.Truncate(p);
+        return f + 0.5 >= p ? f : f + 1;
+    }
+
+    // 0.2 s from a resting page up to 0.5 s from midway (the other way round for an inverted range).
+    float Duration(double p)
+    {
+        double f = Math.Truncate(p);
+        float c = CommonFunction.PercentFromValue(0f, 0.5f, (float)Math.Abs(p - (f + 0.5)));
+        return minMaxRepositioningTime.ValueFromPercent(1f - c);
+    }
+
+    void OnMoveDone(ScrollRect scroll, float target)
+    {
+        if (scroll) scroll.HorizontalNormalizedPosition = target;
+        mAutoMove = false;
+    }
+
+    void OnUnlockClick()
+    {
+        if (mUnlockTarget is not null && mUnlockTarget) mUnlockTarget.OnPurchaseButtonClicked();
+    }
+
+    void RefreshBoundItem()
+    {
+        if (mLastSelectedItem >= 0 && mLastSelectedItem < ragdollMenuItems.Count) RefreshUnlockButton(ragdollMenuItems[mLastSelectedItem]);
+    }
+}

@@ -1,0 +1,231 @@
+using Kestrova.Core;
+using Kestrova.Desktop;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Services;
+using Kestrova.Gameplay;
+using Kestrova.Levels;
+using Kestrova.Menus;
+using Kestrova.Tests.DesktopServices.Fakes;
+
+namespace Kestrova.Tests.Menus;
+
+/// <summary>The ragdoll shop of the shipped game scene: buying, choosing, the carousel, and buy counts across a restart.</summary>
+public class ShopTests : IDisposable
+{
+    const string kBolt = "ragdoll.bolt";
+    const string kPlum = "ragdoll.plum";
+
+    readonly string mDataDir = Path.Combine(Path.GetTempPath(), "kestrova-shop-" + Guid.NewGuid().ToString("N"));
+    readonly RecordingAnalytics mAnalytics = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(mDataDir)) Directory.Delete(mDataDir, recursive: true);
+    }
+
+    HeadlessHost StartGame()
+    {
+        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = MenuEndToEndTests.RealContent(), AdsOffline = true };
+        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+        host.Scene.RethrowExceptions = true;
+        GameServices services = GameServices.Of(host.Scene);
+        services.SocialAnalytics = mAnalytics;
+        services.EngineAnalytics = mAnalytics;
+        services.MobileAnalytics = mAnalytics;
+        host.Step(2);
+        return host;
+    }
+
+    static Game Game => Game.Instance!;
+    static RagdollMenu Shop => Assert.IsType<RagdollMenu>(Game.ragdollMenu);
+    static RagdollMenuItem Page(string id) => Shop.ragdollMenuItems.Single(p => p.ID == id);
+
+    // Opens the shop over the running level (unless it is open) and scrolls to the page of the figure, waiting out
+    // the glide that settles the list on it.
+    static RagdollMenuItem OpenAt(HeadlessHost host, string id)
+    {
+        if (!Shop.jumpInJumpOut!.IsVisible) Game.ShowRagdollFastAccessMenu();
+        RagdollMenuItem page = Page(id);
+        int index = Shop.ragdollMenuItems.IndexOf(page);
+        Shop.scrollRect!.HorizontalNormalizedPosition = index / (float)(Shop.PageCount - 1);
+        host.Step(2);
+        Assert.True(host.StepUntil(() => !Shop.IsAutoMoving, 120));
+        Assert.Equal(index, Shop.CurrentIndex);
+        return page;
+    }
+
+    [Fact]
+    public void The_pages_follow_the_figure_registry_with_their_ids_and_prices()
+    {
+        using HeadlessHost host = StartGame();
+        List<Doll> figures = Ragdolls.Instance!.ragdolls;
+        Assert.Equal(figures.Select(f => (f.ID, f.price)), Shop.ragdollMenuItems.Select(p => (p.ID, p.price)));
+        Assert.All(Shop.ragdollMenuItems, p => Assert.Equal(p.Unlocked, p.button!.interactable));
+        Assert.True(Shop.ragdollMenuItems[0].Unlocked); // the free figure is owned from the start
+    }
+
+    [Theory]
+    [InlineData(149, false)]
+    [InlineData(150, true)]
+    [InlineData(400, true)]
+    public void The_unlock_button_buys_the_figure_in_view_only_when_the_coins_cover_it(int coins, bool buys)
+    {
+        using HeadlessHost host = StartGame();
+        Game.coins!.AddResource(coins);
+        Doll before = Game.currentDollPrefab!;
+        RagdollMenuItem bolt = OpenAt(host, kBolt);
+        Assert.Equal("150", Shop.unlockRagdollButtonText!.text);
+        Assert.Equal(buys, Shop.unlockRagdollButton!.interactable);
+
+        Shop.unlockRagdollButton.Click();
+        bolt.OnPurchaseButtonClicked(); // a second press (from code when the button is off): never a second payment
+        host.Step(30);
+
+        Assert.Equal(buys ? coins - 150 : coins, Game.coins.Value);
+        Assert.Equal(buys ? 1 : 0, bolt.BuyCount);
+        Assert.Equal(buys, bolt.button!.interactable);
+        Assert.Equal(buys ? bolt.ragdollPrefab : before, Game.currentDollPrefab);
+        Assert.Equal(!buys, Shop.unlockRagdollButtonJumpinJumpOut!.IsVisible);
+        Assert.True(Shop.jumpInJumpOut!.IsVisible, "buying keeps the shop open");
+
+        // One spending report per purchase, with the coins before the payment; none when nothing was bought.
+        AnalyticsCall[] spent = mAnalytics.Calls.Where(c => c.Event is "fb_mobile_spent_credits" or "Spent Credits").ToArray();
+        if (!buys)
+        {
+            Assert.Empty(spent);
+            return;
+        }
+        Assert.Equal(["social", "engine", "mobile"], spent.Select(c => c.Sink));
+        Assert.Equal(150f, spent[0].ValueToSum);
+        Assert.Equal(["purchased item", "available coins"], spent[0].Parameters.Select(p => p.Key));
+        Assert.Equal(["Bolt", coins], spent[0].Parameters.Select(p => p.Value));
+        Assert.Equal(["Bolt", 150, coins], spent[1].Parameters.Select(p => p.Value));
+        Assert.Equal(["Bolt", 150L, (long)coins], spent[2].Parameters.Select(p => p.Value));
+    }
+
+    [Fact]
+    public void A_bought_figure_and_the_coins_survive_a_restart_and_its_page_stays_owned()
+    {
+        using (HeadlessHost host = StartGame())
+        {
+            Game.coins!.AddResource(500);
+            OpenAt(host, kPlum);
+            Shop.unlockRagdollButton!.Click();
+            Assert.Equal(200, Game.coins.Value);
+        }
+        using (HeadlessHost host = StartGame())
+        {
+            RagdollMenuItem plum = Page(kPlum);
+            Assert.Equal((200, 1, 0), (Game.coins!.Value, plum.BuyCount, Page(kBolt).BuyCount));
+            Assert.True(plum.Unlocked);
+            Assert.True(plum.button!.interactable);
+            Assert.False(Page(kBolt).button!.interactable);
+            OpenAt(host, kPlum);
+            Assert.False(Shop.unlockRagdollButtonJumpinJumpOut!.IsVisible);
+            OpenAt(host, kBolt);
+            Assert.True(Shop.unlockRagdollButtonJumpinJumpOut.IsVisible);
+            Assert.Equal(("150", true), (Shop.unlockRagdollButtonText!.text, Shop.unlockRagdollButton!.interactable));
+        }
+    }
+
+    [Fact]
+    public void The_chosen_figure_launches_from_the_next_level_while_the_running_level_keeps_its_own()
+    {
+        using HeadlessHost host = StartGame();
+        Game.coins!.AddResource(150);
+        Level running = Level.Instance!;
+        Doll first = running.dollPrefab!;
+        RagdollMenuItem bolt = OpenAt(host, kBolt);
+        Shop.unlockRagdollButton!.Click();
+        Assert.Same(bolt.ragdollPrefab, Game.currentDollPrefab);
+        Assert.Same(first, running.dollPrefab);
+
+        // Tapping an owned page chooses it and leaves the shop through its back action.
+        RagdollMenuItem sunny = OpenAt(host, "ragdoll.sunny");
+        sunny.button!.Click();
+        host.Step(30);
+        Assert.Same(sunny.ragdollPrefab, Game.currentDollPrefab);
+        Assert.False(Shop.jumpInJumpOut!.IsVisible);
+        Assert.Equal(0, NavigationHandler.Instance!.Count);
+
+        bolt.ApplyRagdoll(false);
+        Kestrova.Levels.Levels.Instance!.LoadLevel(1);
+        host.Step(2);
+        Assert.Same(bolt.ragdollPrefab, Level.Instance!.dollPrefab);
+    }
+
+    [Fact]
+    public void A_locked_page_cannot_be_chosen_by_tapping_it()
+    {
+        using HeadlessHost host = StartGame();
+        Game.coins!.AddResource(1000);
+        Doll before = Game.currentDollPrefab!;
+        RagdollMenuItem bolt = OpenAt(host, kBolt);
+        bolt.button!.Click();
+        Assert.Same(before, Game.currentDollPrefab);
+        Assert.True(Shop.jumpInJumpOut!.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(0f, "1/3", false, true)]
+    [InlineData(0.24f, "1/3", false, true)]
+    [InlineData(0.26f, "2/3", true, true)]
+    [InlineData(0.5f, "2/3", true, true)]
+    [InlineData(1f, "3/3", true, false)]
+    public void The_label_and_the_arrows_follow_the_page_in_view(float position, string label, bool left, bool right)
+    {
+        using HeadlessHost host = StartGame();
+        Game.ShowRagdollFastAccessMenu();
+        Shop.scrollRect!.HorizontalNormalizedPosition = position;
+        host.Step();
+        Assert.Equal((label, left, right), (Shop.scrollPositionText!.text, Shop.arrowLeftButton!.interactable, Shop.arrowRightButton!.interactable));
+    }
+
+    [Theory]
+    [InlineData(0f, true, 0.5f)]     // from a resting page to its neighbour
+    [InlineData(0.3f, false, 0f)]    // 0.6 pages: one page back would pass the first page
+    [InlineData(0.8f, true, 1f)]     // 1.6 pages: one page on would pass the last page
+    public void An_arrow_moves_one_page_from_where_the_list_is_and_never_past_the_ends(float from, bool right, float expected)
+    {
+        using HeadlessHost host = StartGame();
+        Game.ShowRagdollFastAccessMenu();
+        Shop.scrollRect!.HorizontalNormalizedPosition = from;
+        if (right) Shop.OnArrowRightClick();
+        else Shop.OnArrowLeftClick();
+        Shop.OnSlowMovement(default); // ignored while the glide runs
+        Assert.True(host.StepUntil(() => !Shop.IsAutoMoving, 120));
+        Assert.Equal(expected, Shop.scrollRect.HorizontalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void A_restored_figure_off_screen_leaves_the_unlock_button_with_the_page_in_view()
+    {
+        using HeadlessHost host = StartGame();
+        OpenAt(host, kBolt);
+        Page(kPlum).SetBuyCount(1);
+        Assert.Equal("150", Shop.unlockRagdollButtonText!.text);
+        Assert.True(Shop.unlockRagdollButtonJumpinJumpOut!.IsVisible);
+        Assert.Same(Shop.unlockRagdollButton, Page(kBolt).purchaseButton);
+        Assert.Null(Page(kPlum).purchaseButton);
+        Assert.True(Page(kPlum).button!.interactable);
+    }
+
+    [Fact]
+    public void Every_page_builds_a_live_figure_in_its_frame_that_touches_nothing_outside_the_shop()
+    {
+        using HeadlessHost host = StartGame();
+        Game.ShowRagdollFastAccessMenu();
+        host.StepSeconds(2f);
+        Assert.All(Shop.ragdollMenuItems, p => Assert.NotNull(p.mShowcase));
+        Doll copy = Shop.ragdollMenuItems[0].mShowcase!;
+        Assert.Same(Shop.ragdollParent!.Transform, copy.Transform.Parent);
+        Assert.InRange(copy.Transform.LocalScale.X, 0.5f, 10f);
+        RagdollMenuItem first = Shop.ragdollMenuItems[0];
+        int[] shopLayers = [first.showcaseLayer, first.showcaseLimbLayer];
+        Assert.All(copy.GetComponentsInChildren<Kestrova.Engine.Physics.Collider2D>(true), c => Assert.Contains(c.GameObject.Layer, shopLayers));
+        Assert.True(copy.rigidBody2D!.IsSimulating);
+        Game.HideRagdollFastAccessMenu();
+        host.Step();
+        Assert.False(copy.GameObject.ActiveInHierarchy);
+    }
+}
