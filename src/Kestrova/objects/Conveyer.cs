@@ -12,8 +12,9 @@ namespace Kestrova.Objects;
 /// A conveyor belt along the line of its edge collider, drawn by a belt strip whose surface scrolls with the belt.
 /// While a ragdoll limb touches the line, every physics step sets the limb's velocity: along the segment under the
 /// contact at the surface speed, plus a pull across the belt towards its line. A positive speed carries towards the
-/// start of the line. Past the two ends of the line, and for other bodies, it is a plain solid line. The segment under a contact is found through a k-d tree of points along the
-/// line, built once before the first frame: the line must not be edited at run time (moving the belt is fine).
+/// start of the line. Past the two ends of the line, and for other bodies, it is a plain solid line. The segment under
+/// a contact is found through a k-d tree of points along the line, built once before the first frame: the line must
+/// not be edited at run time (moving, turning or scaling the belt is fine).
 /// </summary>
 public sealed class Conveyer : Behaviour
 {

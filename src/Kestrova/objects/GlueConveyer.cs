@@ -10,9 +10,10 @@ namespace Kestrova.Objects;
 /// <summary>
 /// A sticky belt: a trigger band along the line of its edge collider (give it an edge radius), drawn by a scrolling
 /// belt strip. A ragdoll limb inside the band floats (gravity scale 0) and every physics step has its velocity set:
-/// along the nearest segment at <see cref="speed"/> and sideways at <see cref="grav"/>, towards the left of the belt's
-/// direction of travel — lay a solid surface on that side and limbs stick to it, upside down too. A limb that
-/// leaves the band falls again (gravity scale 1). The belt keeps no per-limb state.
+/// along the nearest segment at <see cref="speed"/> (positive: towards the line's start) and sideways at
+/// <see cref="grav"/>, towards the right-hand side of the line as drawn from its first point to its last. Lay a solid
+/// surface on that side and limbs stick to it, upside down too. A limb that leaves the band falls again (gravity
+/// scale 1). The belt keeps no per-limb state.
 /// </summary>
 public sealed class GlueConveyer : Behaviour
 {
