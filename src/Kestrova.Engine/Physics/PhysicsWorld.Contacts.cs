@@ -155,9 +155,11 @@ public sealed partial class PhysicsWorld
             {
                 PendingEvent ev = mEvents[i];
                 ContactPair pair = ev.Pair;
-                if (pair.Version != ev.Version || (pair.Ended && ev.Kind != EventKind.End)) continue;
+                // An ended pair still reports its begin (a touch that began and ended within one step, or one that a
+                // handler ended before this begin was delivered): every end has its begin. Only its stays are dropped.
+                if (pair.Version != ev.Version || (pair.Ended && ev.Kind == EventKind.Stay)) continue;
                 DeliverSide(pair, pair.A, pair.B, pair.BodyA, pair.BodyB, pair.SideA, flipped: false, ev.Kind);
-                if (pair.Ended && ev.Kind != EventKind.End) continue;
+                if (pair.Ended && ev.Kind == EventKind.Stay) continue;
                 DeliverSide(pair, pair.B, pair.A, pair.BodyB, pair.BodyA, pair.SideB, flipped: true, ev.Kind);
             }
         }
