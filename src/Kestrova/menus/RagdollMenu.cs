@@ -40,8 +40,9 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     public Text? unlockRagdollButtonText;
     /// <summary>Drawing-order offset that fits the pages' <see cref="RagdollMenuItem.Build"/> argument.</summary>
     public int ragdollStartingLayer = 1005;
-    /// <summary>Every page builds its live figure copy once the pages exist.</summary>
-    public bool buildRagdollsOnStart;
+    /// <summary>Every page builds its live figure copy afresh whenever the menu opens (the canvas may have moved and
+    /// changed its scale with the camera since the last time).</summary>
+    public bool buildRagdollsOnShow;
 
     // ---- state ----
     [NotSetting] public List<RagdollMenuItem> ragdollMenuItems = new();
@@ -92,13 +93,13 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     {
         BuildPages();
         RefreshWhileScrolling();
-        if (buildRagdollsOnStart)
-        {
-            for (int i = 0; i < ragdollMenuItems.Count; i++) ragdollMenuItems[i].Build(ragdollStartingLayer);
-        }
     }
 
-    /// <summary>The live copies travel with the pages: the parent body moves as the list moved since the previous step.</summary>
+    /// <summary>
+    /// The live copies travel with the pages: while the shop is open the parent body moves as the list moved since
+    /// the previous step, so the frames carry their figures along. While it is closed, and when the canvas jumps with
+    /// its camera, the parent is moved at once instead, so the figures are where their pages are when the shop opens.
+    /// </summary>
     protected override void OnPhysicsStep()
     {
         if (targetList is null) return;
@@ -107,14 +108,16 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
         Vector3 world = targetList.Position;
         Vector3 delta = world - mLastContentWorld;
         mLastContentWorld = world;
-        float page = scrollRect is not null ? scrollRect.Viewport.Width * scrollRect.Viewport.WorldScale.X : 0f;
-        if (!mFollowing || delta.LengthSquared() > page * page * 0.25f)
+        if (!mFollowing)
         {
-            // Opened again, or the canvas jumped with its camera: the copies go along at once instead of being
-            // dragged across the screen by their walls.
-            if (mFollowing) ragdollParent.Transform.Position += delta;
-            ragdollParent.Velocity = Vector2.Zero;
             mFollowing = true;
+            return;
+        }
+        float page = scrollRect is not null ? scrollRect.Viewport.Width * scrollRect.Viewport.WorldScale.X : 0f;
+        if (!ragdollParent.GameObject.ActiveInHierarchy || delta.LengthSquared() > page * page * 0.25f)
+        {
+            if (delta != Vector3.Zero) ragdollParent.Transform.Position += delta;
+            ragdollParent.Velocity = Vector2.Zero;
             return;
         }
         ragdollParent.Velocity = new Vector2(delta.X, delta.Y) / Time.FixedDeltaTime;
@@ -127,15 +130,14 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
         mOnBackAction = goBackAction;
         if (Game.Instance?.topUIJumpInJumpOut is { } topBar) topBar.Show();
         if (jumpInJumpOut is not null) jumpInJumpOut.Show();
-        if (ragdollParent is not null && ragdollParent)
+        if (ragdollParent is not null && ragdollParent) ragdollParent.GameObject.SetActive(true);
+        if (buildRagdollsOnShow)
         {
-            if (targetList is not null && mFollowing)
+            for (int i = 0; i < ragdollMenuItems.Count; i++)
             {
-                Vector3 delta = targetList.Position - mLastContentWorld;
-                ragdollParent.Transform.Position += delta;
-                mLastContentWorld = targetList.Position;
+                ragdollMenuItems[i].ClearShowcase();
+                ragdollMenuItems[i].Build(ragdollStartingLayer);
             }
-            ragdollParent.GameObject.SetActive(true);
         }
         RefreshSelection();
         RefreshBoundItem();

@@ -49,9 +49,16 @@ public sealed class RagdollMenuItem : Useable
     public int showcaseFrameLayer = -1;
     /// <summary>Sorting layer of the live copy's sprites, so they draw over the page; empty keeps the figure's.</summary>
     public string showcaseSortingLayer = "";
+    /// <summary>Seconds between <see cref="Build"/> and the copy appearing (the layout settles meanwhile).</summary>
+    public float buildDelay = 1f;
 
     // ---- state ----
     [NotSetting] public Doll? mShowcase;
+    Routine? mBuilding;
+    Transform? mBoxParent;
+    Vector3 mBoxLocalPosition;
+    Vector3 mBoxLocalScale;
+    int mBoxLayer;
     Action? mApplyAndGoBack;
     Action? mUnlock;
 
@@ -133,8 +140,32 @@ public sealed class RagdollMenuItem : Useable
         if (goBack && menu is not null && menu) menu.GoBack();
     }
 
-    /// <summary>Builds the live copy of the figure inside the page's frame, one second from now.</summary>
-    public Routine Build(int ragdollStartingLayer) => StartRoutine(BuildingRoutine(ragdollStartingLayer));
+    /// <summary>Builds the live copy of the figure inside the page's frame, <see cref="buildDelay"/> from now.</summary>
+    public Routine Build(int ragdollStartingLayer)
+    {
+        mBuilding?.Stop();
+        mBuilding = StartRoutine(BuildingRoutine(ragdollStartingLayer));
+        return mBuilding;
+    }
+
+    /// <summary>Removes the live copy and puts its frame back into the page, fitted to it again.</summary>
+    public void ClearShowcase()
+    {
+        mBuilding?.Stop();
+        mBuilding = null;
+        if (mShowcase is not null && mShowcase) mShowcase.GameObject.Destroy();
+        mShowcase = null;
+        if (mBoxParent is null || ragdollBox is null || !ragdollBox) return;
+        Transform box = ragdollBox.Transform;
+        box.SetParent(mBoxParent, keepWorldPose: false);
+        box.LocalPosition = mBoxLocalPosition;
+        box.LocalRotation = Quaternion.Identity;
+        box.LocalScale = mBoxLocalScale;
+        box.GameObject.Layer = mBoxLayer;
+        mBoxParent = null;
+        if (uIBoxColliderAdjustment2D is not null) uIBoxColliderAdjustment2D.Enabled = true;
+        if (uIEdgeColliderAdjustment2D is not null) uIEdgeColliderAdjustment2D.Enabled = true;
+    }
 
     /// <summary>Shows the locked overlay while the figure is not owned and the selected mark while it is chosen.</summary>
     public void RefreshMarks()
@@ -149,7 +180,7 @@ public sealed class RagdollMenuItem : Useable
 
     IEnumerator BuildingRoutine(int ragdollStartingLayer)
     {
-        yield return Wait.Seconds(1f);
+        yield return Wait.Seconds(buildDelay);
         RagdollMenu? menu = Game.Instance?.ragdollMenu as RagdollMenu;
         Rigidbody2D? parent = menu is not null && menu ? menu.ragdollParent : null;
         if (ragdollPrefab is null || ragdollBox is null || !ragdollBox || parent is null || !parent) yield break;
@@ -168,6 +199,10 @@ public sealed class RagdollMenuItem : Useable
         copy.Transform.LocalScale = scale.FillVector3();
         if (uIBoxColliderAdjustment2D is not null) uIBoxColliderAdjustment2D.Enabled = false;
         if (uIEdgeColliderAdjustment2D is not null) uIEdgeColliderAdjustment2D.Enabled = false;
+        mBoxParent = box.Parent;
+        mBoxLocalPosition = box.LocalPosition;
+        mBoxLocalScale = box.LocalScale;
+        mBoxLayer = box.GameObject.Layer;
         box.SetParent(parent.Transform, keepWorldPose: true);
         box.Position = copy.Transform.Position;
         if (showcaseFrameLayer >= 0) box.GameObject.Layer = showcaseFrameLayer;

@@ -227,5 +227,19 @@ public class ShopTests : IDisposable
         Game.HideRagdollFastAccessMenu();
         host.Step();
         Assert.False(copy.GameObject.ActiveInHierarchy);
+
+        // The camera (and the canvas with it) moves and zooms out while the shop is closed: on opening, the figure is on its page.
+        Game.mainCamera!.Transform.Position += new System.Numerics.Vector3(40f, -25f, 0f);
+        Game.mainCamera.orthographicSize *= 1.6f;
+        host.Step(2);
+        Game.ShowRagdollFastAccessMenu();
+        host.StepSeconds(2f);
+        RagdollMenuItem page = Shop.ragdollMenuItems[0];
+        Doll shown = page.mShowcase!;
+        var rect = page.thisRectTransform!;
+        float halfWidth = rect.Width * rect.WorldScale.X / 2f, halfHeight = rect.Height * rect.WorldScale.Y / 2f;
+        System.Numerics.Vector2 at = shown.rigidBody2D!.Position;
+        Assert.InRange(at.X, rect.Position.X - halfWidth, rect.Position.X + halfWidth);
+        Assert.InRange(at.Y, rect.Position.Y - halfHeight, rect.Position.Y + halfHeight);
     }
 }
