@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Engine;
 using Kestrova.Engine.Events;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Pooling;
@@ -24,6 +25,22 @@ public sealed class PoolMaster : Behaviour
     public bool clearActiveOnDisable;
     /// <summary>Hand out every idle instance once at start.</summary>
     public bool activeOnStart;
+    /// <summary>Merge targets: the first receives the merged mesh of the handed-out instances, the others show it.</summary>
+    public List<MeshFilter> combinedMesh = new();
+    /// <summary>Merge the handed-out instances' meshes at all.</summary>
+    public bool combineInstances;
+    /// <summary>Merge again every frame.</summary>
+    public bool combineOnUpdate;
+    /// <summary>Merge again whenever an instance is handed out or registered.</summary>
+    public bool refreshOnAdd = true;
+    /// <summary>Keep one sub-mesh per material.</summary>
+    public bool multiMaterial;
+    /// <summary>Build the multi-material mesh only on the first merge after activation; later merges are single-material.</summary>
+    public bool onePassMultiMaterial;
+    /// <summary>Gather the source mesh filters only on activation (else at every merge).</summary>
+    public bool scanOnEnable;
+    /// <summary>Material of a newly added merge renderer when no source renderer exists.</summary>
+    public Material? defaultMaterial;
 
     // ---- state ----
     public readonly GameEvent mOnInitialized = new();
@@ -32,11 +49,14 @@ public sealed class PoolMaster : Behaviour
     /// <summary>Handed-out instances, in hand-out order.</summary>
     [NotSetting] public readonly List<PoolObject> activeObjects = new();
     int mIDCounter;
+    readonly PoolMeshMerge mMerge = new();
 
     public GameEvent OnInitialized => mOnInitialized;
     public List<PoolObject> ActiveObjects => activeObjects;
     public int CountInactive => items.Count;
     public int CountAll => items.Count + activeObjects.Count;
+    public List<MeshRenderer> CombinedMeshRenderer => mMerge.CombinedMeshRenderer;
+    public MeshRenderer? MainCombinedMeshRenderer => mMerge.MainCombinedMeshRenderer;
 
     protected override void OnCreated()
     {
@@ -54,6 +74,19 @@ public sealed class PoolMaster : Behaviour
             while (items.Count > 0) Pop(true);
         }
         mOnInitialized.Invoke();
+    }
+
+    protected override void OnEnable() => ActivateMerge();
+
+    protected override void OnStart()
+    {
+        if (combineInstances) RefreshCombinedObject();
+        ActivateMerge();
+    }
+
+    protected override void OnFrame()
+    {
+        if (combineInstances && combineOnUpdate) RefreshCombinedObject();
     }
 
     protected override void OnDisable()
@@ -80,6 +113,7 @@ public sealed class PoolMaster : Behaviour
         poolObject.SetID(mIDCounter);
         mIDCounter += 1;
         if (show) poolObject.GameObject.SetActive(true);
+        OnObjectAdded();
         return poolObject;
     }
 
@@ -124,7 +158,26 @@ public sealed class PoolMaster : Behaviour
     public void RegisterInActivePool(PoolObject poolObject)
     {
         if (!activeObjects.Contains(poolObject)) activeObjects.Add(poolObject);
+        OnObjectAdded();
     }
 
     public void UnregisterFromActivePool(PoolObject poolObject) => activeObjects.Remove(poolObject);
+
+    /// <summary>Merges the handed-out instances' meshes into the targets once.</summary>
+    public void RefreshCombinedObject() =>
+        mMerge.Refresh(GameObject, combinedMesh, multiMaterial, onePassMultiMaterial, scanOnEnable, defaultMaterial, stopWithoutSources: true);
+
+    /// <summary>Merges again when <see cref="combineInstances"/> and <see cref="refreshOnAdd"/> are set.</summary>
+    public void OnObjectAdded()
+    {
+        if (combineInstances && refreshOnAdd) RefreshCombinedObject();
+    }
+
+    // ---- helpers ----
+
+    void ActivateMerge()
+    {
+        mMerge.Activate(GameObject, combinedMesh, scanOnEnable);
+        if (combineInstances) RefreshCombinedObject();
+    }
 }

@@ -32,7 +32,13 @@ public sealed class PoolObject : Behaviour
     /// <summary><see cref="AffectByGravity"/> answers false for <see cref="affectByGravityAfter"/> seconds after each activation.</summary>
     public bool affectByGravityDelay;
     public float affectByGravityAfter = 2f;
-    /// <summary>The root whose bodies are gathered; the object itself when not set.</summary>
+    /// <summary>Keep a merged mesh of the object's parts, drawn by one renderer.</summary>
+    public bool groupToOneMesh;
+    /// <summary>Merge the parts every frame instead of every <see cref="combineInterval"/>.</summary>
+    public bool combineOnUpdate = true;
+    /// <summary>Seconds between two merges when not merging every frame.</summary>
+    public float combineInterval = 0.05f;
+    /// <summary>The root whose bodies are gathered and whose parts are merged; the object itself when not set.</summary>
     public GameObject? combineThis;
     /// <summary>The source <see cref="Play"/> uses.</summary>
     public AudioSource? audioSource;
@@ -51,8 +57,12 @@ public sealed class PoolObject : Behaviour
     int mID;
     bool mAffectByGravity;
     Action? mAllowGravity;
+    PoolObjectMeshGroup? mMeshGroup;
+    Action? mMergeParts;
 
     public int ID => mID;
+    /// <summary>The merged mesh of the parts (with <see cref="groupToOneMesh"/>).</summary>
+    public PoolObjectMeshGroup? MeshGroup => mMeshGroup;
 
     protected override void OnCreated()
     {
@@ -60,6 +70,11 @@ public sealed class PoolObject : Behaviour
         RigidBody = GetComponent<Rigidbody2D>();
         if (multipleRigidbodies) RigidBodies = combineThis.GetComponentsInChildren<Rigidbody2D>();
         else if (RigidBody != null) RigidBodies = [RigidBody];
+        if (groupToOneMesh)
+        {
+            mMeshGroup = new PoolObjectMeshGroup();
+            mMeshGroup.Gather(combineThis, GameObject);
+        }
         for (int i = 0; i < RigidBodies.Length; i++)
         {
             rigidbodyPositions.Add(RigidBodies[i].Transform.LocalPosition);
@@ -86,6 +101,16 @@ public sealed class PoolObject : Behaviour
             StartRoutine(CommonFunction.Execute(mAllowGravity, affectByGravityAfter, true));
         }
         else mAffectByGravity = true;
+        if (mMeshGroup != null && !combineOnUpdate)
+        {
+            mMergeParts ??= mMeshGroup.Merge;
+            StartRoutine(CommonFunction.ExecuteLoop(mMergeParts, combineInterval));
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (mMeshGroup != null && combineOnUpdate) mMeshGroup.Merge();
     }
 
     // ---- operations ----
