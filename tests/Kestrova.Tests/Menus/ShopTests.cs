@@ -59,6 +59,7 @@ public class ShopTests : IDisposable
     {
         using HeadlessHost host = StartGame();
         List<Doll> figures = Ragdolls.Instance!.ragdolls;
+        Assert.Equal(4, figures.Count);
         Assert.Equal(figures.Select(f => (f.ID, f.price)), Shop.ragdollMenuItems.Select(p => (p.ID, p.price)));
         Assert.All(Shop.ragdollMenuItems, p => Assert.Equal(p.Unlocked, p.button!.interactable));
         Assert.True(Shop.ragdollMenuItems[0].Unlocked); // the free figure is owned from the start
@@ -167,11 +168,11 @@ public class ShopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, "1/3", false, true)]
-    [InlineData(0.24f, "1/3", false, true)]
-    [InlineData(0.26f, "2/3", true, true)]
-    [InlineData(0.5f, "2/3", true, true)]
-    [InlineData(1f, "3/3", true, false)]
+    [InlineData(0f, "1/4", false, true)]
+    [InlineData(0.16f, "1/4", false, true)]
+    [InlineData(0.17f, "2/4", true, true)]
+    [InlineData(0.4f, "2/4", true, true)]
+    [InlineData(1f, "4/4", true, false)]
     public void The_label_and_the_arrows_follow_the_page_in_view(float position, string label, bool left, bool right)
     {
         using HeadlessHost host = StartGame();
@@ -182,9 +183,9 @@ public class ShopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, true, 0.5f)]     // from a resting page to its neighbour
-    [InlineData(0.3f, false, 0f)]    // 0.6 pages: one page back would pass the first page
-    [InlineData(0.8f, true, 1f)]     // 1.6 pages: one page on would pass the last page
+    [InlineData(0f, true, 1f / 3f)]  // from a resting page to its neighbour
+    [InlineData(0.2f, false, 0f)]    // 0.6 pages: one page back would pass the first page
+    [InlineData(0.9f, true, 1f)]     // 2.7 pages: one page on would pass the last page
     public void An_arrow_moves_one_page_from_where_the_list_is_and_never_past_the_ends(float from, bool right, float expected)
     {
         using HeadlessHost host = StartGame();
