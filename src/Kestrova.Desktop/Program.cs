@@ -28,11 +28,12 @@ public static class Program
         var watchContent = new Option<bool>("--watch-content") { Description = "Reload changed level and figure files while the game runs." };
         var level = new Option<string?>("--level") { Description = "Start straight in the level with this index or template name, in play mode." };
         var script = new Option<string?>("--script") { Description = "Play scripted input from a file (frame, action, normalised position)." };
+        var calibrate = new Option<bool>("--calibrate") { Description = "Measure every ragdoll figure's launch factor (forceModifier) on the shot bench, print the results and exit." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
-            content, checkContent, watchContent, level, script,
+            content, checkContent, watchContent, level, script, calibrate,
         };
         root.SetAction(result =>
         {
@@ -49,6 +50,7 @@ public static class Program
                 WatchContent = result.GetValue(watchContent),
             };
             if (result.GetValue(checkContent)) return CheckContent(options.ContentDirectory);
+            if (result.GetValue(calibrate)) return Calibrate(options.ContentDirectory);
             if (options.FontPath is not null && !File.Exists(options.FontPath))
             {
                 Console.Error.WriteLine($"--font: the file '{options.FontPath}' does not exist.");
@@ -185,6 +187,29 @@ public static class Program
         }
         Console.WriteLine($"Content OK: {Path.GetFullPath(directory)}");
         return 0;
+    }
+
+    /// <summary>Runs the shot calibration bench on the game scene's figures: one line per figure on stdout; 1 when it does not converge.</summary>
+    public static int Calibrate(string directory)
+    {
+        try
+        {
+            var loader = new ContentLoader(directory, ContentAssemblies());
+            IReadOnlyList<Kestrova.Gameplay.Doll> figures = Kestrova.Tools.ShotCalibration.FiguresOf(loader.BuildScene());
+            IReadOnlyList<Kestrova.Tools.ShotCalibration.Result>? results = Kestrova.Tools.ShotCalibration.Run(figures, scene => loader.Layers.ApplyTo(Engine.Physics.PhysicsWorld.For(scene)));
+            if (results is null)
+            {
+                Console.Error.WriteLine("Shot calibration did not converge.");
+                return 1;
+            }
+            foreach (Kestrova.Tools.ShotCalibration.Result entry in results) Console.WriteLine(Kestrova.Tools.ShotCalibration.Describe(entry));
+            return 0;
+        }
+        catch (ContentException ex)
+        {
+            foreach (ContentError error in ex.Errors) Console.Error.WriteLine(error);
+            return 5;
+        }
     }
 
     /// <summary>Where content finds its component types: the engine (always), the game and this executable; nothing else loaded.</summary>

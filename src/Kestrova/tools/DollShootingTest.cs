@@ -12,7 +12,8 @@ namespace Kestrova.Tools;
 /// Development bench that calibrates each ragdoll figure's launch factor: every figure of the registry is shot
 /// straight up side by side, the apexes fix a target height, then each figure's force multiplier is searched (all
 /// figures at once) until its apex lies within <see cref="maxDistanceToPass"/> of the target. The results are logged
-/// and left as inactive copies of the templates carrying the found <c>forceModifier</c> (<see cref="Results"/>).
+/// and left as inactive copies of the templates carrying the found <c>forceModifier</c> (<see cref="Results"/>); the
+/// search chatter goes to the debug level of the log, the results to the info level.
 /// <see cref="trainKey"/> starts the calibration from the keyboard when set.
 /// </summary>
 public sealed class DollShootingTest : Behaviour
@@ -72,7 +73,7 @@ public sealed class DollShootingTest : Behaviour
     /// <summary>One measuring shot of every figure; without <paramref name="trainMode"/> the apexes are measured too.</summary>
     public void Shoot(bool trainMode)
     {
-        Log.Info("-----------Shooot-----------");
+        Log.Debug("-----------Shooot-----------");
         shootedDolls.Clear();
         List<Doll> templates = Templates();
         for (int i = 0; i < templates.Count; i++)
@@ -108,7 +109,7 @@ public sealed class DollShootingTest : Behaviour
     {
         int finished = 0;
         for (int i = 0; i < shootedDolls.Count; i++) if (shootedDolls[i].trainingFinished) finished++;
-        Log.Info("-----------Result------------");
+        Log.Debug("-----------Result------------");
         if (finished < shootedDolls.Count || mResultsDone) return;
         mResultsDone = true;
         for (int i = 0; i < shootedDolls.Count; i++)
@@ -128,11 +129,12 @@ public sealed class DollShootingTest : Behaviour
 
     public IEnumerator CaptureMaxHeight(bool kill)
     {
-        Log.Info("CaptureMaxHeight");
+        Log.Debug("CaptureMaxHeight");
         yield return Wait.Seconds(0.1f);
         int counter = 0;
         while (counter < shootedDolls.Count)
         {
+            int before = counter;
             for (int i = 0; i < shootedDolls.Count; i++)
             {
                 DollInfo info = shootedDolls[i];
@@ -148,23 +150,23 @@ public sealed class DollShootingTest : Behaviour
                 }
                 if (body.Velocity.Y > 0f) continue;
                 float y = body.Position.Y;
-                Log.Info(info.doll!.Name + " mass: " + info.mass + " reached: " + y);
+                Log.Debug(info.doll!.Name + " mass: " + info.mass + " reached: " + y);
                 info.height = y == 0f ? float.Epsilon : y;
                 counter += 1;
-                Log.Info(counter.ToString());
+                Log.Debug(counter.ToString());
                 if (kill) Destroy(info.doll.GameObject);
             }
             yield return null;
-            Log.Info(shootedDolls.Count + ">" + counter);
+            if (counter != before) Log.Debug(shootedDolls.Count + ">" + counter);
         }
         mTargetHeight = TargetHeight(distanceMode, distance, shootedDolls);
-        if (distanceMode == Mode.Highest) Log.Info("Max Height: " + mTargetHeight);
-        else if (distanceMode == Mode.Lowest) Log.Info("Min Height: " + mTargetHeight);
+        if (distanceMode == Mode.Highest) Log.Debug("Max Height: " + mTargetHeight);
+        else if (distanceMode == Mode.Lowest) Log.Debug("Min Height: " + mTargetHeight);
     }
 
     public IEnumerator TrainRoutine()
     {
-        Log.Info("-----------Initial Measuring Shoot-----------");
+        Log.Debug("-----------Initial Measuring Shoot-----------");
         Shoot(true);
         yield return CaptureMaxHeight(true);
         yield return null;
@@ -173,7 +175,7 @@ public sealed class DollShootingTest : Behaviour
 
     public IEnumerator TrainItemRoutine(DollInfo dollInfo)
     {
-        Log.Info("TrainItemRoutine");
+        Log.Debug("TrainItemRoutine");
         dollInfo.trainingFinished = false;
         while (true)
         {
@@ -192,15 +194,15 @@ public sealed class DollShootingTest : Behaviour
         Doll copy = Spawn(dollInfo.dollPrefab!, dollInfo.index);
         dollInfo.doll = copy;
         float m = MassOf(copy);
-        Log.Info("Distance: " + dollInfo.lastDistanceToTarget + "  " + dollInfo.lastDistanceToTarget + " " + dollInfo.previousDistanceToTarget);
+        Log.Debug("Distance: " + dollInfo.lastDistanceToTarget + "  " + dollInfo.lastDistanceToTarget + " " + dollInfo.previousDistanceToTarget);
         dollInfo.lastForceMultiplicator = (float)NextMultiplier(dollInfo, iterationStepDecimatorMultiplicator);
-        Log.Info("multiplicator " + dollInfo.lastForceMultiplicator);
+        Log.Debug("multiplicator " + dollInfo.lastForceMultiplicator);
         Rigidbody2D? body = copy.MainBody;
         body?.AddForce(new Vector2(0f, force * m * dollInfo.lastForceMultiplicator));
         yield return Wait.Seconds(0.1f);
         while (body != null && body.Velocity.Y > 0f) yield return null;
         float y = body != null ? body.Position.Y : 0f;
-        Log.Info("iteration " + dollInfo.iteration + "   " + copy.Name + " mass: " + dollInfo.mass + " reached: " + y);
+        Log.Debug("iteration " + dollInfo.iteration + "   " + copy.Name + " mass: " + dollInfo.mass + " reached: " + y);
         dollInfo.height = y;
         dollInfo.previousDistanceToTarget = dollInfo.lastDistanceToTarget;
         dollInfo.lastDistanceToTarget = mTargetHeight - y;
@@ -222,12 +224,12 @@ public sealed class DollShootingTest : Behaviour
         if (info.iteration < 2) return k;
         if (info.lastDistanceToTarget < 0f)
         {
-            if (info.previousDistanceToTarget > info.lastDistanceToTarget) { Log.Info("to high"); Log.Info("recalculate, go down"); info.iterationStep *= decimator; }
-            else { Log.Info("to high"); Log.Info("go down"); }
+            if (info.previousDistanceToTarget > info.lastDistanceToTarget) { Log.Debug("to high"); Log.Debug("recalculate, go down"); info.iterationStep *= decimator; }
+            else { Log.Debug("to high"); Log.Debug("go down"); }
             return k - info.iterationStep;
         }
-        if (info.previousDistanceToTarget > info.lastDistanceToTarget) { Log.Info("to low"); Log.Info("go up"); }
-        else { Log.Info("to low"); Log.Info("recalculate, go up"); info.iterationStep *= decimator; }
+        if (info.previousDistanceToTarget > info.lastDistanceToTarget) { Log.Debug("to low"); Log.Debug("go up"); }
+        else { Log.Debug("to low"); Log.Debug("recalculate, go up"); info.iterationStep *= decimator; }
         return k + info.iterationStep;
     }
 
