@@ -1,24 +1,18 @@
 using Kestrova.Desktop;
 using Kestrova.Engine.Content;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Content;
 
 public class ContentCheckTests
 {
     /// <summary>The repository's content/ folder (the tests run from a build folder below it).</summary>
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void The_shipped_content_has_no_errors()
     {
-        IReadOnlyList<ContentError> errors = ContentCheck.Run(RealContent(), Program.ContentAssemblies());
+        IReadOnlyList<ContentError> errors = ContentCheck.Run(RealGame.ContentDirectory, Program.ContentAssemblies());
 
         Assert.True(errors.Count == 0, string.Join(Environment.NewLine, errors));
     }
@@ -30,7 +24,7 @@ public class ContentCheckTests
         TextWriter error = Console.Error, output = Console.Out;
         try
         {
-            CopyFolder(RealContent(), copy);
+            CopyFolder(RealGame.ContentDirectory, copy);
             var clean = new StringWriter();
             Console.SetOut(clean);
             Assert.Equal(0, Program.Main(["--check-content", "--content", copy]));

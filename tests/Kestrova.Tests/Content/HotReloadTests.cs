@@ -3,18 +3,12 @@ using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 using Kestrova.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Content;
 
 public class HotReloadTests
 {
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("Kestrova.sln not found above " + AppContext.BaseDirectory);
-    }
 
     static void Copy(string from, string to)
     {
@@ -29,7 +23,7 @@ public class HotReloadTests
     {
         string root = Path.Combine(Path.GetTempPath(), "kestrova-reload-" + Guid.NewGuid().ToString("N"));
         string content = Path.Combine(root, "content");
-        Copy(RealContent(), content);
+        Copy(RealGame.ContentDirectory, content);
         try
         {
             var options = new HostOptions { ContentDirectory = content, DataDirectory = Path.Combine(root, "data"), WatchContent = true };

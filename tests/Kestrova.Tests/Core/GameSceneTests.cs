@@ -5,25 +5,19 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
 using Kestrova.Pooling;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Core;
 
 /// <summary>The shipped game scene, loaded from the real content.</summary>
 public class GameSceneTests
 {
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
 
     static HeadlessHost LoadGame()
     {
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        new ContentLoader(RealContent()).LoadScene(host.Scene);
+        new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
         return host;
     }
 

@@ -6,35 +6,18 @@ using Kestrova.Engine.Input;
 using Kestrova.Gameplay;
 using Kestrova.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Levels;
 
 /// <summary>The shipped game scene and levels, played headless with scripted input.</summary>
 public class LaunchEndToEndTests
 {
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
-    static HeadlessHost LoadLevel(string level, string script)
-    {
-        var host = new HeadlessHost();
-        host.Scene.RethrowExceptions = true;
-        new ContentLoader(RealContent()).LoadScene(host.Scene);
-        Assert.True(LevelStart.TryResolve(host.Scene, level, out int index, out string error), error);
-        LevelStart.Schedule(host.Scene, index);
-        host.Script = InputScript.Parse(script);
-        return host;
-    }
 
     [Fact]
     public void A_scripted_drag_in_level_0_launches_a_figure_from_the_mouth_that_flies_lands_and_thuds()
     {
-        using HeadlessHost host = LoadLevel("0", "30 drag 0.45 0.75 0.7 0.5 20\n");
+        using HeadlessHost host = RealGame.StartLevel("0", "30 drag 0.45 0.75 0.7 0.5 20\n");
         host.Step(2);
         Level level = Assert.IsType<Level>(Level.Instance);
         Assert.Equal("Level1", level.GameObject.Name);
@@ -58,7 +41,7 @@ public class LaunchEndToEndTests
     [Fact]
     public void The_in_level_buttons_recycle_the_figures_and_reset_the_level()
     {
-        using HeadlessHost host = LoadLevel("1", "20 drag 0.6 0.8 0.4 0.6 10\n60 drag 0.6 0.8 0.3 0.6 10\n");
+        using HeadlessHost host = RealGame.StartLevel("1", "20 drag 0.6 0.8 0.4 0.6 10\n60 drag 0.6 0.8 0.3 0.6 10\n");
         host.Step(90);
         Player player = Player.Instance!;
         Assert.Equal(2, player.ActiveDolls.Count);
@@ -82,7 +65,7 @@ public class LaunchEndToEndTests
     public void Levels_are_found_by_index_or_name_and_an_unknown_one_is_named_in_the_message()
     {
         using var host = new HeadlessHost();
-        new ContentLoader(RealContent()).LoadScene(host.Scene);
+        new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
         Assert.True(LevelStart.TryResolve(host.Scene, "Level3", out int index, out _));
         Assert.Equal(2, index);
         Assert.False(LevelStart.TryResolve(host.Scene, "99", out _, out string error));
@@ -93,7 +76,7 @@ public class LaunchEndToEndTests
     [Fact]
     public void Every_level_shows_its_cannon_and_fits_the_camera()
     {
-        using HeadlessHost host = LoadLevel("0", "");
+        using HeadlessHost host = RealGame.StartLevel("0", "");
         host.Step(2);
         var registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()!;
         Assert.True(registry.Count >= 3);

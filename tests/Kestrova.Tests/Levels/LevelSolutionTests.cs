@@ -5,6 +5,8 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
 using Kestrova.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Levels;
 
 /// <summary>
@@ -28,21 +30,12 @@ public sealed class LevelSolutionTests : IDisposable
         try { Directory.Delete(mData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
     /// <summary>The registry's levels by index with the content path of each template, read from the shipped content.</summary>
     public static TheoryData<int, string> ShippedLevels()
     {
         var data = new TheoryData<int, string>();
         using var host = new HeadlessHost();
-        var loader = new ContentLoader(RealContent(), Program.ContentAssemblies());
+        var loader = new ContentLoader(RealGame.ContentDirectory, Program.ContentAssemblies());
         loader.LoadScene(host.Scene);
         Kestrova.Levels.Levels registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()
             ?? throw new InvalidOperationException("The game scene has no level registry.");
@@ -61,7 +54,7 @@ public sealed class LevelSolutionTests : IDisposable
         return data;
     }
 
-    static string SolutionFile(string templatePath) => Path.Combine(RealContent(), templatePath + ".solution");
+    static string SolutionFile(string templatePath) => Path.Combine(RealGame.ContentDirectory, templatePath + ".solution");
 
     [Fact]
     public void The_registry_ships_at_least_six_levels_each_with_a_solution()
@@ -77,7 +70,7 @@ public sealed class LevelSolutionTests : IDisposable
     {
         string solution = SolutionFile(templatePath);
         Assert.True(File.Exists(solution), $"{templatePath} has no solution script ({solution})");
-        var options = new HostOptions { Fast = true, DataDirectory = mData, ContentDirectory = RealContent() };
+        var options = new HostOptions { Fast = true, DataDirectory = mData, ContentDirectory = RealGame.ContentDirectory };
         Level level;
         string name;
         using (var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true)))
@@ -121,7 +114,7 @@ public sealed class LevelSolutionTests : IDisposable
     {
         using var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        new ContentLoader(RealContent(), Program.ContentAssemblies()).LoadScene(host.Scene);
+        new ContentLoader(RealGame.ContentDirectory, Program.ContentAssemblies()).LoadScene(host.Scene);
         LevelStart.Schedule(host.Scene, index);
         host.Step(2);
         Level level = Assert.IsType<Level>(Level.Instance);
@@ -142,7 +135,7 @@ public sealed class LevelSolutionTests : IDisposable
         int code = Program.Main(
         [
             "--headless", "--fast", "--level", "0", "--script", SolutionFile(templatePath), "--frames", kMaxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", mData, "--content", RealContent(),
+            "--data-dir", mData, "--content", RealGame.ContentDirectory,
         ]);
         Assert.Equal(0, code);
 

@@ -4,6 +4,8 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Gameplay;
 using Kestrova.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Levels;
 
 /// <summary>The shipped game on a first start: the tutorial level shows its finger until the player presses.</summary>
@@ -16,19 +18,10 @@ public class TutorialEndToEndTests : IDisposable
         if (Directory.Exists(mDataDir)) Directory.Delete(mDataDir, recursive: true);
     }
 
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
     [Fact]
     public void A_first_start_shows_the_swipe_finger_in_level_0_a_press_hides_it_and_a_release_brings_it_back()
     {
-        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = RealContent(), AdsOffline = true };
+        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = RealGame.ContentDirectory, AdsOffline = true };
         using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
         host.Scene.RethrowExceptions = true;
         host.Step(2);

@@ -8,6 +8,8 @@ using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
 using Kestrova.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Objects;
 
 /// <summary>The shipped in-level buttons are solid: their bumpers sit over the discs and figures bounce off them.</summary>
@@ -20,15 +22,6 @@ public class ButtonBumperEndToEndTests : IDisposable
         if (Directory.Exists(mDataDir)) Directory.Delete(mDataDir, recursive: true);
     }
 
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
     [Theory]
     [InlineData(1080, 1920)]
     [InlineData(1440, 1920)]   // a wider window: the layout and the bumpers scale with it
@@ -36,7 +29,7 @@ public class ButtonBumperEndToEndTests : IDisposable
     {
         var options = new HostOptions
         {
-            DataDirectory = mDataDir, ContentDirectory = RealContent(), AdsOffline = true, Width = width, Height = height,
+            DataDirectory = mDataDir, ContentDirectory = RealGame.ContentDirectory, AdsOffline = true, Width = width, Height = height,
         };
         using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
         host.Scene.RethrowExceptions = true;

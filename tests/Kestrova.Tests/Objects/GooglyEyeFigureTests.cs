@@ -6,19 +6,13 @@ using Kestrova.Engine.Scenes;
 using Kestrova.Gameplay;
 using Kestrova.Objects;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Objects;
 
 /// <summary>The eyes of the shipped figures, on the shipped layers.</summary>
 public class GooglyEyeFigureTests
 {
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
 
     [Theory]
     [InlineData("ragdolls/sunny")]
@@ -28,7 +22,7 @@ public class GooglyEyeFigureTests
     {
         using var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        var loader = new ContentLoader(RealContent());
+        var loader = new ContentLoader(RealGame.ContentDirectory);
         loader.Layers.ApplyTo(PhysicsWorld.For(host.Scene));
         Doll template = loader.LoadTemplate<Doll>(figure);
         GameObject floor = host.Scene.CreateObject("Floor");

@@ -6,30 +6,13 @@ using Kestrova.Levels;
 using Kestrova.Objects;
 using Kestrova.Pooling;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Objects;
 
 /// <summary>The shipped prop levels, played headless from the game scene with scripted input.</summary>
 public class PropsLevelTests
 {
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
-    static HeadlessHost Start(string level, string script)
-    {
-        var host = new HeadlessHost();
-        host.Scene.RethrowExceptions = true;
-        new ContentLoader(RealContent()).LoadScene(host.Scene);
-        Assert.True(LevelStart.TryResolve(host.Scene, level, out int index, out string error), error);
-        LevelStart.Schedule(host.Scene, index);
-        host.Script = InputScript.Parse(script);
-        return host;
-    }
 
     [Theory]
     [InlineData("Props1", "props_1")]
@@ -37,8 +20,8 @@ public class PropsLevelTests
     [InlineData("Props3", "props_3")]
     public void The_solution_collects_every_coin_and_wins(string level, string file)
     {
-        string script = File.ReadAllText(Path.Combine(RealContent(), "levels", file + ".solution"));
-        using HeadlessHost host = Start(level, script);
+        string script = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", file + ".solution"));
+        using HeadlessHost host = RealGame.StartLevel(level, script);
         Assert.True(host.StepUntil(() => Level.Instance is { LevelAlreadyFinished: true }, 900), "the level was not won");
         Level won = Level.Instance!;
         Assert.Equal(level, won.GameObject.Name);
@@ -49,7 +32,7 @@ public class PropsLevelTests
     [Fact]
     public void A_figure_shot_into_the_spikes_dissolves_whole()
     {
-        using HeadlessHost host = Start("Props1", "30 drag 0.2 0.8 0.3 0.75 10\n");
+        using HeadlessHost host = RealGame.StartLevel("Props1", "30 drag 0.2 0.8 0.3 0.75 10\n");
         Assert.True(host.StepUntil(() => Player.Instance is { ActiveDolls.Count: 1 }, 90));
         Doll doll = Player.Instance!.ActiveDolls.Peek()!;
         Assert.True(host.StepUntil(() => doll.IsDissolving, 300), "the figure never met the spikes");
@@ -60,8 +43,8 @@ public class PropsLevelTests
     [Fact]
     public void The_first_figure_sets_the_bomb_off_and_its_explosion_comes_from_the_level_pool()
     {
-        string script = File.ReadAllText(Path.Combine(RealContent(), "levels", "props_2.solution"));
-        using HeadlessHost host = Start("Props2", script);
+        string script = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "props_2.solution"));
+        using HeadlessHost host = RealGame.StartLevel("Props2", script);
         host.Step(2);
         Bomb bomb = Level.Instance!.GetComponentInChildren<Bomb>()!;
         PoolMaster pool = Level.Instance.GetComponentInChildren<PoolMaster>()!;

@@ -1,0 +1,34 @@
+using Kestrova.Engine.Content;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Input;
+using Kestrova.Levels;
+
+namespace Kestrova.Tests.Support;
+
+/// <summary>The shipped content, found from the test's build folder, and the shipped game scene started headless.</summary>
+public static class RealGame
+{
+    /// <summary>The repository's content folder.</summary>
+    public static string ContentDirectory { get; } = FindContent();
+
+    static string FindContent()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
+        }
+        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The game scene from content, with a level (index or name) scheduled to start in play mode and a script.</summary>
+    public static HeadlessHost StartLevel(string level, string script)
+    {
+        var host = new HeadlessHost();
+        host.Scene.RethrowExceptions = true;
+        new ContentLoader(ContentDirectory).LoadScene(host.Scene);
+        Assert.True(LevelStart.TryResolve(host.Scene, level, out int index, out string error), error);
+        LevelStart.Schedule(host.Scene, index);
+        host.Script = InputScript.Parse(script);
+        return host;
+    }
+}
