@@ -59,6 +59,8 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     Action? mOnRight;
     Action? mUnlockClick;
     RagdollMenuItem? mUnlockTarget;
+    int mShownIndex = -1;
+    int mShownCount = -1;
 
     // ---- properties ----
 
@@ -246,8 +248,13 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
         int index = CurrentIndex;
         if (arrowRightButton is not null) arrowRightButton.interactable = index < n - 1;
         if (arrowLeftButton is not null) arrowLeftButton.interactable = index > 0;
-        if (scrollPositionText is not null)
+        // Scroll events come every frame of a swipe: the label is written only when the page in view changes.
+        if (scrollPositionText is not null && (index != mShownIndex || n != mShownCount))
+        {
             scrollPositionText.text = (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
+            mShownIndex = index;
+            mShownCount = n;
+        }
         if (n == 0 || (mLastSelectedItem == index && mLastSelectedItem != -1)) return;
         if (mLastSelectedItem >= 0 && mLastSelectedItem < n) ragdollMenuItems[mLastSelectedItem].purchaseButton = null;
         RefreshUnlockButton(ragdollMenuItems[index]);

@@ -209,7 +209,8 @@ public sealed class RagdollMenuItem : Useable
     }
 
     // The copy is a display piece: its parts live on the showcase layer, draw on the showcase sorting layer, and its
-    // contacts reach neither a running level (flight times) nor the thud sounds.
+    // contacts reach neither a running level (flight times) nor the thud sounds: its contact fan-outs go (contacts
+    // reach a switched-off component all the same).
     void PrepareShowcase(Doll copy)
     {
         if (showcaseLayer >= 0) SetShowcaseLayers(copy.Transform);
@@ -222,7 +223,7 @@ public sealed class RagdollMenuItem : Useable
         }
         for (int i = 0; i < copy.universalCollision2D.Length; i++)
         {
-            if (copy.universalCollision2D[i]) copy.universalCollision2D[i].Enabled = false;
+            if (copy.universalCollision2D[i]) Destroy(copy.universalCollision2D[i]);
         }
     }
 

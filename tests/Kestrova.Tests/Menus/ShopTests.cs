@@ -225,6 +225,7 @@ public class ShopTests : IDisposable
         int[] shopLayers = [first.showcaseLayer, first.showcaseLimbLayer];
         Assert.All(copy.GetComponentsInChildren<Kestrova.Engine.Physics.Collider2D>(true), c => Assert.Contains(c.GameObject.Layer, shopLayers));
         Assert.True(copy.rigidBody2D!.IsSimulating);
+        Assert.Empty(copy.GetComponentsInChildren<UniversalCollision2D>(true)); // no flight times or thuds from the shop
         Game.HideRagdollFastAccessMenu();
         host.Step();
         Assert.False(copy.GameObject.ActiveInHierarchy);
