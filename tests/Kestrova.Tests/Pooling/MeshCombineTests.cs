@@ -60,6 +60,12 @@ public class MeshCombineTests
         Assert.Same(target, Assert.Single(renderers).GameObject);
         Assert.Same(material, renderers[0].sharedMaterial);
 
+        // merging every frame allocates nothing once the instances are out
+        pool.RefreshCombinedObject();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) pool.RefreshCombinedObject();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
         // a returned instance leaves the merge
         pool.Push(pool.ActiveObjects[0]);
         host.Step();
@@ -135,7 +141,9 @@ public class MeshCombineTests
         Assert.All(poolObject.MeshGroup.Sources, s => Assert.False(s.GetComponent<MeshRenderer>()!.Enabled));
 
         root.Transform.Position = new Vector3(0f, 0f, 0f);
-        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        poolObject.MeshGroup.Merge();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(new Vector3(-1.5f, -0.5f, 0f), holder.sharedMesh.Vertices[0]);
         Assert.Equal(8, holder.sharedMesh.VertexCount);
     }
