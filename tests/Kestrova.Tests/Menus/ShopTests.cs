@@ -156,6 +156,26 @@ public class ShopTests : IDisposable
     }
 
     [Fact]
+    public void The_main_menu_opens_the_shop_and_its_back_button_returns_to_the_menu()
+    {
+        using (HeadlessHost first = StartGame()) Game.coins!.AddResource(1); // a record: the next start shows the menu
+        using HeadlessHost host = StartGame();
+        MainMenu menu = Assert.IsType<MainMenu>(Game.mainMenu);
+        Assert.True(menu.Visible);
+        menu.ragdollMenuButton!.Click();
+        host.Step(30);
+        Assert.True(Shop.jumpInJumpOut!.IsVisible);
+        Assert.False(menu.Visible);
+        Assert.True(Shop.ragdollParent!.GameObject.ActiveSelf);
+        Shop.backButton!.Click();
+        host.Step(30);
+        Assert.False(Shop.jumpInJumpOut.IsVisible);
+        Assert.False(Shop.ragdollParent.GameObject.ActiveSelf);
+        Assert.True(menu.Visible);
+        Assert.Equal(0, NavigationHandler.Instance!.Count);
+    }
+
+    [Fact]
     public void A_locked_page_cannot_be_chosen_by_tapping_it()
     {
         using HeadlessHost host = StartGame();
