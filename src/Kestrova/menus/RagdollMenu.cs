@@ -166,7 +166,26 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
             if (item.button is not null && item.button) item.button.interactable = item.Unlocked;
             item.RefreshMarks();
         }
+        RestoreChoice();
         RefreshBoundItem();
+    }
+
+    /// <summary>The preference that keeps the chosen figure's persistent id across restarts.</summary>
+    public const string kSelectedRagdollKey = "selectedRagdoll";
+
+    /// <summary>Chooses the figure chosen last time again, when it is still owned.</summary>
+    void RestoreChoice()
+    {
+        if (Scene is null) return;
+        string id = Kestrova.Engine.Services.GameServices.Of(Scene).Preferences.GetString(kSelectedRagdollKey);
+        if (string.IsNullOrEmpty(id)) return;
+        for (int i = 0; i < ragdollMenuItems.Count; i++)
+        {
+            RagdollMenuItem item = ragdollMenuItems[i];
+            if (item.ID != id) continue;
+            if (item.Unlocked) item.ApplyRagdoll(false);
+            return;
+        }
     }
 
     /// <summary>Binds the unlock button to a page: its price, its purchase, its affordability; hidden once the figure is owned.</summary>

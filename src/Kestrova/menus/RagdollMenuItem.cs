@@ -131,6 +131,7 @@ public sealed class RagdollMenuItem : Useable
         Game? game = Game.Instance;
         if (game is null || ragdollPrefab is null) return;
         game.currentDollPrefab = ragdollPrefab;
+        RememberChoice();
         if (game.mainMenu is MainMenu mainMenu && mainMenu.ragdollMenuImage is not null && mainMenu.ragdollMenuImage)
             mainMenu.ragdollMenuImage.sprite = ragdollPrefab.representationTexture;
         if (game.levelFinishRagdollImage is not null && game.levelFinishRagdollImage)
@@ -138,6 +139,19 @@ public sealed class RagdollMenuItem : Useable
         RagdollMenu? menu = game.ragdollMenu as RagdollMenu;
         if (menu is not null && menu) menu.RefreshSelection();
         if (goBack && menu is not null && menu) menu.GoBack();
+    }
+
+    /// <summary>
+    /// The chosen figure is kept in its own preference (by the page's persistent id), beside the progress record, so
+    /// the choice survives a restart without changing the record's format.
+    /// </summary>
+    void RememberChoice()
+    {
+        if (Scene is null || string.IsNullOrEmpty(ID)) return;
+        var preferences = GameServices.Of(Scene).Preferences;
+        if (preferences.GetString(RagdollMenu.kSelectedRagdollKey) == ID) return;
+        preferences.SetString(RagdollMenu.kSelectedRagdollKey, ID);
+        preferences.Save();
     }
 
     /// <summary>Builds the live copy of the figure inside the page's frame, <see cref="buildDelay"/> from now.</summary>

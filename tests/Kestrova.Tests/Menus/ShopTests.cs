@@ -126,6 +126,7 @@ public class ShopTests : IDisposable
             OpenAt(host, kBolt);
             Assert.True(Shop.unlockRagdollButtonJumpinJumpOut.IsVisible);
             Assert.Equal(("150", true), (Shop.unlockRagdollButtonText!.text, Shop.unlockRagdollButton!.interactable));
+            Assert.Same(plum.ragdollPrefab, Game.currentDollPrefab);   // the figure bought (and so chosen) stays chosen
         }
     }
 
