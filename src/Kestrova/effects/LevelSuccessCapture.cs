@@ -109,8 +109,10 @@ public sealed class LevelSuccessCapture : Behaviour
         CopyMainCamera(camera, withSky: true);
         camera.cullingMask = caturingLevelBackground;
         backgroundTexture = GraphicsExtensions.RenderToTexture2D(camera, 32);
-        // The shared target is kept for the ghosts; only the camera lets go of it.
-        camera.targetTexture = null;
+        // The shared target is kept for the ghosts; only the camera lets go of it. The objects are drawn into a
+        // target of the same size, so background, objects and ghosts line up whatever the window size was when the
+        // shared target was made.
+        camera.targetTexture = new RenderTarget(rt.Width, rt.Height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level objects");
 
         camera.clearFlags = CameraClearFlags.DepthOnly;
         camera.cullingMask = caturingLevel;

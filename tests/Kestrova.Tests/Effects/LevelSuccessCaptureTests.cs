@@ -77,6 +77,16 @@ public class LevelSuccessCaptureTests
     }
 
     [Fact]
+    public void Background_objects_and_ghosts_are_the_same_size_after_the_window_changed_size()
+    {
+        var rig = new Rig();                               // the shared target is made at the first screen size
+        rig.Host.Scene.Screen.SetSize(540, 960);           // the window then shows a smaller visible area
+        rig.Capture.CaptureLevel();
+        Assert.Equal((rig.Capture.rt!.Width, rig.Capture.rt.Height), (rig.Capture.backgroundTexture!.Width, rig.Capture.backgroundTexture.Height));
+        Assert.Equal((rig.Capture.rt.Width, rig.Capture.rt.Height), (rig.Capture.levelTexture!.Width, rig.Capture.levelTexture.Height));
+    }
+
+    [Fact]
     public void The_final_picture_lays_the_faded_ghosts_between_the_background_and_the_level_objects()
     {
         var rig = new Rig();
