@@ -8,6 +8,8 @@ using Kestrova.Levels;
 using Kestrova.Menus;
 using Kestrova.Tests.Menus;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Core;
 
 public class ProgressStoreTests
@@ -44,7 +46,7 @@ public class ProgressStoreTests
     {
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        new ContentLoader(MenuEndToEndTests.RealContent()).LoadScene(host.Scene);
+        new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
         string crypt = host.Scene.FindFirst<Game>()!.crypt;
         if (storedFor is not null) GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, storedFor(crypt));
         host.Step(2);

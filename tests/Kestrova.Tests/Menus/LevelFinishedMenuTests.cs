@@ -13,6 +13,8 @@ using Image = Kestrova.Engine.Rendering.Image;
 using Camera = Kestrova.Engine.Rendering.Camera;
 using LevelRegistry = Kestrova.Levels.Levels;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Menus;
 
 /// <summary>The shipped game scene after a win: the finished panel, its share card and its buttons.</summary>
@@ -27,9 +29,7 @@ public class LevelFinishedMenuTests : IDisposable
 
     HeadlessHost StartGame()
     {
-        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = MenuEndToEndTests.RealContent(), AdsOffline = true };
-        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
-        host.Scene.RethrowExceptions = true;
+        HeadlessHost host = RealGame.StartGame(mDataDir);
         host.Step(2);
         return host;
     }
@@ -183,7 +183,7 @@ public class LevelFinishedMenuTests : IDisposable
     public void The_first_level_won_by_its_solution_shows_its_figures_shares_its_picture_and_leads_to_level_2()
     {
         using HeadlessHost host = StartGame();
-        host.Script = InputScript.Parse(File.ReadAllText(Path.Combine(MenuEndToEndTests.RealContent(), "levels", "level_1.solution")));
+        host.Script = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
         Level level = Level.Instance!;
         Assert.True(host.StepUntil(() => level.LevelAlreadyFinished, 3600), "the solution wins the first level");
         LevelFinishedMenu panel = Panel;

@@ -5,6 +5,8 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Services;
 using Kestrova.Menus;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Menus;
 
 /// <summary>The feel of the shipped level list: ticks, the glide to the nearest entry, automatic scrolls.</summary>
@@ -14,7 +16,7 @@ public class MainMenuScrollingTests
     {
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        new ContentLoader(MenuEndToEndTests.RealContent()).LoadScene(host.Scene);
+        new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
         string crypt = host.Scene.FindFirst<Game>()!.crypt;
         GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString("638712345678901234;;0;99;0;0", crypt));
         host.Step(2);

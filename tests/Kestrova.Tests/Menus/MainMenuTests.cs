@@ -8,6 +8,8 @@ using Kestrova.Levels;
 using Kestrova.Menus;
 using Kestrova.Tests.DesktopServices.Fakes;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Menus;
 
 /// <summary>The main menu of the shipped scene, started from a stored record.</summary>
@@ -17,7 +19,7 @@ public class MainMenuTests
     {
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        new ContentLoader(MenuEndToEndTests.RealContent()).LoadScene(host.Scene);
+        new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
         string crypt = host.Scene.FindFirst<Game>()!.crypt;
         string record = $"638712345678901234;;{coins};{unlockCount};{Math.Max(0, unlockCount - 1)};0";
         GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString(record, crypt));

@@ -5,6 +5,8 @@ using Kestrova.Engine.Services;
 using Kestrova.Levels;
 using Kestrova.Menus;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Menus;
 
 /// <summary>The shipped game from a fresh data folder: first level, a win, the unlock, and the progress after a restart.</summary>
@@ -17,20 +19,9 @@ public class MenuEndToEndTests : IDisposable
         if (Directory.Exists(mDataDir)) Directory.Delete(mDataDir, recursive: true);
     }
 
-    internal static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
     HeadlessHost StartGame()
     {
-        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = RealContent(), AdsOffline = true };
-        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
-        host.Scene.RethrowExceptions = true;
+        HeadlessHost host = RealGame.StartGame(mDataDir);
         return host;
     }
 
@@ -133,7 +124,7 @@ public class MenuEndToEndTests : IDisposable
         int coins;
         using (HeadlessHost host = StartGame())
         {
-            host.Script = Kestrova.Engine.Input.InputScript.Parse(File.ReadAllText(Path.Combine(RealContent(), "levels", "level_1.solution")));
+            host.Script = Kestrova.Engine.Input.InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
             host.Step(2);
             MainMenu menu = (MainMenu)Game.Instance!.mainMenu!;
             Level level = Level.Instance!;

@@ -7,6 +7,8 @@ using Kestrova.Levels;
 using Kestrova.Menus;
 using Kestrova.Tests.DesktopServices.Fakes;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Menus;
 
 /// <summary>The ragdoll shop of the shipped game scene: buying, choosing, the carousel, and buy counts across a restart.</summary>
@@ -25,9 +27,7 @@ public class ShopTests : IDisposable
 
     HeadlessHost StartGame()
     {
-        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = MenuEndToEndTests.RealContent(), AdsOffline = true };
-        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
-        host.Scene.RethrowExceptions = true;
+        HeadlessHost host = RealGame.StartGame(mDataDir);
         GameServices services = GameServices.Of(host.Scene);
         services.SocialAnalytics = mAnalytics;
         services.EngineAnalytics = mAnalytics;

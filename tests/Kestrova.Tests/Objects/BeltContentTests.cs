@@ -7,19 +7,13 @@ using Kestrova.Gameplay;
 using Kestrova.Levels;
 using Kestrova.Objects;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Objects;
 
 /// <summary>The shipped belt templates with the shipped figure and coin, in the game scene.</summary>
 public class BeltContentTests
 {
-    internal static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
 
     static GameObject Place(HeadlessHost host, ContentLoader loader, string template, Vector2 position, Action<GameObject>? configure = null)
     {
@@ -39,7 +33,7 @@ public class BeltContentTests
     {
         using var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        var loader = new ContentLoader(RealContent());
+        var loader = new ContentLoader(RealGame.ContentDirectory);
         loader.LoadScene(host.Scene);
         host.Step();
 

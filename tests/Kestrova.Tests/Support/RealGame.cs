@@ -1,3 +1,4 @@
+using Kestrova.Desktop;
 using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
@@ -18,6 +19,18 @@ public static class RealGame
             if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
         }
         throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// The game as the executable starts it headless (desktop services, adverts offline) on a data folder of the
+    /// test's; no frame has run yet, so the test can put its fakes in first.
+    /// </summary>
+    public static HeadlessHost StartGame(string dataDirectory)
+    {
+        var options = new HostOptions { DataDirectory = dataDirectory, ContentDirectory = ContentDirectory, AdsOffline = true };
+        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+        host.Scene.RethrowExceptions = true;
+        return host;
     }
 
     /// <summary>The game scene from content, with a level (index or name) scheduled to start in play mode and a script.</summary>

@@ -2,23 +2,17 @@ using Kestrova.Engine.Content;
 using Kestrova.Engine.Physics;
 using Kestrova.Tools;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.Tools;
 
 public class ShotCalibrationTests
 {
-    static string RealContent()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kestrova.sln"))) return Path.Combine(dir.FullName, "content");
-        }
-        throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
-    }
 
     [Fact]
     public void Every_shipped_figure_calibrates_to_the_target_apex_and_again_to_the_same_factor()
     {
-        var loader = new ContentLoader(RealContent(), [typeof(Kestrova.Core.Game).Assembly]);
+        var loader = new ContentLoader(RealGame.ContentDirectory, [typeof(Kestrova.Core.Game).Assembly]);
         var figures = ShotCalibration.FiguresOf(loader.BuildScene());
         float[] shipped = figures.Select(f => f.forceModifier).ToArray();
         Action<Engine.Scenes.Scene> layers = scene => loader.Layers.ApplyTo(PhysicsWorld.For(scene));

@@ -10,6 +10,8 @@ using Kestrova.Tests.DesktopServices.Fakes;
 using Kestrova.Tests.Menus;
 using Kestrova.UI;
 
+using Kestrova.Tests.Support;
+
 namespace Kestrova.Tests.UI;
 
 /// <summary>The shipped dialog in the shipped game: the exit question on the back key and the prestige question.</summary>
@@ -25,9 +27,7 @@ public class DialogSceneTests : IDisposable
 
     HeadlessHost StartGame()
     {
-        var options = new HostOptions { DataDirectory = mDataDir, ContentDirectory = MenuEndToEndTests.RealContent(), AdsOffline = true };
-        var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
-        host.Scene.RethrowExceptions = true;
+        HeadlessHost host = RealGame.StartGame(mDataDir);
         GameServices.Of(host.Scene).Lifetime = mPlatform;
         host.Step(2);
         return host;
@@ -160,7 +160,7 @@ public class DialogSceneTests : IDisposable
         using (host)
         {
             host.Scene.RethrowExceptions = true;
-            new Kestrova.Engine.Content.ContentLoader(MenuEndToEndTests.RealContent()).LoadScene(host.Scene);
+            new Kestrova.Engine.Content.ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
             string crypt = host.Scene.FindFirst<Game>()!.crypt;
             GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString("638712345678901234;;37;99;8;2", crypt));
             host.StepSeconds(1f);
