@@ -25,7 +25,7 @@ namespace Kestrova.Menus;
 /// shows and hides itself, lets the coin counter catch up, recolours the list for the prestige count, scrolls the list
 /// with its wheel and tick, and drops ragdolls behind itself while it is shown.
 /// </summary>
-public sealed class MainMenu : Behaviour, IMainMenu
+public sealed partial class MainMenu : Behaviour, IMainMenu
 {
     // ---- settings: the list ----
     /// <summary>Template of a level entry; its rectangle's height is the entry height.</summary>
@@ -146,109 +146,6 @@ public sealed class MainMenu : Behaviour, IMainMenu
     // The list must exist before the game applies the progress record in its own start (it runs later).
     protected override void OnStart() => BuildList();
 
-    // ---- operations: the list ----
-
-    /// <summary>Builds the entries, lines and prestige entry once; the game calls it early when it needs the list.</summary>
-    public void BuildList()
-    {
-        if (mBuilt) return;
-        mBuilt = true;
-        if (targetList is not null) mInitialScrollPosition = targetList.AnchoredY;
-        Levels.Levels? registry = Levels.Levels.Instance;
-        if (registry is null || targetList is null || levelItemPrefab is null || linePrefab is null) return;
-        for (int i = 0; i < registry.Count; i++)
-        {
-            MenuLevelItem entry = CreateUnder(levelItemPrefab);
-            HandScrollingTo(entry);
-            if (entry.text is not null) entry.text.text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
-            entry.GameObject.Name = "Level " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            entry.levelIndex = i;
-            levelItems.Add(entry);
-            if (i > 0) levelItems[i - 1].nextMenuLevelItem = entry;
-            if (i < registry.Count - 1) lines.Add(CreateUnder(linePrefab));
-        }
-        lines.Add(CreateUnder(linePrefab));
-        if (prestigeButtonPrefab is not null)
-        {
-            MenuLevelItem prestige = CreateUnder(prestigeButtonPrefab);
-            HandScrollingTo(prestige);
-            prestige.GameObject.Name = "Prestige";
-            prestige.Lock();
-            prestigeButton = prestige.GetComponent<IPrestigeCounter>();
-            mPrestigeEntryShowHide = prestige.GetComponent<JumpInJumpOut>();
-            levelItems.Add(prestige);
-        }
-        if (jumpInJumpOut is not null) jumpInJumpOut.RescanForComponents();
-        SetLockState();
-    }
-
-    public void SetRealUnlockCount() => mRealUnlockCount = Math.Min(mUnlockCount, LevelCount);
-
-    /// <summary>Height of the open part of the list: the open entries and the lines between them.</summary>
-    public float GetScrollHeight()
-    {
-        float entry = TemplateHeight(levelItemPrefab);
-        if (mRealUnlockCount < 2) return entry;
-        return entry * mUnlockCount + TemplateHeight(linePrefab) * (mUnlockCount - 1);
-    }
-
-    /// <summary>Fits the list to its open part and opens the entries and lines below the unlock count.</summary>
-    public void SetLockState()
-    {
-        if (targetList is not null) targetList.SetHeight(GetScrollHeight());
-        if (levelItems.Count < mRealUnlockCount)
-        {
-            mUnlockCount = 1;
-            SetRealUnlockCount();
-            if (levelItems.Count > 0) levelItems[0].Unlock();
-            if (lines.Count > 0) lines[0].Unlock();
-            return;
-        }
-        for (int i = 0; i < mUnlockCount && i < levelItems.Count; i++)
-        {
-            levelItems[i].Unlock();
-            if (i < lines.Count) lines[i].Unlock();
-        }
-        PulseFrontier();
-    }
-
-    /// <summary>
-    /// Sets how many entries are open (a stored count, or 0 for the prestige reset, which leaves only the first).
-    /// Counts above the list are cut to it; every entry at or above the new count ends closed.
-    /// </summary>
-    public void SetUnlocked(int count)
-    {
-        BuildList(); // a stored count needs the list, whichever start runs first
-        int n = LevelCount;
-        if (count > n + 1) count = n + 1;
-        if (count < 0) count = 0;
-        int newCount = count == 0 ? 1 : count;
-        if (count == 0 && levelItems.Count > 0) levelItems[0].ResetSuccess();
-        for (int i = newCount; i < mUnlockCount; i++)
-        {
-            if (i < levelItems.Count) levelItems[i].Lock();
-            if (i < lines.Count) lines[i].Lock();
-        }
-        // The entries below a stored count were won on the way there.
-        for (int i = 0; count > 0 && i < newCount - 1 && i < levelItems.Count; i++) levelItems[i].SetSuccess();
-        mUnlockCount = newCount;
-        SetRealUnlockCount();
-        if (mPrestigeEntryShowHide is not null && mPrestigeEntryShowHide)
-        {
-            if (mUnlockCount > n) mPrestigeEntryShowHide.Show();
-            else mPrestigeEntryShowHide.Hide();
-        }
-        SetLockState();
-    }
-
-    /// <summary>Opens one more entry (never beyond the prestige entry).</summary>
-    public void UnlockNextLevel()
-    {
-        mUnlockCount = Math.Min(mUnlockCount + 1, LevelCount + 1);
-        SetRealUnlockCount();
-        SetLockState();
-    }
-
     // ---- operations: levels ----
 
     /// <summary>Starts the entry's level and enters play mode; the prestige entry asks for the prestige instead.</summary>
@@ -365,25 +262,6 @@ public sealed class MainMenu : Behaviour, IMainMenu
         game.Adverts?.ShowBanner();
     }
 
-    // ---- operations: colours ----
-
-    /// <summary>Recolours the list, its lines and the decorative circles with the palette of a prestige count.</summary>
-    public void ApplyNewColorTheme(int index)
-    {
-        mThemeIndex = index;
-        MainMenuColorTemplates? templates = MainMenuColorTemplates.Instance;
-        MainMenuColorTemplates.ColorPalette? palette = templates?.GetColorPaletteByIndex(index);
-        if (palette is null) return;
-        for (int i = 0; i < lines.Count; i++)
-        {
-            Image? image = lines[i].image;
-            if (image is not null && image) image.color = Dim(palette.raute, lines[i].IsLocked);
-        }
-        for (int i = 0; i < levelItems.Count; i++) levelItems[i].ApplyPalette(palette, levelItems[i].IsLocked);
-        if (circleTopImage is not null) circleTopImage.color = palette.topCircle;
-        if (circleBottomImage is not null) circleBottomImage.color = palette.lowerCircle;
-    }
-
     // ---- operations: coin display ----
 
     /// <summary>Lets the coin counter count to the coin count, without waiting.</summary>
@@ -405,123 +283,7 @@ public sealed class MainMenu : Behaviour, IMainMenu
         if (CoinsDiffer(out float shown, out int value)) yield return coinDisplayNumberFieldAnimator!.Animate(shown, value, false);
     }
 
-    // ---- operations: scrolling ----
-
-    /// <summary>Turns the wheel with the list and ticks for entries passing by or coming to rest.</summary>
-    public void OnScroll(Vector2 value)
-    {
-        if (rotationWheel is not null && rotationWheel)
-        {
-            float degrees = CommonFunction.ValueFromPercent(0f, (mRealUnlockCount - 1) * 180f, value.Y);
-            rotationWheel.Transform.LocalEulerZ = degrees;
-        }
-        if (targetList is null) return;
-        float pos = targetList.AnchoredY - mInitialScrollPosition;
-        float d = GetDistanceToNearestLevelItem(pos);
-        float delta = MathF.Abs(d - mLastNearestDistance);
-        int slot = size != 0f ? (int)(pos / size) : 0;
-        if (!mFreeze)
-        {
-            if (d <= tolerance / 2f && delta <= tolerance)
-            {
-                PlayScrollSound();
-                mFreeze = true;
-            }
-            else if (delta <= tolerance) mFreeze = false;
-            else
-            {
-                mFreeze = false;
-                if (slot != mLastIntPosition || (pos > 0f && mLastPosition < 0f) || (pos < 0f && mLastPosition > 0f)) PlayScrollSound();
-            }
-        }
-        if (delta > tolerance) mFreeze = false;
-        mLastNearestDistance = d;
-        mLastPosition = pos;
-        mLastIntPosition = slot;
-    }
-
-    public float GetDistanceToNearestLevelItem(float currentPosition)
-    {
-        if (size == 0f) return 0f;
-        return MathF.Abs(currentPosition - size * MathF.Round(currentPosition / size, MidpointRounding.AwayFromZero));
-    }
-
-    /// <summary>Plays the tick unless the last one was less than <see cref="minSoundDistance"/> game seconds ago.</summary>
-    public void PlayScrollSound()
-    {
-        float now = Time.Time;
-        if (now < mLastSoundPlayed + minSoundDistance) return;
-        if (scrollSound is not null) AudioPoolHelper.Play(scrollSound, 1f, 1f);
-        mLastSoundPlayed = now;
-    }
-
-    /// <summary>Glides the list to the nearest open entry; the further off, the longer the glide.</summary>
-    public void OnSlowMovement()
-    {
-        if (scrollRect is null || mRealUnlockCount < 2) return;
-        double a = 1.0 / (mRealUnlockCount - 1);
-        double p = scrollRect.VerticalNormalizedPosition / a;
-        double f = Math.Truncate(p);
-        double t = f + 0.5 + kHalfTolerance >= p ? f : f + 1; // an exact half, as read back from the list, goes down
-        float target = (float)(a * t);
-        float c = CommonFunction.PercentFromValue(0f, 0.5f, (float)Math.Abs(p - (f + 0.5)));
-        float duration = minMaxRepositioningTime.ValueFromPercent(1f - c);
-        ScrollRect scroll = scrollRect;
-        mOnSnapped ??= OnSnapped;
-        scroll.TweenVerticalNormalizedPosition(target, duration).SetEase(moveToNearestEase).SetTarget(scroll).OnComplete(mOnSnapped);
-        mSnapTarget = target;
-    }
-
-    /// <summary>Scrolls so that level entry <paramref name="index"/> shows, unless it is within half an entry already.</summary>
-    public IEnumerator ScrollToIndexRoutine(int index)
-    {
-        if (scrollRect is null || mRealUnlockCount < 2) yield break;
-        float a = 1f / (mRealUnlockCount - 1);
-        float target = 1f - a * index;
-        if (MathF.Abs(target - scrollRect.VerticalNormalizedPosition) <= a / 2f) yield break;
-        yield return scrollRect.TweenVerticalNormalizedPosition(target, unlockAnimationTime).SetEase(unlockScrollingEase);
-    }
-
-    /// <summary>Scrolls to the newest open entry (normalised position 0) and ends when it is there.</summary>
-    public IEnumerator ScrollToTheTopRoutine()
-    {
-        if (scrollRect is null) yield break;
-        yield return scrollRect.TweenVerticalNormalizedPosition(0f, unlockAnimationTime).SetEase(unlockScrollingEase);
-    }
-
-    /// <summary>One pass of the background ragdolls: a pause, maybe a new figure, then the next pass.</summary>
-    public IEnumerator RagdollSpawnRoutine()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(ragdollSpawnerPauseTimeRange.Random(0f));
-            if (spawnedRagdolls.Count < maxSpawningRagdolls) SpawnRagdoll();
-            if (!ragdollSpawnerOn) yield break;
-        }
-    }
-
     // ---- helpers ----
-
-    float mSnapTarget;
-
-    // The newest open level entry breathes gently; the one before it stops.
-    void PulseFrontier()
-    {
-        MenuLevelItem? frontier = mUnlockCount - 1 < LevelCount && mUnlockCount - 1 < levelItems.Count ? levelItems[mUnlockCount - 1] : null;
-        if (ReferenceEquals(frontier, mPulsing)) return;
-        mPulse?.Kill();
-        mPulse = null;
-        if (mPulsing is not null && mPulsing) mPulsing.Transform.LocalScale = Vector3.One;
-        mPulsing = frontier;
-        if (frontier is null || frontierPulseScale <= 1f) return;
-        mPulse = frontier.Transform.TweenScale(frontierPulseScale, frontierPulseTime).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    void OnSnapped()
-    {
-        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = mSnapTarget;
-        mFreeze = true;
-    }
 
     // First win since the menu was last shown: the coin counter catches up, the list scrolls to the newest entry and,
     // once every level is won, the prestige entry appears.
@@ -557,54 +319,6 @@ public sealed class MainMenu : Behaviour, IMainMenu
         mReturnAfterWin = null;
     }
 
-    void SpawnRagdoll()
-    {
-        Ragdolls? registry = Ragdolls.Instance;
-        if (registry is null || registry.ragdolls.Count == 0 || ragdollSpawnerRectTransform is null) return;
-        Doll? template = registry.ragdolls[Rng.Range(0, registry.ragdolls.Count)];
-        if (template is null) return;
-        Vector3 p = ragdollSpawnerRectTransform.Position;
-        Vector3 scale = ragdollSpawnerRectTransform.WorldScale;
-        float w = ragdollSpawnerRectTransform.Width * scale.X;
-        float h = ragdollSpawnerRectTransform.Height * scale.Y;
-        var at = new Vector3(Rng.Range(-w / 2f, w / 2f), p.Y + h / 2f, p.Z);
-        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathf.Deg2Rad * Rng.Range(-45, 45));
-        Doll doll = Scene!.Instantiate(template, at, rotation);
-        if (targetSortingLayer.Length > 0)
-        {
-            for (int i = 0; i < doll.spriteRenderers.Length; i++) doll.spriteRenderers[i].sortingLayerName = targetSortingLayer;
-        }
-        GameObject bodyObject = doll.rigidBody2D is not null ? doll.rigidBody2D.GameObject : doll.GameObject;
-        MainMenuRagdollAutokill autokill = bodyObject.AddComponent<MainMenuRagdollAutokill>();
-        Vector2 area = self is not null ? new Vector2(self.Width * self.WorldScale.X, self.Height * self.WorldScale.Y) : new Vector2(20f, 30f);
-        autokill.borders = area * 0.5f * killAreaSizeMultiplicator;
-        autokill.spawnedRagdolls = spawnedRagdolls;
-        autokill.doll = doll;
-        spawnedRagdolls.Add(doll);
-    }
-
-    void HandScrollingTo(MenuLevelItem entry)
-    {
-        ButtonScrollRectDrag? drag = entry.buttonScrollRectDrag;
-        if (drag is null) return;
-        drag.targetScrollRect = scrollRect;
-        drag.scrollHelper = scrollHelper;
-    }
-
-    T CreateUnder<T>(T template) where T : Component
-    {
-        T copy = Scene!.Instantiate(template, targetList!.Transform);
-        copy.Transform.LocalPosition = Vector3.Zero;
-        copy.Transform.LocalRotation = Quaternion.Identity;
-        return copy;
-    }
-
-    static float TemplateHeight(Component? template)
-    {
-        RectTransform? rect = template is not null ? template.GetComponent<RectTransform>() : null;
-        return rect is not null ? rect.SizeDelta.Y : 0f;
-    }
-
     bool CoinsDiffer(out float shown, out int value)
     {
         shown = 0f;
@@ -615,8 +329,6 @@ public sealed class MainMenu : Behaviour, IMainMenu
         value = coins.Value;
         return shown != value;
     }
-
-    Color Dim(Color color, bool locked) => locked ? color.Brightness(lockBrigthness) : color;
 
     void ShowMainMenuOfGame() => Game.Instance?.ShowMainMenu();
 
