@@ -23,7 +23,7 @@ public static class Program
         ads.AcceptOnlyFromAmong("online", "offline");
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as PNG to FILE (with --frames N)." };
         var font = new Option<string?>("--font") { Description = "Use this TrueType/OpenType file for text instead of the system's bold sans." };
-        var content = new Option<string?>("--content") { Description = "Load content from another folder (default: the content/ beside the executable)." };
+        var content = new Option<string?>("--content") { Description = "Load content from another folder (default: the checkout's content/ when run from a source checkout, else the content/ beside the executable)." };
         var checkContent = new Option<bool>("--check-content") { Description = "Validate every content file and exit: 0 when clean, 1 with the list of errors." };
         var watchContent = new Option<bool>("--watch-content") { Description = "Reload changed level and figure files while the game runs." };
         var level = new Option<string?>("--level") { Description = "Start straight in the level with this index or template name, in play mode." };
@@ -215,8 +215,21 @@ public static class Program
     /// <summary>Where content finds its component types: the engine (always), the game and this executable; nothing else loaded.</summary>
     public static System.Reflection.Assembly[] ContentAssemblies() => [typeof(Kestrova.Core.Game).Assembly, typeof(Program).Assembly];
 
-    /// <summary>The content/ folder shipped beside the executable.</summary>
-    public static string DefaultContentDirectory() => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>
+    /// The content a designer edits: run from a source checkout (a folder above the executable holds Kestrova.sln and
+    /// content/), the checkout's content/; otherwise (a published build) the content/ beside the executable.
+    /// </summary>
+    public static string DefaultContentDirectory() => DefaultContentDirectory(AppContext.BaseDirectory);
+
+    public static string DefaultContentDirectory(string executableDirectory)
+    {
+        for (DirectoryInfo? folder = new DirectoryInfo(executableDirectory).Parent; folder is not null; folder = folder.Parent)
+        {
+            string content = Path.Combine(folder.FullName, "content");
+            if (File.Exists(Path.Combine(folder.FullName, "Kestrova.sln")) && Directory.Exists(content)) return content;
+        }
+        return Path.Combine(executableDirectory, "content");
+    }
 
     /// <summary>The user's data folder for this OS (~/.local/share/Kestrova on Linux).</summary>
     public static string DefaultDataDirectory() =>
