@@ -5,7 +5,6 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
-using UIImage = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Bench;
 
@@ -31,7 +30,7 @@ internal static class UIBench
         Sprite rounded = UIShapes.RoundedBox(30f, raised: true);
 
         RectTransform view = Rect(scene, canvasObject.Transform, new Vector2(900, 1300), new Vector2(0, 100));
-        view.GameObject.AddComponent<UIImage>();
+        view.GameObject.AddComponent<Image>();
         view.GameObject.AddComponent<RectMask>();
         ScrollRect scroll = view.GameObject.AddComponent<ScrollRect>();
         scroll.horizontal = false;
@@ -47,7 +46,7 @@ internal static class UIBench
         for (int i = 0; i < 60; i++)
         {
             RectTransform entry = Rect(scene, content.Transform, new Vector2(780, 130), Vector2.Zero);
-            UIImage image = entry.GameObject.AddComponent<UIImage>();
+            Image image = entry.GameObject.AddComponent<Image>();
             image.sprite = rounded;
             image.type = ImageType.Sliced;
             entry.GameObject.AddComponent<Button>();
@@ -57,10 +56,10 @@ internal static class UIBench
             label.alignment = TextAnchor.MiddleCenter;
         }
         RectTransform track = Rect(scene, canvasObject.Transform, new Vector2(800, 48), new Vector2(0, -700));
-        track.GameObject.AddComponent<UIImage>();
+        track.GameObject.AddComponent<Image>();
         track.GameObject.AddComponent<Slider>();
         RectTransform buttonRect = Rect(scene, canvasObject.Transform, new Vector2(560, 160), new Vector2(0, -850));
-        buttonRect.GameObject.AddComponent<UIImage>();
+        buttonRect.GameObject.AddComponent<Image>();
         buttonRect.GameObject.AddComponent<Button>();
 
         RenderSystem render = RenderSystem.For(scene);

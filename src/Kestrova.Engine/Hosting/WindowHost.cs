@@ -216,7 +216,7 @@ public sealed class WindowHost : Game
     {
         try
         {
-            Image? image = mBackend?.ReadScreen();
+            PixelImage? image = mBackend?.ReadScreen();
             if (image is null)
             {
                 ScreenshotError = "no frame has been drawn";

@@ -118,7 +118,7 @@ public sealed class Camera : Behaviour
     /// Renders the camera once into its target (making one of its pixel size, kept afterwards, when it has none) and
     /// returns the target's pixels. Headless nothing is drawn, so the picture is whatever the target already held.
     /// </summary>
-    public Image RenderToImage(ImageFormat format = ImageFormat.Rgba8)
+    public PixelImage RenderToImage(ImageFormat format = ImageFormat.Rgba8)
     {
         targetTexture ??= new RenderTarget(PixelWidth, PixelHeight, 32, Scene is { } scene ? RenderSystem.For(scene) : null, Name + " target");
         Render();

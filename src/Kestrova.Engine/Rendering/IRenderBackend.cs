@@ -19,10 +19,10 @@ public interface IRenderBackend
     void Clear(RenderTarget target, Color color, bool colorToo, bool depth);
 
     /// <summary>The target's pixels as straight-alpha RGBA, rows from the top.</summary>
-    Image ReadPixels(RenderTarget target);
+    PixelImage ReadPixels(RenderTarget target);
 
     /// <summary>Replaces the target's pixels with a straight-alpha image of its size.</summary>
-    void WritePixels(RenderTarget target, Image image);
+    void WritePixels(RenderTarget target, PixelImage image);
 
     /// <summary>
     /// Draws a texture over the target in a pixel projection with the origin top left: at its own size at (0, 0), or
@@ -33,5 +33,5 @@ public interface IRenderBackend
     void Release(RenderTarget target);
 
     /// <summary>The last drawn frame's visible area as straight-alpha RGBA (screenshots), or null when unavailable.</summary>
-    Image? ReadScreen();
+    PixelImage? ReadScreen();
 }

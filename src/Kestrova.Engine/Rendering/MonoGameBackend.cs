@@ -175,17 +175,17 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         mDevice.SetRenderTarget(null);
     }
 
-    public Image ReadPixels(RenderTarget target)
+    public PixelImage ReadPixels(RenderTarget target)
     {
         Flush();
         RenderTarget2D rt = GetTarget(target);
-        var image = new Image(target.Width, target.Height);
+        var image = new PixelImage(target.Width, target.Height);
         rt.GetData(image.Data);
         Unpremultiply(image.Data);
         return image;
     }
 
-    public void WritePixels(RenderTarget target, Image image)
+    public void WritePixels(RenderTarget target, PixelImage image)
     {
         Flush();
         GetTarget(target).SetData(Premultiplied(image.Data));
@@ -215,14 +215,14 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         target.mGpu = null;
     }
 
-    public Image? ReadScreen()
+    public PixelImage? ReadScreen()
     {
         Flush();
         int bw = mDevice.PresentationParameters.BackBufferWidth, bh = mDevice.PresentationParameters.BackBufferHeight;
         PixelRect r = mVisible.Width > 0 ? mVisible : new PixelRect(0, 0, bw, bh);
         int x = Math.Clamp(r.X, 0, bw - 1), y = Math.Clamp(r.Y, 0, bh - 1);
         int w = Math.Clamp(r.Width, 1, bw - x), h = Math.Clamp(r.Height, 1, bh - y);
-        var image = new Image(w, h);
+        var image = new PixelImage(w, h);
         mDevice.GetBackBufferData<byte>(new Xna.Rectangle(x, y, w, h), image.Data, 0, image.Data.Length);
         for (int i = 3; i < image.Data.Length; i += 4) image.Data[i] = 255; // the window is opaque
         return image;
@@ -513,7 +513,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Uploads premultiplied pixels with their edges repeated into the padding, so filtering never bleeds.</summary>
-    static void UploadToSlot(AtlasSlot slot, Image pixels)
+    static void UploadToSlot(AtlasSlot slot, PixelImage pixels)
     {
         int w = slot.Width, h = slot.Height, pw = w + AtlasPadding * 2, ph = h + AtlasPadding * 2;
         byte[] premultiplied = Premultiplied(pixels.Data);

@@ -206,7 +206,7 @@ public sealed class ParticleEmitter : Renderer
     static Sprite CreateDot()
     {
         const int size = 32;
-        var image = new Image(size, size);
+        var image = new PixelImage(size, size);
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {

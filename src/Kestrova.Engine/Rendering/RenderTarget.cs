@@ -4,7 +4,7 @@ namespace Kestrova.Engine.Rendering;
 
 /// <summary>
 /// An off-screen picture cameras can draw into: W×H colour with a depth buffer, starting transparent, contents kept
-/// across frames until cleared. Read back into an <see cref="Image"/> (straight alpha, RGBA8 or RGB8), write an image
+/// across frames until cleared. Read back into a <see cref="PixelImage"/> (straight alpha, RGBA8 or RGB8), write an image
 /// into it, or draw an image over it. With a graphics device the pixels live on the GPU; headless they live on the
 /// CPU, where clearing, writing, image drawing and read-back work the same (cameras draw nothing there).
 /// </summary>
@@ -12,7 +12,7 @@ public sealed class RenderTarget : IDisposable
 {
     public const int MaxSize = 8192;
     readonly RenderSystem? mSystem;
-    internal Image mCpu;
+    internal PixelImage mCpu;
     internal object? mGpu;
 
     public RenderTarget(int width, int height, int depthBits = 32, RenderSystem? system = null, string name = "RenderTarget")
@@ -24,7 +24,7 @@ public sealed class RenderTarget : IDisposable
         DepthBits = depthBits;
         Name = name;
         mSystem = system;
-        mCpu = new Image(width, height);
+        mCpu = new PixelImage(width, height);
     }
 
     public string Name { get; set; }
@@ -53,29 +53,29 @@ public sealed class RenderTarget : IDisposable
     }
 
     /// <summary>A new image of the target's pixels.</summary>
-    public Image ReadPixels(ImageFormat format = ImageFormat.Rgba8)
+    public PixelImage ReadPixels(ImageFormat format = ImageFormat.Rgba8)
     {
         ThrowIfReleased();
-        Image rgba = Backend is { } backend ? backend.ReadPixels(this) : new Image(Width, Height, ImageFormat.Rgba8, mCpu.Data);
+        PixelImage rgba = Backend is { } backend ? backend.ReadPixels(this) : new PixelImage(Width, Height, ImageFormat.Rgba8, mCpu.Data);
         return format == ImageFormat.Rgba8 ? rgba : rgba.Convert(format);
     }
 
     /// <summary>Copies the target's pixels into an existing image of the same size (either layout).</summary>
-    public void ReadPixels(Image into)
+    public void ReadPixels(PixelImage into)
     {
         if (into.Width != Width || into.Height != Height)
             throw new ArgumentException($"Reading a {Width}×{Height} target needs an image of that size, got {into.Width}×{into.Height}.", nameof(into));
-        Image pixels = ReadPixels(into.Format);
+        PixelImage pixels = ReadPixels(into.Format);
         pixels.Data.CopyTo(into.Data, 0);
     }
 
     /// <summary>Replaces the target's pixels with an image of its size.</summary>
-    public void WritePixels(Image image)
+    public void WritePixels(PixelImage image)
     {
         ThrowIfReleased();
         if (image.Width != Width || image.Height != Height)
             throw new ArgumentException($"Writing into a {Width}×{Height} target needs an image of that size, got {image.Width}×{image.Height}.", nameof(image));
-        Image rgba = image.Format == ImageFormat.Rgba8 ? image : image.Convert(ImageFormat.Rgba8);
+        PixelImage rgba = image.Format == ImageFormat.Rgba8 ? image : image.Convert(ImageFormat.Rgba8);
         if (Backend is { } backend) backend.WritePixels(this, rgba);
         else rgba.Data.CopyTo(mCpu.Data, 0);
     }
@@ -93,9 +93,9 @@ public sealed class RenderTarget : IDisposable
         else BlendOnCpu(texture.Pixels, tint, stretch);
     }
 
-    public void DrawImage(Image image, Material? material = null)
+    public void DrawImage(PixelImage image, Material? material = null)
     {
-        using var texture = new Texture(image, "Image");
+        using var texture = new Texture(image, "PixelImage");
         DrawImage(texture, material);
     }
 
@@ -116,7 +116,7 @@ public sealed class RenderTarget : IDisposable
     }
 
     /// <summary>Straight-alpha "over" of an image onto the CPU pixels (nearest sampling when stretched).</summary>
-    void BlendOnCpu(Image source, Color tint, bool stretch)
+    void BlendOnCpu(PixelImage source, Color tint, bool stretch)
     {
         int w = stretch ? Width : Math.Min(Width, source.Width);
         int h = stretch ? Height : Math.Min(Height, source.Height);
@@ -139,9 +139,9 @@ public sealed class RenderTarget : IDisposable
                 {
                     float s = src[si + c] / 255f * (c == 0 ? tint.r : c == 1 ? tint.g : tint.b);
                     float d = dst[di + c] / 255f;
-                    dst[di + c] = Image.ToByte((s * sa + d * da * (1f - sa)) / oa);
+                    dst[di + c] = PixelImage.ToByte((s * sa + d * da * (1f - sa)) / oa);
                 }
-                dst[di + 3] = Image.ToByte(oa);
+                dst[di + 3] = PixelImage.ToByte(oa);
             }
         }
     }

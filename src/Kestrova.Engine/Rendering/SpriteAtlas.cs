@@ -27,8 +27,8 @@ public static class SpriteAtlas
         for (int i = 0; i < order.Length; i++) order[i] = i;
         Array.Sort(order, (a, b) => sprites[b].Rect.Height.CompareTo(sprites[a].Rect.Height));
 
-        var pages = new List<(Image Image, List<(int Index, PixelRect Rect)> Placed)>();
-        Image? page = null;
+        var pages = new List<(PixelImage PixelImage, List<(int Index, PixelRect Rect)> Placed)>();
+        PixelImage? page = null;
         List<(int, PixelRect)>? placed = null;
         int x = Padding, y = Padding, shelf = 0;
         foreach (int index in order)
@@ -48,7 +48,7 @@ public static class SpriteAtlas
             }
             if (page is null || y + h + Padding > pageSize)
             {
-                page = new Image(pageSize, pageSize);
+                page = new PixelImage(pageSize, pageSize);
                 placed = new List<(int, PixelRect)>();
                 pages.Add((page, placed));
                 x = Padding;
@@ -63,8 +63,8 @@ public static class SpriteAtlas
 
         for (int p = 0; p < pages.Count; p++)
         {
-            (Image image, List<(int Index, PixelRect Rect)> items) = pages[p];
-            Image trimmed = Trim(image, items);
+            (PixelImage image, List<(int Index, PixelRect Rect)> items) = pages[p];
+            PixelImage trimmed = Trim(image, items);
             var texture = new Texture(trimmed, pages.Count == 1 ? name : $"{name} {p + 1}");
             foreach ((int index, PixelRect rect) in items)
             {
@@ -75,9 +75,9 @@ public static class SpriteAtlas
         return result;
     }
 
-    static void Copy(Sprite sprite, Image page, int x, int y)
+    static void Copy(Sprite sprite, PixelImage page, int x, int y)
     {
-        Image source = sprite.Texture.Pixels;
+        PixelImage source = sprite.Texture.Pixels;
         PixelRect r = sprite.Rect;
         for (int row = 0; row < r.Height; row++)
         {
@@ -86,12 +86,12 @@ public static class SpriteAtlas
     }
 
     /// <summary>Cuts unused rows off the bottom of a page (the width stays, so rects stay valid).</summary>
-    static Image Trim(Image page, List<(int Index, PixelRect Rect)> items)
+    static PixelImage Trim(PixelImage page, List<(int Index, PixelRect Rect)> items)
     {
         int bottom = 1;
         foreach ((_, PixelRect rect) in items) bottom = Math.Max(bottom, rect.Bottom + Padding);
         if (bottom >= page.Height) return page;
-        var trimmed = new Image(page.Width, bottom);
+        var trimmed = new PixelImage(page.Width, bottom);
         Array.Copy(page.Data, trimmed.Data, trimmed.Data.Length);
         return trimmed;
     }

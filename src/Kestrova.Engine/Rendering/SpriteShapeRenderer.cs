@@ -88,7 +88,7 @@ public sealed class SpriteShapeRenderer : Renderer
     /// <summary>A belt surface texture: dark rubber with lighter chevrons, so movement is easy to see.</summary>
     public static Texture CreateBeltTexture(Color baseColor, Color stripeColor, int size = 64)
     {
-        var image = new Image(size, size);
+        var image = new PixelImage(size, size);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)

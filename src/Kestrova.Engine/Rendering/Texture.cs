@@ -22,9 +22,9 @@ public enum TextureWrap
 public sealed class Texture : IDisposable
 {
     public Texture(int width, int height, string name = "Texture")
-        : this(new Image(width, height, ImageFormat.Rgba8), name) { }
+        : this(new PixelImage(width, height, ImageFormat.Rgba8), name) { }
 
-    public Texture(Image pixels, string name = "Texture")
+    public Texture(PixelImage pixels, string name = "Texture")
     {
         Pixels = pixels.Format == ImageFormat.Rgba8 ? pixels : pixels.Convert(ImageFormat.Rgba8);
         Name = name;
@@ -33,7 +33,7 @@ public sealed class Texture : IDisposable
     public string Name { get; set; }
     public int Width => Pixels.Width;
     public int Height => Pixels.Height;
-    public Image Pixels { get; private set; }
+    public PixelImage Pixels { get; private set; }
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
@@ -48,7 +48,7 @@ public sealed class Texture : IDisposable
     public void SetPixel(int x, int y, Color color) => Pixels.SetPixel(x, y, color);
 
     /// <summary>Replaces the pixels (any size) and marks the GPU copy stale.</summary>
-    public void SetPixels(Image pixels)
+    public void SetPixels(PixelImage pixels)
     {
         Pixels = pixels.Format == ImageFormat.Rgba8 ? pixels : pixels.Convert(ImageFormat.Rgba8);
         Apply();
@@ -58,16 +58,16 @@ public sealed class Texture : IDisposable
     public void Apply() => Version++;
 
     public static Texture FromPng(ReadOnlySpan<byte> bytes, string name = "Texture") =>
-        new(Image.DecodePng(bytes) ?? throw new InvalidDataException($"'{name}' is not a PNG picture."), name);
+        new(PixelImage.DecodePng(bytes) ?? throw new InvalidDataException($"'{name}' is not a PNG picture."), name);
 
-    public static Texture LoadPng(string path) => new(Image.LoadPng(path), Path.GetFileNameWithoutExtension(path));
+    public static Texture LoadPng(string path) => new(PixelImage.LoadPng(path), Path.GetFileNameWithoutExtension(path));
 
     /// <summary>A 1×1 opaque white texture: the base for untextured quads, lines and meshes.</summary>
     public static Texture CreateWhite() => CreateSolid(Color.white, "White");
 
     public static Texture CreateSolid(Color color, string name)
     {
-        var image = new Image(1, 1);
+        var image = new PixelImage(1, 1);
         image.SetPixel(0, 0, color);
         return new Texture(image, name);
     }

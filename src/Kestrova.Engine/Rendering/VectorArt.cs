@@ -52,7 +52,7 @@ public sealed class VectorArt
         }
         canvas.Flush();
 
-        var image = new Image(width, height, ImageFormat.Rgba8);
+        var image = new PixelImage(width, height, ImageFormat.Rgba8);
         var straight = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
@@ -231,5 +231,5 @@ public sealed class VectorArt
         return SKShader.CreateLinearGradient(from, to, colors, stops, SKShaderTileMode.Clamp);
     }
 
-    internal static SKColor ToSk(Color c) => new(Image.ToByte(c.r), Image.ToByte(c.g), Image.ToByte(c.b), Image.ToByte(c.a));
+    internal static SKColor ToSk(Color c) => new(PixelImage.ToByte(c.r), PixelImage.ToByte(c.g), PixelImage.ToByte(c.b), PixelImage.ToByte(c.a));
 }

@@ -9,7 +9,6 @@ using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 using Kestrova.Engine.Tweening;
 using Kestrova.Engine.UI;
-using UIImage = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Core;
 
@@ -64,7 +63,7 @@ public sealed class Game : Behaviour
     public IntValueResource? coins;
     public ILevelFinishedMenu? levelFinishedMenu;
     /// <summary>Shows the current figure on the level-finished panel.</summary>
-    public UIImage? levelFinishRagdollImage;
+    public Image? levelFinishRagdollImage;
     public IMainMenu? mainMenu;
     public IRagdollMenu? ragdollMenu;
     public IShowHide? topUIJumpInJumpOut;

@@ -9,7 +9,7 @@ public static class GraphicsExtensions
     /// Renders the camera once, now, and returns a new picture of its target. A camera without a target gets one of
     /// its own pixel size (starting transparent) with a <paramref name="renderDepth"/>-bit depth buffer, and keeps it.
     /// </summary>
-    public static Image RenderToTexture2D(Camera camera, int renderDepth)
+    public static PixelImage RenderToTexture2D(Camera camera, int renderDepth)
     {
         if (camera.targetTexture is null || camera.targetTexture.IsReleased)
         {
@@ -21,14 +21,14 @@ public static class GraphicsExtensions
     }
 
     /// <summary>A new picture of the target's pixels.</summary>
-    public static Image ToTexture2D(RenderTarget renderTexture) => renderTexture.ReadPixels(ImageFormat.Rgba8);
+    public static PixelImage ToTexture2D(RenderTarget renderTexture) => renderTexture.ReadPixels(ImageFormat.Rgba8);
 
     /// <summary>Copies the target's pixels into an existing picture of the same size.</summary>
-    public static void RenderTextureToTexture2D(Image texture2D, RenderTarget renderTexture) => renderTexture.ReadPixels(texture2D);
+    public static void RenderTextureToTexture2D(PixelImage texture2D, RenderTarget renderTexture) => renderTexture.ReadPixels(texture2D);
 
     /// <summary>
     /// Without a material: draws the picture at its own size from the target's top left, blended by its alpha. With a
     /// material: copies it over the whole target through the material (tinted by its colour).
     /// </summary>
-    public static void DrawTexture(RenderTarget renderTexture, Image texture, Material? material) => renderTexture.DrawImage(texture, material);
+    public static void DrawTexture(RenderTarget renderTexture, PixelImage texture, Material? material) => renderTexture.DrawImage(texture, material);
 }

@@ -36,10 +36,10 @@ public sealed class LevelSuccessCapture : Behaviour
     public Material? modifingMaterial;
 
     // ---- state ----
-    [NotSetting] public Image? backgroundTexture;
-    [NotSetting] public Image? levelTexture;
-    [NotSetting] public Image? gameplayTexture;
-    [NotSetting] public Image? combinedTexture;
+    [NotSetting] public PixelImage? backgroundTexture;
+    [NotSetting] public PixelImage? levelTexture;
+    [NotSetting] public PixelImage? gameplayTexture;
+    [NotSetting] public PixelImage? combinedTexture;
     [NotSetting] public RenderTarget? rt;
     public float mLastCapture = float.NegativeInfinity;
     bool mCapturingGameplay;
@@ -146,7 +146,7 @@ public sealed class LevelSuccessCapture : Behaviour
         camera.clearFlags = CameraClearFlags.DepthOnly;
         CopyMainCamera(camera, withSky: false);
         camera.cullingMask = capturingGameplay;
-        Image ghosts = GraphicsExtensions.ToTexture2D(rt);
+        PixelImage ghosts = GraphicsExtensions.ToTexture2D(rt);
         rt.Clear();
         Material material = modifingMaterial ??= new Material("Ghost fade");
         material.Color = new Color(1f, 1f, 1f, ragdollLayerAlpha);

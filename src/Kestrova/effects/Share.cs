@@ -42,7 +42,7 @@ public sealed class Share : Behaviour
     /// or null when it could not be written or shared (then nothing is recorded, and a failed write leaves the last
     /// picture as it was).
     /// </summary>
-    public string? SharePictureWithText(Image image, string text)
+    public string? SharePictureWithText(PixelImage image, string text)
     {
         string? path = SavePicture(image);
         if (path is null || Scene is null) return null;
@@ -59,10 +59,10 @@ public sealed class Share : Behaviour
     }
 
     /// <summary>The same as <see cref="SharePictureWithText"/>.</summary>
-    public string? ShareImage(Image picture, string text) => SharePictureWithText(picture, text);
+    public string? ShareImage(PixelImage picture, string text) => SharePictureWithText(picture, text);
 
     /// <summary>Writes the picture to the data folder under <see cref="imageFileName"/>; its path, or null when it was not written.</summary>
-    public string? SavePicture(Image texture)
+    public string? SavePicture(PixelImage texture)
     {
         string? path;
         try { path = Scene is null ? null : LevelSuccessCapture.CreateDataPathFileName(Scene, imageFileName); }
@@ -83,7 +83,7 @@ public sealed class Share : Behaviour
     /// Writes a PNG to a path, replacing the file there only once the new one is complete. False (with a warning) when
     /// it could not be written.
     /// </summary>
-    public static bool SaveImage(Image screenshot, string path)
+    public static bool SaveImage(PixelImage screenshot, string path)
     {
         try
         {

@@ -16,8 +16,6 @@ using Kestrova.Levels;
 using Kestrova.Pooling;
 using Kestrova.UI;
 using Velcrest.UI;
-using UIImage = Kestrova.Engine.UI.Image;
-using Image = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Menus;
 
@@ -61,7 +59,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public RectTransform? outerBoxRectTransform;
     public RectTransform? innerBoxRectTransform;
     public RawImage? shareRawTexture;
-    public UIImage? shareRagdollImage;
+    public Image? shareRagdollImage;
     public Text? shareVersion;
     public Text? shareLevelTime;
     public Text? shareUsedRagdolls;
@@ -231,7 +229,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
         if (capture is null || capture.combinedTexture is null || capture.recordingCamera is null) yield break;
         Camera camera = capture.recordingCamera;
-        Image picture = capture.combinedTexture;
+        PixelImage picture = capture.combinedTexture;
 
         int width = Math.Clamp((int)MathF.Round(shareResolution.X), 1, RenderTarget.MaxSize);
         int height = Math.Clamp((int)MathF.Round(shareResolution.Y), 1, RenderTarget.MaxSize);
@@ -247,7 +245,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
             yield return null;
 
             camera.Enabled = true;
-            Image card = GraphicsExtensions.RenderToTexture2D(camera, 32);
+            PixelImage card = GraphicsExtensions.RenderToTexture2D(camera, 32);
             EndCardRender(camera, target);
             if (shareSound is not null) AudioPoolHelper.Play(shareSound, 1f, 1f);
             Share? share = Share.Instance;

@@ -4,7 +4,6 @@ using Kestrova.Engine;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Tweening;
 using Kestrova.Engine.UI;
-using Image = Kestrova.Engine.UI.Image;
 using Velcrest.UI;
 
 namespace Kestrova.Menus;

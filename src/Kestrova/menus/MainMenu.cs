@@ -5,7 +5,6 @@ using Kestrova.Engine;
 using Kestrova.Engine.Audio;
 using Kestrova.Engine.Physics;
 using Kestrova.Engine.Rendering;
-using Image = Kestrova.Engine.UI.Image;
 using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Tweening;

@@ -22,7 +22,7 @@ public sealed class AverageRecorder : Behaviour
     // ---- state ----
     [NotSetting] public RenderTarget? rt;
     [NotSetting] public int counter;
-    [NotSetting] public Image? gameplayTexture;
+    [NotSetting] public PixelImage? gameplayTexture;
     bool mGamePlayCapture = true;
     static AverageRecorder? kInstance;
 
@@ -72,9 +72,9 @@ public sealed class AverageRecorder : Behaviour
         if (path is not null) SaveScreenshotToFile(path);
     }
 
-    public Image? SaveScreenshotToFile(string fileName)
+    public PixelImage? SaveScreenshotToFile(string fileName)
     {
-        Image? image = TakeScreenShot();
+        PixelImage? image = TakeScreenShot();
         if (image is not null) ScreenshotFiles.Write(image, fileName);
         return image;
     }
@@ -84,7 +84,7 @@ public sealed class AverageRecorder : Behaviour
     /// picture is blended over it; a gameplay picture becomes that picture. The target is then released and the
     /// camera gets its own output back; the next capture makes a new target.
     /// </summary>
-    public Image? TakeScreenShot()
+    public PixelImage? TakeScreenShot()
     {
         if (recordingCamera == null) return null;
         EnsureTarget();
@@ -100,7 +100,7 @@ public sealed class AverageRecorder : Behaviour
                 target.DrawImage(gameplayTexture, overlay);
             }
         }
-        Image image = target.ReadPixels(ImageFormat.Rgba8);
+        PixelImage image = target.ReadPixels(ImageFormat.Rgba8);
         if (mGamePlayCapture) gameplayTexture = image;
         recordingCamera.targetTexture = null;
         target.Release();

@@ -35,7 +35,7 @@ public static class ScreenshotFiles
     }
 
     /// <summary>Writes the picture as PNG; a file error is logged, not thrown. True when written.</summary>
-    public static bool Write(Image image, string path)
+    public static bool Write(PixelImage image, string path)
     {
         try
         {
@@ -54,7 +54,7 @@ public static class ScreenshotFiles
     /// Renders a camera once into a fresh target of its pixel size (32-bit depth) and returns the pixels; the camera
     /// gets its own output back and the fresh target is released.
     /// </summary>
-    public static Image Capture(Camera camera, ImageFormat format)
+    public static PixelImage Capture(Camera camera, ImageFormat format)
     {
         RenderTarget? previous = camera.targetTexture;
         var target = new RenderTarget(camera.PixelWidth, camera.PixelHeight, 32, RenderSystem.For(camera.Scene!), "Screenshot");

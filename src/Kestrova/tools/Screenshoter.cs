@@ -46,7 +46,7 @@ public sealed class Screenshoter : Behaviour
     // ---- operations ----
 
     /// <summary>A new picture of the main camera's view (RGBA with transparency, else RGB); null without a main camera.</summary>
-    public static Image? TakeScreenShot()
+    public static PixelImage? TakeScreenShot()
     {
         Camera? camera = Camera.Main;
         if (camera == null)
@@ -59,9 +59,9 @@ public sealed class Screenshoter : Behaviour
     }
 
     /// <summary>Takes a picture and writes it as PNG to <paramref name="fileName"/>; returns the picture.</summary>
-    public static Image? SaveScreenshotToFile(string fileName)
+    public static PixelImage? SaveScreenshotToFile(string fileName)
     {
-        Image? image = TakeScreenShot();
+        PixelImage? image = TakeScreenShot();
         if (image is not null) ScreenshotFiles.Write(image, fileName);
         return image;
     }

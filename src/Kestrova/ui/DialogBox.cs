@@ -10,7 +10,6 @@ using Kestrova.Engine.Tweening;
 using Kestrova.Engine.UI;
 using Kestrova.Pooling;
 using Velcrest.UI;
-using UIImage = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.UI;
 
@@ -41,14 +40,14 @@ public sealed class DialogBox : Behaviour, IDialogBox
     public Text? titelText;
     public Text? descriptionText;
     /// <summary>Line between title and description; takes the box colour (optional).</summary>
-    public UIImage? separatorLine;
+    public Image? separatorLine;
     /// <summary>Frame; takes the box colour and lends it to the icon (optional).</summary>
-    public UIImage? borderImage;
-    public UIImage? iconImage;
+    public Image? borderImage;
+    public Image? iconImage;
     /// <summary>Alpha of the icon's tint.</summary>
     public float iconAlpha = 0.2f;
     /// <summary>Box background; takes the background colour (optional).</summary>
-    public UIImage? backgroundImage;
+    public Image? backgroundImage;
     public Text? yesButtonText;
     public Text? noButtonText;
     public Button? yesButton;

@@ -11,9 +11,9 @@ public class RenderTargetTests
                     MathF.Abs(expected.b - actual.b) <= tolerance && MathF.Abs(expected.a - actual.a) <= tolerance,
             $"expected {expected}, got {actual}");
 
-    static Image Solid(int w, int h, Color color)
+    static PixelImage Solid(int w, int h, Color color)
     {
-        var image = new Image(w, h);
+        var image = new PixelImage(w, h);
         image.Fill(color);
         return image;
     }
@@ -27,7 +27,7 @@ public class RenderTargetTests
         target.DrawImage(Solid(2, 2, Color.red));
         target.DrawImage(Solid(1, 1, Color.blue));
 
-        Image pixels = target.ReadPixels();
+        PixelImage pixels = target.ReadPixels();
         AssertNear(Color.blue, pixels.GetPixel(0, 0));   // the last image lies on top, at the top left
         AssertNear(Color.red, pixels.GetPixel(1, 1));
         AssertNear(Color.clear, pixels.GetPixel(2, 0));  // outside the images nothing changed
@@ -58,7 +58,7 @@ public class RenderTargetTests
 
         target.DrawImage(Solid(2, 2, Color.green), ghosts);
 
-        Image pixels = target.ReadPixels();
+        PixelImage pixels = target.ReadPixels();
         AssertNear(new Color(0f, 1f, 0f, 0.5f), pixels.GetPixel(0, 0));
         AssertNear(new Color(0f, 1f, 0f, 0.5f), pixels.GetPixel(3, 3));
     }
@@ -67,16 +67,16 @@ public class RenderTargetTests
     public void Read_back_round_trips_through_png_in_both_layouts()
     {
         using var target = new RenderTarget(5, 3);
-        var picture = new Image(5, 3);
+        var picture = new PixelImage(5, 3);
         for (int i = 0; i < 15; i++) picture.SetPixel(i % 5, i / 5, new Color(i / 15f, 1f - i / 15f, 0.5f, (i + 1) / 15f));
         target.WritePixels(picture);
 
-        Image rgba = Image.DecodePng(target.ReadPixels().EncodePng())!;
+        PixelImage rgba = PixelImage.DecodePng(target.ReadPixels().EncodePng())!;
         Assert.Equal(picture.Data, rgba.Data);
 
-        var rgb = new Image(5, 3, ImageFormat.Rgb8);
+        var rgb = new PixelImage(5, 3, ImageFormat.Rgb8);
         target.ReadPixels(rgb);
-        Image decoded = Image.DecodePng(rgb.EncodePng())!;
+        PixelImage decoded = PixelImage.DecodePng(rgb.EncodePng())!;
         Assert.Equal(picture.Data[0], decoded.Data[0]);
         Assert.Equal(255, decoded.Data[3]); // RGB has no alpha: opaque when read back
     }
@@ -85,8 +85,8 @@ public class RenderTargetTests
     public void Wrong_sizes_and_released_targets_are_refused_clearly()
     {
         var target = new RenderTarget(4, 4);
-        Assert.Throws<ArgumentException>(() => target.WritePixels(new Image(3, 4)));
-        Assert.Throws<ArgumentException>(() => target.ReadPixels(new Image(4, 5)));
+        Assert.Throws<ArgumentException>(() => target.WritePixels(new PixelImage(3, 4)));
+        Assert.Throws<ArgumentException>(() => target.ReadPixels(new PixelImage(4, 5)));
         target.Release();
         Assert.Throws<ObjectDisposedException>(() => target.ReadPixels());
         Assert.Throws<ArgumentOutOfRangeException>(() => new RenderTarget(0, 10));

@@ -17,9 +17,9 @@ public class WindowRenderTests(ITestOutputHelper output)
     sealed class TargetProbe : Component
     {
         public Camera? targetCamera;
-        public Image? drawn;
-        public Image? roundTrip;
-        public Image? written;
+        public PixelImage? drawn;
+        public PixelImage? roundTrip;
+        public PixelImage? written;
 
         protected internal override void OnFrame()
         {
@@ -27,11 +27,11 @@ public class WindowRenderTests(ITestOutputHelper output)
             targetCamera.Render();
             drawn = targetCamera.targetTexture!.ReadPixels();
 
-            written = new Image(4, 2);
+            written = new PixelImage(4, 2);
             for (int i = 0; i < 8; i++) written.SetPixel(i % 4, i / 4, new Color(0.9f, 0.5f, 0.1f, (i + 1) / 8f));
             var target = new RenderTarget(4, 2, system: RenderSystem.For(Scene!));
             target.WritePixels(written);
-            roundTrip = Image.DecodePng(target.ReadPixels().EncodePng());
+            roundTrip = PixelImage.DecodePng(target.ReadPixels().EncodePng());
             target.Release();
         }
     }
@@ -67,7 +67,7 @@ public class WindowRenderTests(ITestOutputHelper output)
         camera.orthographicSize = 5f;
         camera.backgroundColor = kBackground;
 
-        var red = new Image(10, 10);
+        var red = new PixelImage(10, 10);
         red.Fill(kSprite);
         GameObject spriteObject = scene.CreateObject("Square");
         spriteObject.Transform.Position = new Vector3(1f, 2f, 0f);
@@ -109,7 +109,7 @@ public class WindowRenderTests(ITestOutputHelper output)
         }
 
         Assert.True(File.Exists(shot), "the screenshot was not written");
-        Image image = Image.LoadPng(shot);
+        PixelImage image = PixelImage.LoadPng(shot);
         File.Delete(shot);
         Assert.Equal(540, image.Width);
         Assert.Equal(960, image.Height);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
-using Image = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Engine.Tests.UI;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.UI;
-using Image = Kestrova.Engine.UI.Image;
-using Picture = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Engine.Tests.UI;
 
@@ -20,7 +18,7 @@ public class GraphicTests
     {
         using var ui = new UITestScene();
         // 40×40 pixels at 100 per unit with 10-pixel borders: corners of 10 canvas units at the reference.
-        Sprite sprite = Sprite.Create(new Texture(new Picture(40, 40), "box"), 100f);
+        Sprite sprite = Sprite.Create(new Texture(new PixelImage(40, 40), "box"), 100f);
         sprite.Border = new Vector4(10, 10, 10, 10);
         Image image = ui.Image("Panel", null, new Vector2(300, 120));
         image.sprite = sprite;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrova.Engine.Scenes;
-using Image = Kestrova.Engine.UI.Image;
+using Kestrova.Engine.UI;
 
 namespace Kestrova.Engine.Tests.UI;
 

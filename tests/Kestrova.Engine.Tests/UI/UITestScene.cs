@@ -3,7 +3,6 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
-using Image = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Engine.Tests.UI;
 

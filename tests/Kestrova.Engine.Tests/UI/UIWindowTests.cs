@@ -5,8 +5,6 @@ using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
 using Xunit.Abstractions;
-using Image = Kestrova.Engine.UI.Image;
-using Picture = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Engine.Tests.UI;
 
@@ -109,7 +107,7 @@ public class UIWindowTests(ITestOutputHelper output)
         Assert.Equal(0.6f, slider.Value, 4);
 
         Assert.True(File.Exists(shot), "the screenshot was not written");
-        Picture image = Picture.LoadPng(shot);
+        PixelImage image = PixelImage.LoadPng(shot);
         if (Environment.GetEnvironmentVariable("KESTROVA_UI_SHOT") is null) File.Delete(shot);
         Assert.Equal(540, image.Width);
         // Canvas 1080×1920 on 540×960: half a pixel per canvas unit. Panel, button body, slider fill where placed.
@@ -122,7 +120,7 @@ public class UIWindowTests(ITestOutputHelper output)
         Assert.Equal("UI test screen", title.text);
     }
 
-    static int CountDark(Picture image, int x0, int y0, int w, int h)
+    static int CountDark(PixelImage image, int x0, int y0, int w, int h)
     {
         int n = 0;
         for (int y = y0; y < y0 + h; y++)

@@ -3,7 +3,6 @@ using Kestrova.Engine;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
-using Image = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Tests.Effects;
 
@@ -14,7 +13,7 @@ public class BakeMaterialTests
     {
         using var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        var picture = new Image(2, 2);
+        var picture = new PixelImage(2, 2);
         picture.Fill(new Color(1f, 0f, 0f));
         var material = new Material("Source") { MainTexture = new Texture(picture), Color = new Color(1f, 1f, 1f, 0.5f) };
         var replacement = new Material("Replacement");

@@ -4,7 +4,6 @@ using Kestrova.Engine;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
-using Image = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Tests.Effects;
 
@@ -46,7 +45,7 @@ public class LevelSuccessCaptureTests
             Host.Scene.Add(root);
         }
 
-        public Image Blank() => new(Capture.rt!.Width, Capture.rt.Height);
+        public PixelImage Blank() => new(Capture.rt!.Width, Capture.rt.Height);
     }
 
     [Theory]
@@ -97,14 +96,14 @@ public class LevelSuccessCaptureTests
         Assert.Same(rig.Capture.rt, rig.Recording.targetTexture);
 
         // What the camera would have drawn: one opaque blue ghost at (0,0) and (1,0); the level: a green object at (1,0).
-        Image ghosts = rig.Blank();
+        PixelImage ghosts = rig.Blank();
         ghosts.SetPixel(0, 0, new Color(0f, 0f, 1f));
         ghosts.SetPixel(1, 0, new Color(0f, 0f, 1f));
         rig.Capture.rt!.WritePixels(ghosts);
-        Image background = rig.Blank();
+        PixelImage background = rig.Blank();
         background.Fill(new Color(1f, 0f, 0f));
         rig.Capture.backgroundTexture = background;
-        Image objects = rig.Blank();
+        PixelImage objects = rig.Blank();
         objects.SetPixel(1, 0, new Color(0f, 1f, 0f));
         rig.Capture.levelTexture = objects;
 
@@ -112,7 +111,7 @@ public class LevelSuccessCaptureTests
         Assert.Equal(0.5f, rig.Capture.gameplayTexture!.GetPixel(0, 0).a, 2);
         rig.Capture.Combine();
 
-        Image picture = rig.Capture.combinedTexture!;
+        PixelImage picture = rig.Capture.combinedTexture!;
         Assert.Equal((rig.Capture.rt.Width, rig.Capture.rt.Height), (picture.Width, picture.Height));
         AssertColor(new Color(0.5f, 0f, 0.5f), picture.GetPixel(0, 0)); // ghost at half opacity over the background
         AssertColor(new Color(0f, 1f, 0f), picture.GetPixel(1, 0));     // level objects on top of the ghosts
@@ -127,12 +126,12 @@ public class LevelSuccessCaptureTests
         var rig = new Rig();
         rig.Capture.CaptureLevel();
         rig.Capture.StartCaptureGameplay();
-        Image ghosts = rig.Blank();
+        PixelImage ghosts = rig.Blank();
         ghosts.Fill(new Color(0f, 0f, 1f));
         rig.Capture.rt!.WritePixels(ghosts);
         rig.Capture.StopCaptureGameplay();
         rig.Capture.Combine();
-        Image firstPicture = rig.Capture.combinedTexture!;
+        PixelImage firstPicture = rig.Capture.combinedTexture!;
 
         rig.Capture.CaptureLevel();
         // Headless nothing is drawn: a snapshot that still showed the last picture would have kept it.

@@ -1,12 +1,12 @@
 using Kestrova.Effects;
 using Kestrova.Engine;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 using Kestrova.Engine.Storage;
 using Kestrova.Levels;
 using Kestrova.Tests.DesktopServices.Fakes;
-using Image = Kestrova.Engine.Rendering.Image;
 
 namespace Kestrova.Tests.Effects;
 
@@ -39,9 +39,9 @@ public class ShareTests : IDisposable
         if (Directory.Exists(mDataDir)) Directory.Delete(mDataDir, recursive: true);
     }
 
-    static Image Picture(Color color, int size = 4)
+    static PixelImage Picture(Color color, int size = 4)
     {
-        var image = new Image(size, size);
+        var image = new PixelImage(size, size);
         image.Fill(color);
         return image;
     }
@@ -53,7 +53,7 @@ public class ShareTests : IDisposable
 
         string path = Path.Combine(mDataDir, "image.png");
         Assert.Equal(path, where);
-        Assert.Equal(new Color(1f, 0f, 0f), Image.LoadPng(path).GetPixel(0, 0));
+        Assert.Equal(new Color(1f, 0f, 0f), PixelImage.LoadPng(path).GetPixel(0, 0));
         Assert.Equal((path, "look at this", "Kestrova", "Proove of Success"), Assert.Single(mPlatform.Shares));
 
         AnalyticsCall[] calls = mAnalytics.Calls.Where(c => c.Event == "Success Shared").ToArray();
@@ -76,7 +76,7 @@ public class ShareTests : IDisposable
         mShare.SharePictureWithText(Picture(new Color(1f, 0f, 0f)), "one");
         mShare.SharePictureWithText(Picture(new Color(0f, 0f, 1f), 6), "two");
 
-        Image stored = Image.LoadPng(Path.Combine(mDataDir, "image.png"));
+        PixelImage stored = PixelImage.LoadPng(Path.Combine(mDataDir, "image.png"));
         Assert.Equal((6, new Color(0f, 0f, 1f)), (stored.Width, stored.GetPixel(0, 0)));
         Assert.Equal(2, mPlatform.Shares.Count);
         Assert.Equal(["image.png"], Directory.GetFiles(mDataDir).Select(Path.GetFileName));
@@ -110,7 +110,7 @@ public class ShareTests : IDisposable
 
         Assert.Single(mPlatform.Shares);
         Assert.Single(mAnalytics.Calls, c => c.Event == "Success Shared" && c.Sink == "mobile");
-        Assert.Equal(new Color(1f, 0f, 0f), Image.LoadPng(Path.Combine(mDataDir, "image.png")).GetPixel(0, 0));
+        Assert.Equal(new Color(1f, 0f, 0f), PixelImage.LoadPng(Path.Combine(mDataDir, "image.png")).GetPixel(0, 0));
     }
 
     [Fact]

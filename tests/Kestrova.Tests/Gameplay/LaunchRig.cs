@@ -9,7 +9,7 @@ using Kestrova.Gameplay;
 using Kestrova.Levels;
 using LevelRegistry = Kestrova.Levels.Levels;
 using Kestrova.Pooling;
-using UIImage = Kestrova.Engine.UI.Image;
+using Kestrova.Engine.UI;
 
 using Kestrova.Tests.Support;
 
@@ -57,7 +57,7 @@ public sealed class LaunchRig : IDisposable
     public Level Level => Kestrova.Levels.Level.Instance!;
     public Canon Canon => Level.canon!;
     public Transform Mouth => Canon.rotateMover!.ballStartPosition!.Transform;
-    public UIImage Strength => Canon.canonStrengthImage!;
+    public Image Strength => Canon.canonStrengthImage!;
 
     public static AudioClip Clip(string name) => new(name, new float[88200], 44100, 1);
 
@@ -114,7 +114,7 @@ public sealed class LaunchRig : IDisposable
         mover.ballStartPosition = mouth;
         var strength = new GameObject("Strength");
         strength.Transform.SetParent(cannonObject.Transform, false);
-        canon.canonStrengthImage = strength.AddComponent<UIImage>();
+        canon.canonStrengthImage = strength.AddComponent<Image>();
         canon.canonStrengthImage.fillAmount = 0f;
         canon.rotateMover = mover;
         level.canon = canon;

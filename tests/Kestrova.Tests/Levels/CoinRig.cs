@@ -146,7 +146,7 @@ public sealed class CoinRig : IDisposable
         body.Mass = 0.2f;
         go.AddComponent<CircleCollider2D>().Radius = 0.4f;
         SpriteRenderer sprite = go.AddComponent<SpriteRenderer>();
-        sprite.sprite = new Sprite(new Texture(new Kestrova.Engine.Rendering.Image(64, 64)), new PixelRect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64f);
+        sprite.sprite = new Sprite(new Texture(new Kestrova.Engine.Rendering.PixelImage(64, 64)), new PixelRect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 64f);
         Coin coin = go.AddComponent<Coin>();
         coin.spriteRenderer = sprite;
         return coin;

@@ -9,7 +9,6 @@ using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
 using Kestrova.Levels;
 using Kestrova.Menus;
-using Image = Kestrova.Engine.Rendering.Image;
 using Camera = Kestrova.Engine.Rendering.Camera;
 using LevelRegistry = Kestrova.Levels.Levels;
 
@@ -173,7 +172,7 @@ public class LevelFinishedMenuTests : IDisposable
             Assert.Null(capture.recordingCamera!.targetTexture);
             Assert.False(Panel.shareCanvas.Enabled);
             Assert.False(capture.recordingCamera.Enabled);
-            Image picture = Image.LoadPng(Path.Combine(mDataDir, "image.png"));
+            PixelImage picture = PixelImage.LoadPng(Path.Combine(mDataDir, "image.png"));
             Assert.Equal((1080, 1080), (picture.Width, picture.Height));
         }
         Assert.Equal(2, Directory.GetFiles(Path.Combine(mDataDir, "shared"), "*.png").Length);

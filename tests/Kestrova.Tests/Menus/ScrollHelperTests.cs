@@ -4,7 +4,6 @@ using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
 using Kestrova.Menus;
-using Image = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Tests.Menus;
 

@@ -46,7 +46,7 @@ public sealed class ScreenshoterTests : IDisposable
         Assert.All(files, f => Assert.Matches(@"^Screenshot_\d{4}-\d\d-\d\d_\d\d-\d\d-\d\d(_2)?\.png$", Path.GetFileName(f)));
         Assert.Equal(Path.Combine(mFolder, "Screenshots"), data.ScreenshotsFolder);
         Assert.False(Directory.Exists(Path.Combine(data.Root, "Screenshots")));
-        var image = Engine.Rendering.Image.LoadPng(files[0]);
+        var image = Engine.Rendering.PixelImage.LoadPng(files[0]);
         Assert.Equal((1080, 1920), (image.Width, image.Height));
         Assert.Equal(format, Screenshoter.TakeScreenShot()!.Format);
         Assert.Equal(1, actions);

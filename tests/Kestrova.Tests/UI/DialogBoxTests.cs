@@ -8,7 +8,6 @@ using Kestrova.Engine.UI;
 using Kestrova.Tests.Core;
 using Kestrova.UI;
 using Velcrest.UI;
-using UIImage = Kestrova.Engine.UI.Image;
 
 namespace Kestrova.Tests.UI;
 
@@ -45,10 +44,10 @@ public class DialogBoxTests
             Box.titelText = Child(both, "Title").AddComponent<Text>();
             Box.descriptionText = Child(both, "Description").AddComponent<Text>();
             Box.onlyTitelText = Child(only, "Title").AddComponent<Text>();
-            Box.separatorLine = Child(both, "Separator").AddComponent<UIImage>();
-            Box.borderImage = Child(frame, "Border").AddComponent<UIImage>();
-            Box.iconImage = Child(frame, "Icon").AddComponent<UIImage>();
-            Box.backgroundImage = Child(frame, "Background").AddComponent<UIImage>();
+            Box.separatorLine = Child(both, "Separator").AddComponent<Image>();
+            Box.borderImage = Child(frame, "Border").AddComponent<Image>();
+            Box.iconImage = Child(frame, "Icon").AddComponent<Image>();
+            Box.backgroundImage = Child(frame, "Background").AddComponent<Image>();
             Box.yesButton = Child(frame, "Yes").AddComponent<Button>();
             Box.noButton = Child(frame, "No").AddComponent<Button>();
             Box.yesButtonText = Child(Box.yesButton.GameObject, "Label").AddComponent<Text>();

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Kestrova.Engine.Rendering;
 
-/// <summary>The pixel layouts an <see cref="Image"/> can hold: 8 bits per channel, straight alpha.</summary>
+/// <summary>The pixel layouts a <see cref="PixelImage"/> can hold: 8 bits per channel, straight alpha.</summary>
 public enum ImageFormat
 {
     Rgba8,
@@ -13,9 +13,9 @@ public enum ImageFormat
 /// A CPU picture: rows top to bottom, 8 bits per channel, straight (not premultiplied) alpha, as PNG files store it.
 /// Render-target read-back lands here; PNG encoding and decoding keep every channel value exact.
 /// </summary>
-public sealed class Image
+public sealed class PixelImage
 {
-    public Image(int width, int height, ImageFormat format = ImageFormat.Rgba8)
+    public PixelImage(int width, int height, ImageFormat format = ImageFormat.Rgba8)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image needs a positive size, got {width}×{height}.");
         Width = width;
@@ -24,9 +24,9 @@ public sealed class Image
         Data = new byte[width * height * BytesPerPixel];
     }
 
-    public Image(int width, int height, ImageFormat format, byte[] data) : this(width, height, format, data, copy: true) { }
+    public PixelImage(int width, int height, ImageFormat format, byte[] data) : this(width, height, format, data, copy: true) { }
 
-    Image(int width, int height, ImageFormat format, byte[] data, bool copy)
+    PixelImage(int width, int height, ImageFormat format, byte[] data, bool copy)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"An image needs a positive size, got {width}×{height}.");
         int needed = width * height * (format == ImageFormat.Rgba8 ? 4 : 3);
@@ -67,10 +67,10 @@ public sealed class Image
     }
 
     /// <summary>The same picture in another layout (RGB drops alpha; RGBA gains an opaque one).</summary>
-    public Image Convert(ImageFormat format)
+    public PixelImage Convert(ImageFormat format)
     {
-        if (format == Format) return new Image(Width, Height, Format, Data);
-        var result = new Image(Width, Height, format);
+        if (format == Format) return new PixelImage(Width, Height, Format, Data);
+        var result = new PixelImage(Width, Height, format);
         int n = Width * Height;
         int from = BytesPerPixel, to = result.BytesPerPixel;
         for (int p = 0; p < n; p++)
@@ -86,7 +86,7 @@ public sealed class Image
     /// <summary>Encodes the image as PNG (straight alpha for RGBA, no alpha channel for RGB).</summary>
     public byte[] EncodePng()
     {
-        Image rgba = Format == ImageFormat.Rgba8 ? this : Convert(ImageFormat.Rgba8);
+        PixelImage rgba = Format == ImageFormat.Rgba8 ? this : Convert(ImageFormat.Rgba8);
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, Format == ImageFormat.Rgba8 ? SKAlphaType.Unpremul : SKAlphaType.Opaque);
         unsafe
         {
@@ -110,7 +110,7 @@ public sealed class Image
     }
 
     /// <summary>Decodes PNG (or any format the rasteriser reads) into straight-alpha RGBA; null when the bytes are not a picture.</summary>
-    public static Image? DecodePng(ReadOnlySpan<byte> bytes)
+    public static PixelImage? DecodePng(ReadOnlySpan<byte> bytes)
     {
         using SKData data = SKData.CreateCopy(bytes);
         using SKCodec? codec = SKCodec.Create(data);
@@ -126,11 +126,11 @@ public sealed class Image
                 if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput)) return null;
             }
         }
-        return new Image(info.Width, info.Height, ImageFormat.Rgba8, pixels, copy: false);
+        return new PixelImage(info.Width, info.Height, ImageFormat.Rgba8, pixels, copy: false);
     }
 
     /// <summary>Loads a PNG file; a clear message when it cannot be read.</summary>
-    public static Image LoadPng(string path)
+    public static PixelImage LoadPng(string path)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
