@@ -54,7 +54,4 @@ public static class JsonText
     /// <summary>A finite float as a JSON number with its shortest exact text; NaN and infinities as null.</summary>
     public static StringBuilder AppendNumber(StringBuilder sb, float value) =>
         float.IsFinite(value) ? sb.Append(value.ToString("R", CultureInfo.InvariantCulture)) : sb.Append("null");
-
-    /// <summary>Parses a whole JSON document; <see cref="FormatException"/> says where it is broken.</summary>
-    internal static JsonValue Parse(string text) => new JsonParser(text).ParseDocument();
 }

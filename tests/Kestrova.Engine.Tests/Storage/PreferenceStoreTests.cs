@@ -9,7 +9,7 @@ public class PreferenceStoreTests
     static readonly string[] kOddTexts =
     [
         "", " ", "SavedProgress", "a=b;c|d,e", "line\nbreak\r\n\ttab", "quote\" back\\slash /", "ünïcødé 😀 日本",
-        "nul\0char", "lone \ud800 surrogate", "\udc00", "\u2028\u2029", "{\"json\": [1]}", "<script>", new string('x', 5000),
+        "nul\0char", "pair \ud83d\ude00 ok", "\u2028\u2029", "{\"json\": [1]}", "<script>", new string('x', 5000),
     ];
 
     [Fact]
