@@ -9,6 +9,7 @@ namespace Kestrova.Core;
 /// <summary>
 /// An integer amount the player owns (the coins) that tells listeners about every change. With
 /// <see cref="autoSaveAndLoad"/> the amount keeps itself in the preference store under <see cref="saveName"/>.
+/// The amount saturates: it stops at the largest (and smallest) 32-bit value instead of wrapping around.
 /// </summary>
 public sealed class IntValueResource : Behaviour
 {
@@ -44,12 +45,17 @@ public sealed class IntValueResource : Behaviour
 
     // ---- operations ----
 
-    /// <summary>Adds a signed amount; 0 does nothing at all.</summary>
+    /// <summary>
+    /// Adds a signed amount, stopping at the largest or smallest value; the listeners hear the change that was made.
+    /// A change of 0 (an amount of 0, or an addition to a full amount) does nothing at all.
+    /// </summary>
     public void AddResource(int amount)
     {
+        int value = Saturated((long)mValue + amount);
+        amount = value - mValue;
         if (amount == 0) return;
         mPreviousValue = mValue;
-        mValue += amount;
+        mValue = value;
         Save();
         onResourceChanged.Invoke(amount, mValue);
         onResourceAdded.Invoke(amount, mValue);
@@ -63,7 +69,7 @@ public sealed class IntValueResource : Behaviour
     {
         if (mValue < amount) return false;
         mPreviousValue = mValue;
-        mValue -= amount;
+        mValue = Saturated((long)mValue - amount);
         Save();
         runIfEnoughMoney?.Invoke();
         onResourceUsed.Invoke(amount, mValue);
@@ -72,6 +78,8 @@ public sealed class IntValueResource : Behaviour
     }
 
     // ---- helpers ----
+
+    static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     void Save()
     {

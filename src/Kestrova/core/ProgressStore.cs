@@ -23,7 +23,10 @@ public sealed class ProgressStore : IProgressStore
     /// <summary>What the last <see cref="Load"/> found.</summary>
     public LoadResult LastLoad { get; private set; }
 
-    public enum LoadResult { NotLoaded, NoMainMenu, FirstStart, Applied, PartlyApplied, Unreadable }
+    /// <summary>The preference key the last <see cref="Load"/> kept an unusable record under, or null.</summary>
+    public string? SetAsideUnder { get; private set; }
+
+    public enum LoadResult { NotLoaded, NoMainMenu, FirstStart, Applied, PartlyApplied, Unreadable, NegativeCoins }
 
     // ---- saving ----
 
@@ -93,7 +96,16 @@ public sealed class ProgressStore : IProgressStore
             game.OnFirstGameStart();
             return;
         }
-        if (Apply(game, text)) LastLoad = LoadResult.Applied;
+        if (Apply(game, text, out bool negativeCoins))
+        {
+            LastLoad = LoadResult.Applied;
+            if (negativeCoins)
+            {
+                // No play makes a negative count: the record was changed or damaged. It loads with no coins and is kept.
+                SetAside(store!, stored, "its coin count is negative; the game goes on with 0 coins");
+                LastLoad = LoadResult.NegativeCoins;
+            }
+        }
         else
         {
             // Whatever could be read stays applied; the record itself is kept, and the player gets the menu.
@@ -104,8 +116,9 @@ public sealed class ProgressStore : IProgressStore
     }
 
     // Applies the record's fields in order; false (stopping at the fault) when a field is missing or not a number.
-    bool Apply(Game game, string text)
+    bool Apply(Game game, string text, out bool negativeCoins)
     {
+        negativeCoins = false;
         IMainMenu menu = game.mainMenu!;
         string[] pieces = text.Split(';');
         if (pieces.Length < 2) return false;
@@ -115,6 +128,11 @@ public sealed class ProgressStore : IProgressStore
         if (pieces.Length >= 4)
         {
             if (!TryInt(pieces[2], out coinsToAdd) || !TryInt(pieces[3], out int unlock)) return false;
+            if (coinsToAdd < 0)
+            {
+                negativeCoins = true;
+                coinsToAdd = 0;
+            }
             menu.SetUnlocked(unlock);
         }
         if (pieces.Length >= 6)
@@ -145,7 +163,7 @@ public sealed class ProgressStore : IProgressStore
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
     // The record stays readable for a later build (or by hand) and is never written over by the next save.
-    static void SetAside(PreferenceStore store, string stored, string reason)
+    void SetAside(PreferenceStore store, string stored, string reason)
     {
         string key = SetAsideKey;
         string existing = store.GetString(key);
@@ -153,6 +171,7 @@ public sealed class ProgressStore : IProgressStore
             key = SetAsideKey + "." + DateTime.Now.Ticks.ToString(CultureInfo.InvariantCulture);
         store.SetString(key, stored);
         store.Save();
+        SetAsideUnder = key;
         Log.Warning($"The stored progress could not be used ({reason}); it is kept under '{key}'.");
     }
 

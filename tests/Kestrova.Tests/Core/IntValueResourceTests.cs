@@ -54,6 +54,27 @@ public class IntValueResourceTests
         }
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 1, int.MaxValue, new string[0])]
+    [InlineData(int.MaxValue - 1, 5, int.MaxValue, new[] { "changed 1 2147483647", "added 1 2147483647" })]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, new string[0])]
+    [InlineData(int.MinValue + 2, -5, int.MinValue, new[] { "changed -2 -2147483648", "added -2 -2147483648" })]
+    public void CoinsStopAtTheLargestValueInsteadOfWrapping(int start, int amount, int after, string[] expectedHeard)
+    {
+        (HeadlessHost host, IntValueResource coins, List<string> heard) = Create(start);
+        using (host)
+        {
+            coins.AddResource(amount);
+            Assert.Equal(after, coins.Value);
+            Assert.Equal(expectedHeard, heard);
+            if (after == int.MaxValue)
+            {
+                coins.UseResource(-1); // spending a negative amount adds, and stops at the top too
+                Assert.Equal(int.MaxValue, coins.Value);
+            }
+        }
+    }
+
     [Fact]
     public void PurchaseActionRunsBeforeAnyoneHearsOfTheSpending()
     {

@@ -123,6 +123,32 @@ public class ProgressStoreTests
     }
 
     [Fact]
+    public void A_negative_coin_count_loads_as_none_and_the_record_is_kept_aside()
+    {
+        const string record = "638712345678901234;;-2147483648;3;2;0";
+        string stored = "";
+        using HeadlessHost host = GameWithStoredText(crypt => stored = Encryption.EncryptString(record, crypt));
+        Game game = Game.Instance!;
+        Assert.Equal(0, game.coins!.Value);
+        Assert.Equal(3, ((MainMenu)game.mainMenu!).UnlockCount); // the rest of the record applies
+        var progress = (ProgressStore)game.ProgressStore!;
+        Assert.Equal(ProgressStore.LoadResult.NegativeCoins, progress.LastLoad);
+        Assert.Equal(ProgressStore.SetAsideKey, progress.SetAsideUnder);
+        Assert.Equal(stored, GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.SetAsideKey));
+    }
+
+    [Fact]
+    public void Coins_at_the_largest_value_stay_there_and_are_saved_so()
+    {
+        using HeadlessHost host = GameWithRecord("638712345678901234;;2147483647;3;2;0");
+        Game game = Game.Instance!;
+        game.coins!.AddResource(1);
+        Assert.Equal(int.MaxValue, game.coins.Value);
+        game.Save();
+        Assert.EndsWith(";;2147483647;3;2;0", Encryption.DecryptString(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.Key), game.crypt));
+    }
+
+    [Fact]
     public void A_prestige_count_survives_the_next_save_and_keeps_its_theme()
     {
         using HeadlessHost host = GameWithRecord("638712345678901234;;37;3;2;1");
