@@ -23,12 +23,16 @@ public static class GameStartup
         return scene;
     }
 
-    /// <summary>Lets leaving the game close the window.</summary>
+    /// <summary>Shows the version in the title bar and lets leaving the game close the window.</summary>
     public static void AttachWindow(WindowHost window)
     {
+        window.Title = WindowTitle(GameServices.Of(window.Scene).App.Version);
         if (GameServices.Of(window.Scene).Lifetime is DesktopAppLifetime lifetime) lifetime.Quit = window.Exit;
         if (window.Scene.GetSystem<ContentSystem>() is { } content) ShowReloadErrors(window, content.Loader);
     }
+
+    /// <summary>The window's title: the game's name and its version.</summary>
+    public static string WindowTitle(string version) => $"Kestrova {version}";
 
     /// <summary>
     /// Loads the game scene from the content folder (when it has one) and, with --watch-content, starts the reload

@@ -29,11 +29,12 @@ public static class Program
         var level = new Option<string?>("--level") { Description = "Start straight in the level with this index or template name, in play mode." };
         var script = new Option<string?>("--script") { Description = "Play scripted input from a file (frame, action, normalised position)." };
         var calibrate = new Option<bool>("--calibrate") { Description = "Measure every ragdoll figure's launch factor (forceModifier) on the shot bench, print the results and exit." };
+        var expectWin = new Option<bool>("--expect-win") { Description = "With --level: exit with 6 when the level has not been won by the end of the run (for CI and solution checks)." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
-            content, checkContent, watchContent, level, script, calibrate,
+            content, checkContent, watchContent, level, script, calibrate, expectWin,
         };
         root.SetAction(result =>
         {
@@ -84,7 +85,12 @@ public static class Program
                 }
                 options.ScriptPath = scriptPath;
             }
-            return Run(options, result.GetValue(headless), result.GetValue(level));
+            if (result.GetValue(expectWin) && result.GetValue(level) is null)
+            {
+                Console.Error.WriteLine("--expect-win needs --level N|NAME: it checks that this level is won.");
+                return 2;
+            }
+            return Run(options, result.GetValue(headless), result.GetValue(level), result.GetValue(expectWin));
         });
         return root.Parse(args).Invoke();
     }
@@ -127,7 +133,15 @@ public static class Program
         return true;
     }
 
-    static int Run(HostOptions options, bool headless, string? level)
+    /// <summary>With --expect-win: 0 when a level was won during the run, else 6 with what was reached.</summary>
+    static int CheckWon(Scene scene, long frames)
+    {
+        if (LevelStart.WasWon(scene, out string progress)) return 0;
+        Console.Error.WriteLine($"--expect-win: the level was not won in {frames} frames ({progress}).");
+        return 6;
+    }
+
+    static int Run(HostOptions options, bool headless, string? level, bool expectWin)
     {
         options.DataDirectory ??= DefaultDataDirectory();
         try
@@ -149,7 +163,8 @@ public static class Program
                 Engine.Rendering.RenderSystem.For(headlessScene).FontPath ??= options.FontPath;
                 using var host = new HeadlessHost(options, headlessScene);
                 if (!ScheduleLevel(host.Scene, level)) return 2;
-                return host.Run();
+                int code = host.Run();
+                return code == 0 && expectWin ? CheckWon(host.Scene, host.Frame) : code;
             }
             using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
             GameStartup.AttachWindow(window);
@@ -161,7 +176,7 @@ public static class Program
                 Console.Error.WriteLine($"The screenshot '{options.ScreenshotPath}' was not written: {window.ScreenshotError ?? "the window closed before the last frame"}");
                 return 4;
             }
-            return 0;
+            return expectWin ? CheckWon(window.Scene, window.Scene.Clock.FrameCount) : 0;
         }
         catch (ContentException ex)
         {

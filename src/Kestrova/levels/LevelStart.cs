@@ -55,6 +55,27 @@ public static class LevelStart
         return level;
     }
 
+    /// <summary>
+    /// True when a level in the scene has been won; otherwise false with how far the level got (its coins), or that
+    /// no level is loaded.
+    /// </summary>
+    public static bool WasWon(Scene scene, out string progress)
+    {
+        List<Level> levels = scene.FindAll<Level>();
+        progress = "no level is loaded";
+        foreach (Level level in levels)
+        {
+            if (!level) continue;
+            if (level.LevelAlreadyFinished)
+            {
+                progress = $"{level.GameObject.Name} won";
+                return true;
+            }
+            progress = $"{level.GameObject.Name}: {level.CollectedCoinCount}/{level.CoinCount} coins, goal not pressed";
+        }
+        return false;
+    }
+
     static string Describe(Levels levels)
     {
         if (levels.Count == 0) return "none";
