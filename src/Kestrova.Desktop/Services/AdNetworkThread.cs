@@ -2,18 +2,23 @@ namespace Kestrova.Desktop.Services;
 
 /// <summary>
 /// The advert stand-in's "network": one background thread that runs each scheduled notification after its delay,
-/// in the order they fall due (same due time: the order they were scheduled).
+/// in the order they fall due (same due time: the order they were scheduled). Time comes from an
+/// <see cref="AdNetworkClock"/>; with a manual clock nothing falls due until the clock is moved.
 /// </summary>
 internal sealed class AdNetworkThread : IDisposable
 {
     readonly object mLock = new();
     readonly List<(long Due, long Sequence, Action Action)> mQueue = new();
     readonly Thread mThread;
+    readonly AdNetworkClock mClock;
     long mSequence;
     bool mStopping;
+    bool mRunning;
 
-    public AdNetworkThread()
+    public AdNetworkThread(AdNetworkClock? clock = null)
     {
+        mClock = clock ?? AdNetworkClock.System();
+        mClock.Moved += Wake;
         mThread = new Thread(Run) { IsBackground = true, Name = "Advert network" };
         mThread.Start();
     }
@@ -22,13 +27,54 @@ internal sealed class AdNetworkThread : IDisposable
 
     public void Schedule(TimeSpan delay, Action action)
     {
-        long due = Environment.TickCount64 + (long)Math.Max(0, delay.TotalMilliseconds);
+        long due = mClock.NowMilliseconds + (long)Math.Max(0, delay.TotalMilliseconds);
         lock (mLock)
         {
             if (mStopping) return;
             mQueue.Add((due, mSequence++, action));
             Monitor.PulseAll(mLock);
         }
+    }
+
+    /// <summary>
+    /// Waits until every notification due by the clock has run (those they schedule in turn included, when due at
+    /// once); false when that took longer than <paramref name="patience"/>.
+    /// </summary>
+    public bool WaitUntilDueHaveRun(TimeSpan patience)
+    {
+        long deadline = Environment.TickCount64 + (long)patience.TotalMilliseconds;
+        lock (mLock)
+        {
+            while (!mStopping && (mRunning || NextDue() is { } due && due <= mClock.NowMilliseconds))
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(mLock, (int)Math.Min(left, int.MaxValue));
+            }
+            return true;
+        }
+    }
+
+    void Wake()
+    {
+        lock (mLock) Monitor.PulseAll(mLock);
+    }
+
+    // Earliest due time in the queue (call under the lock).
+    long? NextDue()
+    {
+        if (mQueue.Count == 0) return null;
+        return mQueue[NextIndex()].Due;
+    }
+
+    int NextIndex()
+    {
+        int next = 0;
+        for (int i = 1; i < mQueue.Count; i++)
+        {
+            if (mQueue[i].Due < mQueue[next].Due || (mQueue[i].Due == mQueue[next].Due && mQueue[i].Sequence < mQueue[next].Sequence)) next = i;
+        }
+        return next;
     }
 
     void Run()
@@ -38,24 +84,25 @@ internal sealed class AdNetworkThread : IDisposable
             Action action;
             lock (mLock)
             {
+                mRunning = false;
+                Monitor.PulseAll(mLock);
                 while (true)
                 {
                     if (mStopping) return;
                     if (mQueue.Count > 0)
                     {
-                        int next = 0;
-                        for (int i = 1; i < mQueue.Count; i++)
-                        {
-                            if (mQueue[i].Due < mQueue[next].Due || (mQueue[i].Due == mQueue[next].Due && mQueue[i].Sequence < mQueue[next].Sequence)) next = i;
-                        }
-                        long wait = mQueue[next].Due - Environment.TickCount64;
+                        int next = NextIndex();
+                        long wait = mQueue[next].Due - mClock.NowMilliseconds;
                         if (wait <= 0)
                         {
                             action = mQueue[next].Action;
                             mQueue.RemoveAt(next);
+                            mRunning = true;
                             break;
                         }
-                        Monitor.Wait(mLock, (int)Math.Min(wait, int.MaxValue));
+                        // A manual clock wakes the thread when it moves; the system clock is waited out.
+                        if (mClock.IsManual) Monitor.Wait(mLock);
+                        else Monitor.Wait(mLock, (int)Math.Min(wait, int.MaxValue));
                     }
                     else Monitor.Wait(mLock);
                 }
@@ -67,6 +114,7 @@ internal sealed class AdNetworkThread : IDisposable
 
     public void Dispose()
     {
+        mClock.Moved -= Wake;
         lock (mLock)
         {
             mStopping = true;

@@ -10,12 +10,14 @@ namespace Kestrova.Desktop.Services;
 /// </summary>
 public sealed class DesktopAdvertising : IAdvertising, IDisposable
 {
-    readonly AdNetworkThread mNetwork = new();
+    readonly AdNetworkThread mNetwork;
     readonly DesktopRewardedVideoAd mRewarded;
     volatile bool mOffline;
 
-    public DesktopAdvertising(bool offline = false, TimeSpan? delay = null)
+    /// <param name="clock">The time the network answers by; the machine's clock when not given.</param>
+    public DesktopAdvertising(bool offline = false, TimeSpan? delay = null, AdNetworkClock? clock = null)
     {
+        mNetwork = new AdNetworkThread(clock);
         mOffline = offline;
         Delay = delay ?? TimeSpan.FromMilliseconds(400);
         mRewarded = new DesktopRewardedVideoAd(this);
@@ -48,6 +50,12 @@ public sealed class DesktopAdvertising : IAdvertising, IDisposable
 
     /// <summary>Runs a notification on the network thread after the delay.</summary>
     internal void Later(Action notify) => mNetwork.Schedule(Delay, notify);
+
+    /// <summary>
+    /// Waits until every notification due by the network's clock has been delivered; false when that took longer
+    /// than <paramref name="patience"/>. With a manual clock: move it, then wait for what fell due.
+    /// </summary>
+    public bool WaitUntilDueAnswered(TimeSpan patience) => mNetwork.WaitUntilDueHaveRun(patience);
 
     public void Dispose() => mNetwork.Dispose();
 }

@@ -17,7 +17,7 @@ public class TextTests(ITestOutputHelper output)
         Font? font = system.TryGetDefaultFont();
         if (font is null)
         {
-            output.WriteLine("Skipped: no system font installed (fonts-dejavu-core provides one)");
+            MachineRequirement.Missing(output, "System font test", "no system font installed (fonts-dejavu-core provides one)");
             return;
         }
         Vector2 one = font.Measure("8", 64f);
@@ -68,6 +68,7 @@ public class TextTests(ITestOutputHelper output)
 
         string? system = null;
         try { system = FontLocator.Locate(); } catch (FontNotFoundException) { }
-        if (system is not null) Assert.True(Font.HasValidTableDirectory(File.ReadAllBytes(system)));
+        if (system is null) MachineRequirement.Missing(output, "System font table check", "no system font installed (fonts-dejavu-core provides one)");
+        else Assert.True(Font.HasValidTableDirectory(File.ReadAllBytes(system)));
     }
 }

@@ -6,7 +6,10 @@ using Xunit.Abstractions;
 
 namespace Kestrova.Engine.Tests.Rendering;
 
-/// <summary>Opens the real window (under Xvfb in CI) and checks what it drew. Skips when no display can be had.</summary>
+/// <summary>
+/// Opens the real window (under Xvfb in CI) and checks what it drew. Without a display it fails under CI and elsewhere
+/// says that it did not run.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public class WindowRenderTests(ITestOutputHelper output)
 {
@@ -52,8 +55,7 @@ public class WindowRenderTests(ITestOutputHelper output)
     {
         if (!CanOpenWindow(out string reason))
         {
-            output.WriteLine($"Skipped: {reason}");
-            Console.WriteLine($"Window test skipped: {reason}");
+            MachineRequirement.Missing(output, "Window test", reason);
             return;
         }
 
@@ -103,8 +105,7 @@ public class WindowRenderTests(ITestOutputHelper output)
         }
         catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
         {
-            output.WriteLine($"Skipped: no window could be opened ({ex.Message})");
-            Console.WriteLine($"Window test skipped: no window could be opened ({ex.Message})");
+            MachineRequirement.Missing(output, "Window test", $"no window could be opened ({ex.Message})");
             return;
         }
 
@@ -123,7 +124,8 @@ public class WindowRenderTests(ITestOutputHelper output)
         AssertNear(kBackground, image.GetPixel(10, 950));
 
         // World text: white glyph pixels inside the label's box around world (-2, -3), i.e. screen (78, 768).
-        if (hasFont)
+        if (!hasFont) MachineRequirement.Missing(output, "Window text check", "no system font installed (fonts-dejavu-core provides one)");
+        else
         {
             int white = 0;
             for (int y = 720; y < 816; y++)

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.UI;
+using Xunit.Abstractions;
 
 namespace Kestrova.Engine.Tests.UI;
 
-public class GraphicTests
+public class GraphicTests(ITestOutputHelper output)
 {
     static List<UIQuad> Draw(Graphic graphic, float pixelsPerUnit = 1f)
     {
@@ -95,7 +96,11 @@ public class GraphicTests
         label.SetText("Level finished in record time");
         label.fontSize = 40;
         Assert.Equal("Level finished in record time", label.text);
-        if (label.ResolvedFont is null) return; // no font on this machine: layout cannot be measured
+        if (label.ResolvedFont is null)
+        {
+            MachineRequirement.Missing(output, "Text wrapping test", "no system font installed, so layout cannot be measured");
+            return;
+        }
 
         label.wrap = false;
         Assert.Equal(1, label.Layout(1f));

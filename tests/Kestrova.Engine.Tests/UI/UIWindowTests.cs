@@ -10,7 +10,8 @@ namespace Kestrova.Engine.Tests.UI;
 
 /// <summary>
 /// Opens the real window (under Xvfb in CI) with a small UI screen. A process holds one game window in its life, so
-/// the window runs in a test process of its own. Skips when no display can be had.
+/// the window runs in a test process of its own. Without a display it fails under CI and elsewhere says that it did
+/// not run.
 /// </summary>
 public class UIWindowTests(ITestOutputHelper output)
 {
@@ -39,8 +40,7 @@ public class UIWindowTests(ITestOutputHelper output)
         if (Environment.GetEnvironmentVariable(ChildVariable) is not null) return; // this is the child run
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            output.WriteLine("Skipped: no DISPLAY (run ./test.sh, which starts Xvfb)");
-            Console.WriteLine("UI window test skipped: no DISPLAY");
+            MachineRequirement.Missing(output, "UI window test", "no DISPLAY (run ./test.sh, which starts Xvfb)");
             return;
         }
         string assembly = typeof(UIWindowTests).Assembly.Location;
@@ -60,7 +60,11 @@ public class UIWindowTests(ITestOutputHelper output)
         catch (OperationCanceledException) { child.Kill(entireProcessTree: true); Assert.Fail("the window run did not finish"); }
         string log = await stdout + await stderr;
         output.WriteLine(log);
-        if (log.Contains("UI window skipped:", StringComparison.Ordinal)) return;
+        if (!MachineRequirement.UnderCI && log.Contains(MachineRequirement.DidNotRunMarker, StringComparison.Ordinal))
+        {
+            MachineRequirement.Missing(output, "UI window test", "the window run could not open a window (see its log above)");
+            return;
+        }
         Assert.True(child.ExitCode == 0, log);
         Assert.Contains("Passed!", log);
     }
@@ -90,7 +94,7 @@ public class UIWindowTests(ITestOutputHelper output)
         }
         catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
         {
-            Console.WriteLine($"UI window skipped: no window could be opened ({ex.Message})");
+            MachineRequirement.Missing(null, "UI window run", $"no window could be opened ({ex.Message})");
             return;
         }
         finally { File.Delete(script); }

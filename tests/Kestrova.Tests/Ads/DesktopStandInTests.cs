@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kestrova.Ads;
 using Kestrova.Core;
 using Kestrova.Desktop.Services;
@@ -9,19 +8,51 @@ using Kestrova.Engine.UI;
 
 namespace Kestrova.Tests.Ads;
 
-/// <summary>The shipped game scene with the desktop advert stand-in, which answers on its own thread after a delay.</summary>
+/// <summary>
+/// The shipped game scene with the desktop advert stand-in, which answers on its own thread after a delay. The
+/// network's clock is moved by hand, one answer delay each frame, and every frame waits until what fell due was
+/// delivered: the game sees the same answers on the same frames however busy the machine is.
+/// </summary>
 public class DesktopStandInTests
 {
-    static (HeadlessHost Host, DesktopAdvertising Ads) Start(bool offline)
+    static readonly TimeSpan kDelay = TimeSpan.FromMilliseconds(2);
+    static readonly TimeSpan kPatience = TimeSpan.FromSeconds(10);
+
+    sealed record Rig(HeadlessHost Host, DesktopAdvertising Ads, AdNetworkClock Clock)
+    {
+        /// <summary>One frame: the network's clock moves one answer delay, what fell due is delivered, the game steps.</summary>
+        public void Step()
+        {
+            Clock.Advance(kDelay);
+            Assert.True(Ads.WaitUntilDueAnswered(kPatience), "the advert network did not deliver what fell due");
+            Host.Step();
+        }
+
+        public void StepSeconds(float seconds)
+        {
+            int frames = (int)MathF.Ceiling(seconds / Host.Options.FrameDelta - 1e-4f);
+            for (int i = 0; i < frames; i++) Step();
+        }
+
+        /// <summary>Steps until the condition holds; false after <paramref name="maxFrames"/> frames.</summary>
+        public bool StepUntil(Func<bool> condition, int maxFrames = 3600)
+        {
+            for (int i = 0; i < maxFrames && !condition(); i++) Step();
+            return condition();
+        }
+    }
+
+    static Rig Start(bool offline)
     {
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
-        var ads = new DesktopAdvertising(offline, TimeSpan.FromMilliseconds(2));
+        AdNetworkClock clock = AdNetworkClock.Manual();
+        var ads = new DesktopAdvertising(offline, kDelay, clock);
         GameServices.Of(host.Scene).Advertising = ads;
         string content = Path.Combine(RepositoryRoot(), "content");
         new ContentLoader(content).LoadScene(host.Scene);
         host.Scene.Quitting += ads.Dispose;
-        return (host, ads);
+        return new Rig(host, ads, clock);
     }
 
     static string RepositoryRoot()
@@ -33,39 +64,27 @@ public class DesktopStandInTests
         throw new DirectoryNotFoundException("The repository root (Kestrova.sln) was not found above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>Steps frames until the condition holds, giving the network thread time to answer (10 s of patience).</summary>
-    static bool StepUntil(HeadlessHost host, Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
-            host.Step();
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
     [Fact]
     public void The_interstitial_between_levels_shows_through_the_stand_in_and_the_next_one_loads_after_it_closes()
     {
-        var (host, ads) = Start(offline: false);
+        Rig rig = Start(offline: false);
+        var (host, ads) = (rig.Host, rig.Ads);
         using (host)
         {
             GoogleAds manager = Assert.IsType<GoogleAds>(GoogleAds.Instance);
             Game game = Assert.IsType<Game>(Game.Instance);
-            host.Step();
-            Assert.True(StepUntil(host, () => manager.Interstitial!.IsLoaded));
+            rig.Step();
+            Assert.True(rig.StepUntil(() => manager.Interstitial!.IsLoaded));
             game.SetToTutorialMode(false);                            // the first start began the tutorial level
             game.interstitialTimeDistance = 1f;
-            host.StepSeconds(1.1f);
+            rig.StepSeconds(1.1f);
 
             Assert.True(game.ShowInterstitialBetweenLevels());
             Assert.Equal(AdOverlayKind.Interstitial, ads.Overlay.Fullscreen);
             Assert.False(game.ShowInterstitialBetweenLevels());       // the next not before the time distance
             ads.Overlay.PressClose();
             Assert.Equal(AdOverlayKind.None, ads.Overlay.Fullscreen);
-            Assert.True(StepUntil(host, () => manager.Interstitial!.IsLoaded));
+            Assert.True(rig.StepUntil(() => manager.Interstitial!.IsLoaded));
             Assert.Equal(0, manager.InterstitialLoads!.Failures);
         }
     }
@@ -73,15 +92,16 @@ public class DesktopStandInTests
     [Fact]
     public void Offline_every_load_fails_quietly_the_watch_button_stays_locked_and_retries_stay_few()
     {
-        var (host, ads) = Start(offline: true);
+        Rig rig = Start(offline: true);
+        var (host, ads) = (rig.Host, rig.Ads);
         using (host)
         {
             GoogleAds manager = Assert.IsType<GoogleAds>(GoogleAds.Instance);
             Game game = Assert.IsType<Game>(Game.Instance);
             WatchAdForCoins watch = Assert.IsType<WatchAdForCoins>(host.Scene.FindFirst<WatchAdForCoins>());
             Button button = watch.button!;
-            host.Step();
-            Assert.True(StepUntil(host, () => manager.InterstitialLoads!.Failures >= 3 && manager.RewardedVideoLoads!.Failures >= 3));
+            rig.Step();
+            Assert.True(rig.StepUntil(() => manager.InterstitialLoads!.Failures >= 3 && manager.RewardedVideoLoads!.Failures >= 3));
 
             Assert.False(manager.BannerLoaded);
             Assert.False(manager.Interstitial!.IsLoaded);
@@ -89,7 +109,7 @@ public class DesktopStandInTests
             button.Click();
             manager.ShowBanner();
             game.SetToTutorialMode(false);
-            host.StepSeconds(121f);
+            rig.StepSeconds(121f);
             game.ShowInterstitialBetweenLevels();
             host.Step();
             Assert.Equal(AdOverlayKind.None, ads.Overlay.Fullscreen);

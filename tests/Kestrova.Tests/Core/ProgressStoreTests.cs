@@ -40,6 +40,20 @@ public class ProgressStoreTests
         Assert.Equal(System.Text.Encoding.Unicode.GetBytes("1;;0;1;0;0"), clear);
     }
 
+    // Worked out apart from the code (SHA-1 chain and AES-256-CBC of a separate tool): every save written so far
+    // depends on these exact bytes, so a change to the derivation or the cipher must fail here.
+    [Fact]
+    public void A_fixed_record_and_password_give_the_stored_text_written_out_here()
+    {
+        const string record = "638712345678901234;3,2|1A,1;250;12;40;1";
+        const string stored = "9t2+CiPU3+tyJa+2NA7E4wX4YhYQ9Rk4aKqBqI9G9BIMPjmwyWeg5TDI4EFuS3/HgD9UJ6vUWyJFILZzNocXDv0QM56eyghXVGehP1FCYhM=";
+        (byte[] key, byte[] iv) = Encryption.DeriveKeyAndIV(Password);
+        Assert.Equal("5ee62456e35c369dd9e6d64ac0556d57c2e8910992683565e64665ea9b4b45fc", Convert.ToHexStringLower(key));
+        Assert.Equal("d9e6d64ac0556d575fa34a0f3b754b93", Convert.ToHexStringLower(iv));
+        Assert.Equal(stored, Encryption.EncryptString(record, Password));
+        Assert.Equal(record, Encryption.DecryptString(stored, Password));
+    }
+
     // ---- loading into the shipped game scene ----
 
     static HeadlessHost GameWithStoredText(Func<string, string>? storedFor)

@@ -25,8 +25,9 @@ public class DesktopAdvertisingTests
     [Fact]
     public void NotificationsArriveOnAnotherThread()
     {
-        // Long enough that the answer cannot beat the check right after the call on a busy machine.
-        using var ads = new DesktopAdvertising(delay: TimeSpan.FromMilliseconds(300));
+        // The network's clock stands still until moved: no answer can come inside the call, however busy the machine.
+        AdNetworkClock clock = AdNetworkClock.Manual();
+        using var ads = new DesktopAdvertising(delay: TimeSpan.FromMilliseconds(300), clock: clock);
         var inbox = new Inbox();
         IInterstitialAd interstitial = ads.CreateInterstitial("unit");
         interstitial.Loaded += inbox.Note("loaded");
@@ -35,7 +36,10 @@ public class DesktopAdvertisingTests
         int testThread = Environment.CurrentManagedThreadId;
 
         interstitial.Load(AdRequest.Empty());
-        Assert.False(interstitial.IsLoaded); // answers later, not inside the call
+        clock.Advance(TimeSpan.FromMilliseconds(299));
+        Assert.True(ads.WaitUntilDueAnswered(kPatience));
+        Assert.False(interstitial.IsLoaded); // answers after the delay, not inside the call
+        clock.Advance(TimeSpan.FromMilliseconds(1));
         (string name, int thread) = inbox.Next();
         Assert.Equal("loaded", name);
         Assert.NotEqual(testThread, thread);
@@ -44,9 +48,11 @@ public class DesktopAdvertisingTests
         interstitial.Show();
         Assert.Equal(AdOverlayKind.Interstitial, ads.Overlay.Fullscreen);
         Assert.False(interstitial.IsLoaded);
+        clock.Advance(ads.Delay);
         Assert.Equal("opening", inbox.Next().Name);
         ads.Overlay.PressClose();
         Assert.Equal(AdOverlayKind.None, ads.Overlay.Fullscreen);
+        clock.Advance(ads.Delay);
         (name, thread) = inbox.Next();
         Assert.Equal("closed", name);
         Assert.NotEqual(testThread, thread);
