@@ -28,13 +28,18 @@ public static class Program
         var watchContent = new Option<bool>("--watch-content") { Description = "Reload changed level and figure files while the game runs." };
         var level = new Option<string?>("--level") { Description = "Start straight in the level with this index or template name, in play mode." };
         var script = new Option<string?>("--script") { Description = "Play scripted input from a file (frame, action, normalised position)." };
+        var listSettings = new Option<string?>("--list-settings")
+        {
+            Description = "Print the settings of a component type (or of every type): content type, default, unit, sane range and meaning; then exit.",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var calibrate = new Option<bool>("--calibrate") { Description = "Measure every ragdoll figure's launch factor (forceModifier) on the shot bench, print the results and exit." };
         var expectWin = new Option<bool>("--expect-win") { Description = "With --level: exit with 6 when the level has not been won by the end of the run (for CI and solution checks)." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
-            content, checkContent, watchContent, level, script, calibrate, expectWin,
+            content, checkContent, watchContent, level, script, calibrate, expectWin, listSettings,
         };
         root.SetAction(result =>
         {
@@ -51,6 +56,7 @@ public static class Program
                 WatchContent = result.GetValue(watchContent),
             };
             if (result.GetValue(checkContent)) return CheckContent(options.ContentDirectory);
+            if (result.GetResult(listSettings) is not null) return ListSettings(options.ContentDirectory, result.GetValue(listSettings));
             if (result.GetValue(calibrate)) return Calibrate(options.ContentDirectory);
             if (options.FontPath is not null && !File.Exists(options.FontPath))
             {
@@ -201,6 +207,38 @@ public static class Program
             return 1;
         }
         Console.WriteLine($"Content OK: {Path.GetFullPath(directory)}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Prints the settings reference (Markdown) of one component type by content name, or of every type content can
+    /// name; docs/settings.md is this output for every type. 1 with the nearest names when the type is unknown.
+    /// </summary>
+    public static int ListSettings(string directory, string? typeName)
+    {
+        var loader = new ContentLoader(directory, ContentAssemblies());
+        IReadOnlyList<Type> types;
+        if (string.IsNullOrWhiteSpace(typeName)) types = loader.Types.All();
+        else
+        {
+            Type? type = loader.Types.Resolve(typeName, out string error);
+            if (type is null)
+            {
+                Console.Error.WriteLine($"--list-settings: {error}");
+                return 1;
+            }
+            types = [type];
+        }
+        if (types.Count > 1)
+        {
+            Console.WriteLine("# Settings of every component");
+            Console.WriteLine();
+            Console.WriteLine("Generated from the code by `dotnet run --project src/Kestrova.Desktop -- --list-settings > docs/settings.md`;");
+            Console.WriteLine("`--list-settings TYPE` prints one type. The default is a fresh component's value, which a template may change;");
+            Console.WriteLine("a number outside its range does not load. Units: m (metres), s (seconds), kg, N (newtons), ° (degrees, counter-clockwise).");
+            Console.WriteLine();
+        }
+        Console.Write(SettingsReference.Describe(types, loader.Assets));
         return 0;
     }
 

@@ -63,6 +63,19 @@ public sealed class ComponentTypeIndex
         return found.ToArray();
     });
 
+    /// <summary>Every component type content can name, ordered by short name then full name.</summary>
+    public IReadOnlyList<Type> All()
+    {
+        var all = new List<Type>();
+        lock (mLock) foreach (Type type in mByFullName.Values) all.Add(type);
+        all.Sort(static (a, b) =>
+        {
+            int byName = string.CompareOrdinal(a.Name, b.Name);
+            return byName != 0 ? byName : string.CompareOrdinal(a.FullName, b.FullName);
+        });
+        return all;
+    }
+
     /// <summary>The type for a content name, or null with the reason (unknown, with the nearest names; or ambiguous).</summary>
     public Type? Resolve(string name, out string error)
     {

@@ -248,24 +248,37 @@ internal sealed class FileBuild : IReferenceResolver
         go.Layer = index;
     }
 
+    /// <summary>The sane size of an object's scale (each of x and y, ignoring its sign; z may also be 0).</summary>
+    internal const float MinScale = 0.001f, MaxScale = 100f;
+
     void ReadScale(GameObject go, YamlNode node)
     {
+        System.Numerics.Vector3 scale;
         if (node is YamlScalarNode)
         {
-            if (Read(node, typeof(float), "scale", out object? s)) go.Transform.LocalScale = new System.Numerics.Vector3((float)s!, (float)s!, 1f);
-            return;
+            if (!Read(node, typeof(float), "scale", out object? s)) return;
+            scale = new System.Numerics.Vector3((float)s!, (float)s!, 1f);
         }
-        if (node is YamlSequenceNode { Children.Count: 2 } pair)
+        else if (node is YamlSequenceNode { Children.Count: 2 } pair)
         {
-            if (Read(pair, typeof(System.Numerics.Vector2), "scale", out object? v))
-            {
-                var xy = (System.Numerics.Vector2)v!;
-                go.Transform.LocalScale = new System.Numerics.Vector3(xy.X, xy.Y, 1f);
-            }
+            if (!Read(pair, typeof(System.Numerics.Vector2), "scale", out object? v)) return;
+            var xy = (System.Numerics.Vector2)v!;
+            scale = new System.Numerics.Vector3(xy.X, xy.Y, 1f);
+        }
+        else
+        {
+            if (!Read(node, typeof(System.Numerics.Vector3), "scale", out object? xyz)) return;
+            scale = (System.Numerics.Vector3)xyz!;
+        }
+        if (!SaneScale(scale.X) || !SaneScale(scale.Y) || !(SaneScale(scale.Z) || scale.Z == 0f))
+        {
+            Error(node, "scale", $"a scale of {YamlFile.Show(node)} cannot be played; each part must lie between {MinScale} and {MaxScale} (or -{MaxScale} and -{MinScale} to mirror)");
             return;
         }
-        if (Read(node, typeof(System.Numerics.Vector3), "scale", out object? xyz)) go.Transform.LocalScale = (System.Numerics.Vector3)xyz!;
+        go.Transform.LocalScale = scale;
     }
+
+    static bool SaneScale(float part) => MathF.Abs(part) is >= MinScale and <= MaxScale;
 
     void BuildComponent(GameObject go, YamlNode node, bool matchExisting, HashSet<Component> used)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Content;
 
@@ -13,6 +14,8 @@ public sealed class SettingMember
         Name = name;
         mField = field;
         Type = field.FieldType;
+        Range = field.GetCustomAttribute<SettingRangeAttribute>();
+        Unit = Range?.Unit ?? field.GetCustomAttribute<SettingUnitAttribute>()?.Unit;
     }
 
     internal SettingMember(string name, PropertyInfo property)
@@ -20,12 +23,23 @@ public sealed class SettingMember
         Name = name;
         mProperty = property;
         Type = property.PropertyType;
+        Range = property.GetCustomAttribute<SettingRangeAttribute>();
+        Unit = Range?.Unit ?? property.GetCustomAttribute<SettingUnitAttribute>()?.Unit;
     }
 
     /// <summary>The name content writes.</summary>
     public string Name { get; }
     public Type Type { get; }
     public bool IsProperty => mProperty is not null;
+
+    /// <summary>The field or property behind the setting.</summary>
+    public MemberInfo Member => (MemberInfo?)mField ?? mProperty!;
+
+    /// <summary>The sane range of a number setting, or null when any finite number will do.</summary>
+    public SettingRangeAttribute? Range { get; }
+
+    /// <summary>What the number measures (m, s, kg …), or null.</summary>
+    public string? Unit { get; }
 
     public object? GetValue(object target) => mField is not null ? mField.GetValue(target) : mProperty!.GetValue(target);
 

@@ -57,6 +57,11 @@ internal static class ValueReader
             {
                 if (ParseFloat(node, out double d))
                 {
+                    if (!double.IsFinite(d) || (type == typeof(float) && !float.IsFinite((float)d)) || (type == typeof(decimal) && Math.Abs(d) > 7.9e28))
+                    {
+                        cx.Error(node, field, $"{YamlFile.Show(node)} is not a usable number (infinite, or too large for the setting); expected a finite number");
+                        return false;
+                    }
                     value = type == typeof(float) ? (float)d : type == typeof(double) ? d : (object)(decimal)d;
                     return true;
                 }
@@ -331,6 +336,11 @@ internal static class ValueReader
         for (int i = 0; i < seq.Children.Count; i++)
         {
             if (!ParseFloat(seq.Children[i], out double d)) return Fail(cx, seq.Children[i], $"{field}[{i}]", typeof(float));
+            if (!float.IsFinite((float)d))
+            {
+                cx.Error(seq.Children[i], $"{field}[{i}]", $"{YamlFile.Show(seq.Children[i])} is not a usable number (infinite, or too large); expected a finite number");
+                return false;
+            }
             v[i] = (float)d;
         }
         value = kind switch
@@ -391,7 +401,7 @@ internal static class ValueReader
         return ok;
     }
 
-    static string Plural(Type element, AssetRegistry? assets)
+    internal static string Plural(Type element, AssetRegistry? assets)
     {
         string one = Describe(element, assets);
         return one.StartsWith("a ", StringComparison.Ordinal) ? $"{one[2..]}s" : one.StartsWith("an ", StringComparison.Ordinal) ? $"{one[3..]}s" : one;
@@ -419,6 +429,29 @@ internal static class ValueReader
         return ok;
     }
 
+    /// <summary>True when every number of the value (a number, a vector's parts, a list's items) lies in the range.</summary>
+    public static bool InRange(object? value, SettingRangeAttribute range, out double outside)
+    {
+        outside = 0;
+        switch (value)
+        {
+            case null: return true;
+            case float f: outside = f; return range.Contains(f);
+            case double d: outside = d; return range.Contains(d);
+            case int i: outside = i; return range.Contains(i);
+            case long l: outside = l; return range.Contains(l);
+            case decimal m: outside = (double)m; return range.Contains((double)m);
+            case Vector2 v2: return InRange(v2.X, range, out outside) && InRange(v2.Y, range, out outside);
+            case Vector3 v3: return InRange(v3.X, range, out outside) && InRange(v3.Y, range, out outside) && InRange(v3.Z, range, out outside);
+            case IEnumerable items and not string:
+                foreach (object? item in items) if (!InRange(item, range, out outside)) return false;
+                return true;
+            default: return true;
+        }
+    }
+
+    static string Show(double value) => value.ToString("0.######", CultureInfo.InvariantCulture);
+
     /// <summary>Sets each key of a map on the matching member; unknown keys are errors listing the nearest names.</summary>
     public static bool FillMembers(ReadContext cx, YamlMappingNode map, SettingSchema schema, object target, string fieldPrefix, string owner, string? skipKey)
     {
@@ -437,6 +470,12 @@ internal static class ValueReader
             }
             object? current = member.GetValue(target);
             if (!Read(cx, valueNode, member.Type, current, field, out object? value)) { ok = false; continue; }
+            if (member.Range is { } range && !InRange(value, range, out double outside))
+            {
+                cx.Error(valueNode, field, $"{Show(outside)} is outside the sane range {range}");
+                ok = false;
+                continue;
+            }
             try
             {
                 member.SetValue(target, value);

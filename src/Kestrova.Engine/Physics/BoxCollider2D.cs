@@ -9,6 +9,7 @@ public sealed class BoxCollider2D : Collider2D
 {
     NVector2 mSize = NVector2.One;
 
+    [SettingRange(0, 1000, Unit = "m")]
     public NVector2 Size
     {
         get => mSize;

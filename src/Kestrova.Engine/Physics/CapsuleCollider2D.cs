@@ -13,6 +13,7 @@ public sealed class CapsuleCollider2D : Collider2D
     NVector2 mSize = new(0.5f, 1f);
     CapsuleDirection2D mDirection = CapsuleDirection2D.Vertical;
 
+    [SettingRange(0, 1000, Unit = "m")]
     public NVector2 Size
     {
         get => mSize;

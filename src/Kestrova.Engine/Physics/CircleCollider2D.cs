@@ -7,6 +7,7 @@ public sealed class CircleCollider2D : Collider2D
 {
     float mRadius = 0.5f;
 
+    [SettingRange(0, 1000, Unit = "m")]
     public float Radius
     {
         get => mRadius;

@@ -45,6 +45,7 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>The shape's centre offset in the object's local space.</summary>
+    [SettingRange(-1000, 1000, Unit = "m")]
     public NVector2 Offset
     {
         get => mOffset;
@@ -56,6 +57,7 @@ public abstract class Collider2D : Behaviour
         }
     }
 
+    [SettingRange(0, 100)]
     public float Friction
     {
         get => mFriction;
@@ -68,6 +70,7 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Restitution, 0 (no bounce) to 1 (elastic).</summary>
+    [SettingRange(0, 10)]
     public float Bounciness
     {
         get => mBounciness;
@@ -80,6 +83,7 @@ public abstract class Collider2D : Behaviour
     }
 
     /// <summary>Relative density: how a body's explicit mass is shared among its colliders.</summary>
+    [SettingRange(0, 1000000)]
     public float Density
     {
         get => mDensity;

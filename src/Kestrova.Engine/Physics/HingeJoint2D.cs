@@ -36,6 +36,7 @@ public sealed class HingeJoint2D : Joint2D
     }
 
     /// <summary>The lowest joint angle, degrees.</summary>
+    [SettingUnit("°")]
     public float LowerAngle
     {
         get => mLowerAngle;
@@ -43,6 +44,7 @@ public sealed class HingeJoint2D : Joint2D
     }
 
     /// <summary>The highest joint angle, degrees.</summary>
+    [SettingUnit("°")]
     public float UpperAngle
     {
         get => mUpperAngle;
@@ -56,6 +58,7 @@ public sealed class HingeJoint2D : Joint2D
     }
 
     /// <summary>Degrees per second.</summary>
+    [SettingRange(-100000, 100000, Unit = "°/s")]
     public float MotorSpeed
     {
         get => mMotorSpeed;
@@ -63,6 +66,7 @@ public sealed class HingeJoint2D : Joint2D
     }
 
     /// <summary>Newton-metres.</summary>
+    [SettingRange(0, 10000000, Unit = "N·m")]
     public float MaxMotorTorque
     {
         get => mMaxMotorTorque;

@@ -30,6 +30,7 @@ public abstract class Joint2D : Behaviour
         set { if (ReferenceEquals(mConnectedBody, value)) return; mConnectedBody = value; mConfigured = false; Rebuild(); }
     }
 
+    [SettingUnit("m")]
     public Vector2 Anchor
     {
         get => mAnchor;
@@ -42,6 +43,7 @@ public abstract class Joint2D : Behaviour
         }
     }
 
+    [SettingUnit("m")]
     public Vector2 ConnectedAnchor
     {
         get => mConnectedAnchor;

@@ -74,6 +74,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>The body's mass in kilograms, whatever its colliders' sizes (they share it by area and density).</summary>
+    [SettingRange(0.0001, 100000, Unit = "kg")]
     public float Mass
     {
         get => mMass;
@@ -118,6 +119,7 @@ public sealed class Rigidbody2D : Component
     public float Inertia => mBody is null ? 0f : mBody.Inertia - mBody.Mass * mBody.LocalCenter.LengthSquared();
 
     /// <summary>How strongly gravity pulls this body: 0 floats, 1 is normal, 0.5 is half.</summary>
+    [SettingRange(-100, 100)]
     public float GravityScale
     {
         get => mGravityScale;
@@ -129,6 +131,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    [SettingRange(0, 1000, Unit = "1/s")]
     public float LinearDamping
     {
         get => mLinearDamping;
@@ -140,6 +143,7 @@ public sealed class Rigidbody2D : Component
         }
     }
 
+    [SettingRange(0, 1000, Unit = "1/s")]
     public float AngularDamping
     {
         get => mAngularDamping;
@@ -211,6 +215,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>The body's rotation in degrees (counter-clockwise, not wrapped). Setting it teleports.</summary>
+    [SettingUnit("°")]
     public float Rotation
     {
         get => mBody is not null ? mBody.Rotation * Mathf.Rad2Deg : Transform.EulerZ;
@@ -218,6 +223,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Linear velocity in metres per second.</summary>
+    [SettingUnit("m/s")]
     public Vector2 Velocity
     {
         get => mBody is not null ? mBody.LinearVelocity.ToNumerics() : mVelocity;
@@ -230,6 +236,7 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Angular velocity in degrees per second (counter-clockwise positive).</summary>
+    [SettingUnit("°/s")]
     public float AngularVelocity
     {
         get => (mBody is not null ? mBody.AngularVelocity : mAngularVelocity) * Mathf.Rad2Deg;

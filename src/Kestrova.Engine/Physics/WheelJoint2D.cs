@@ -22,12 +22,14 @@ public sealed class WheelJoint2D : Joint2D
 
     WheelJoint? Wheel => mJoint as WheelJoint;
 
+    [SettingUnit("°")]
     public float SuspensionAngle
     {
         get => mSuspensionAngle;
         set { if (!PhysicsInput.Usable(value, this, "suspension angle")) return; mSuspensionAngle = value; Rebuild(); }
     }
 
+    [SettingRange(0, 1000, Unit = "Hz")]
     public float Frequency
     {
         get => mFrequency;
@@ -47,12 +49,14 @@ public sealed class WheelJoint2D : Joint2D
     }
 
     /// <summary>Degrees per second.</summary>
+    [SettingRange(-100000, 100000, Unit = "°/s")]
     public float MotorSpeed
     {
         get => mMotorSpeed;
         set { if (!PhysicsInput.Usable(value, this, "motor speed")) return; mMotorSpeed = value; if (Wheel is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); } }
     }
 
+    [SettingRange(0, 10000000, Unit = "N·m")]
     public float MaxMotorTorque
     {
         get => mMaxMotorTorque;

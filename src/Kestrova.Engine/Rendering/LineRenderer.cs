@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
 
@@ -34,6 +35,7 @@ public sealed class LineRenderer : Renderer
         }
     }
 
+    [SettingRange(0, 100, Unit = "m")]
     public float Width
     {
         set { startWidth = value; endWidth = value; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
 
@@ -12,26 +13,38 @@ namespace Kestrova.Engine.Rendering;
 public sealed class ParticleEmitter : Renderer
 {
     public Color startColor = Color.white;
+    [SettingRange(0, 600, Unit = "s")]
     public float startLifetimeMin = 0.6f;
+    [SettingRange(0, 600, Unit = "s")]
     public float startLifetimeMax = 1.2f;
+    [SettingUnit("m/s")]
     public float startSpeedMin = 2f;
+    [SettingUnit("m/s")]
     public float startSpeedMax = 5f;
+    [SettingRange(0, 100, Unit = "m")]
     public float startSizeMin = 0.12f;
+    [SettingRange(0, 100, Unit = "m")]
     public float startSizeMax = 0.28f;
     public Vector2 gravity = new(0f, -9.81f);
     public float gravityModifier = 0.6f;
     /// <summary>Degrees, counter-clockwise from +x (90 is up).</summary>
+    [SettingUnit("°")]
     public float direction = 90f;
     /// <summary>Full cone angle in degrees (360: all around).</summary>
+    [SettingRange(0, 360, Unit = "°")]
     public float spreadAngle = 360f;
     /// <summary>Particles start anywhere inside this radius around the emitter.</summary>
+    [SettingRange(0, 1000, Unit = "m")]
     public float emitRadius;
+    [SettingRange(0, 10000, Unit = "1/s")]
     public float rateOverTime;
     public bool playOnEnable;
+    [SettingUnit("°/s")]
     public float maxSpinSpeed = 360f;
     public float drag = 0.5f;
     public bool fadeOut = true;
     public bool shrink = true;
+    [SettingRange(0, 10000)]
     public int maxParticles = 1000;
     /// <summary>The particle picture (a soft round dot when none).</summary>
     public Sprite? sprite;

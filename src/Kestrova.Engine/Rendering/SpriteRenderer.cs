@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
 
@@ -14,6 +15,7 @@ public sealed class SpriteRenderer : Renderer
     public bool flipY;
     public SpriteDrawMode drawMode = SpriteDrawMode.Simple;
     /// <summary>Size in units when sliced.</summary>
+    [SettingRange(0, 1000, Unit = "m")]
     public Vector2 size = Vector2.One;
 
     public override bool IsVisible => sprite is not null && color.a > 0f;

@@ -42,15 +42,20 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     /// <summary>How much the squared speed must fall within one physics step for a sound.</summary>
     public float minSoundTriggerDecellerationDistance = 5f;
     public AudioClip[] ragdollCollisionSounds = [];
+    [SettingRange(0, 600, Unit = "s")]
     public float dissolveTime = 3f;
     public Ease dissolveEase = Ease.InBack;
+    [SettingUnit("m")]
     public float dissolveGoUpHeight = 5f;
     public Ease dissolveGoUpEase = Ease.InOutQuad;
     /// <summary>Launch factor: the launch force is multiplied by it.</summary>
+    [SettingRange(0.001, 10000, Unit = "kg")]
     public float mass = 1f;
     /// <summary>Launch factor calibrated per figure.</summary>
+    [SettingRange(0, 1000)]
     public float forceModifier = 1f;
     /// <summary>Price in coins in the shop.</summary>
+    [SettingRange(0, 1000000000)]
     public int price;
 
     [NotSetting] public Tween? dissolveTween;

@@ -15,9 +15,11 @@ public sealed class RotateMover : Behaviour
     /// <summary>The cannon mouth (a child): its world position is the spawn point, its local +x axis the launch direction.</summary>
     public GameObject? ballStartPosition;
     /// <summary>Full swing angle in degrees.</summary>
+    [SettingUnit("°")]
     public float degree = 100f;
     public Ease movementEase = Ease.InOutSine;
     /// <summary>Seconds of each half swing.</summary>
+    [SettingRange(0, 600, Unit = "s")]
     public float movementDuration = 2f;
     /// <summary>Start swinging whenever the part becomes active.</summary>
     public bool startOnEnabled = true;

@@ -1,6 +1,7 @@
 using Kestrova.Core;
 using Kestrova.Engine.Physics;
 using Kestrova.Engine.Tweening;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Levels;
 
@@ -10,6 +11,7 @@ namespace Kestrova.Levels;
 /// </summary>
 public sealed class Coin : Collectable
 {
+    [SettingRange(0, 60, Unit = "s")]
     public float dissolveTime = 0.2f;
     public Ease dissolveEase = Ease.Unset;
 

@@ -24,6 +24,7 @@ public sealed class Level : Behaviour
     /// <summary>The figure launched in this level; replaced at creation by the game's chosen figure.</summary>
     public Doll? dollPrefab;
     /// <summary>When greater than 0, the most ragdolls alive at once in this level.</summary>
+    [SettingRange(-1, 100)]
     public int maxDollCountOverride = -1;
     /// <summary>The tutorial finger of this level, if it has one.</summary>
     public SwipeFingerAnimation? swipeFingerAnimation;

@@ -27,8 +27,10 @@ public sealed class Bomb : Behaviour
     /// <summary>True: explode on contact; false: count bodies in the trigger area.</summary>
     public bool explodeOnCollision = true;
     /// <summary>Counting mode: objects needed inside the area at once.</summary>
+    [SettingRange(1, 1000)]
     public int objectsNeededToExplode = 5;
     /// <summary>Force at full strength, newtons, for one physics step.</summary>
+    [SettingRange(0, 1000000, Unit = "N")]
     public float force = 500f;
     /// <summary>Shows the count in counting mode; hidden in contact mode.</summary>
     public TextMesh? countText;

@@ -31,8 +31,10 @@ public sealed class Conveyer : Behaviour
     public EdgeCollider2D? edgeCollider2D;
     public Color color = Color.white;
     /// <summary>World units per second; the sign chooses the direction.</summary>
+    [SettingRange(-1000, 1000, Unit = "m/s")]
     public float speed = 10f;
     /// <summary>How hard the belt pulls a limb against itself and how much it adds to the speed along it.</summary>
+    [SettingRange(0, 1000)]
     public float glueStrength = 1f;
 
     public float mPreviousSpeed;

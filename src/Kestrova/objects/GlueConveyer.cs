@@ -21,8 +21,10 @@ public sealed class GlueConveyer : Behaviour
     public EdgeCollider2D? edgeCollider2D;
     public Color color = Color.white;
     /// <summary>World units per second along the belt; the sign chooses the direction (positive: towards the line's start).</summary>
+    [SettingRange(-1000, 1000, Unit = "m/s")]
     public float speed = 10f;
     /// <summary>World units per second sideways, perpendicular to the belt.</summary>
+    [SettingRange(-1000, 1000, Unit = "m/s²")]
     public float grav = 10f;
 
     public float mPreviousSpeed;

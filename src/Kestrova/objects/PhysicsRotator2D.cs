@@ -18,6 +18,7 @@ public sealed class PhysicsRotator2D : Behaviour
     /// <summary>Counter-clockwise (positive) when set.</summary>
     public bool rotateLeft = true;
     /// <summary>Constant angular speed, degrees per second.</summary>
+    [SettingUnit("°/s")]
     public float roatationSpeed = 0.2f;
     public bool impulseForce;
     /// <summary>Seconds of game time between two jolts.</summary>

@@ -18,8 +18,10 @@ public sealed class PoolMaster : Behaviour
     /// <summary>What new instances are copied from.</summary>
     public PoolObject? instancingObject;
     /// <summary>Idle instances created at start.</summary>
+    [SettingRange(0, 1000)]
     public int preloadingInstanceCount;
     /// <summary>Most instances handed out at once; 0 means no limit.</summary>
+    [SettingRange(0, 1000)]
     public int maxInstances;
     /// <summary>Take every handed-out instance back when the pool's component is disabled.</summary>
     public bool clearActiveOnDisable;
