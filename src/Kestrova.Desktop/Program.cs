@@ -57,6 +57,11 @@ public static class Program
             };
             if (result.GetValue(checkContent)) return CheckContent(options.ContentDirectory);
             if (result.GetResult(listSettings) is not null) return ListSettings(options.ContentDirectory, result.GetValue(listSettings));
+            if (CommandLineChecks.Problem(result.GetResult(frames) is not null, options.Frames, options.DataDirectory) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
             if (result.GetValue(calibrate)) return Calibrate(options.ContentDirectory);
             if (options.FontPath is not null && !File.Exists(options.FontPath))
             {

@@ -90,7 +90,7 @@ public static class ContentCheck
             string file = Path.GetRelativePath(root, path).Replace('\\', '/');
             try
             {
-                Input.InputScript.Parse(File.ReadAllText(path), file);
+                Input.InputScript.Parse(Input.InputScript.ReadLimited(path), file);
             }
             catch (FormatException ex)
             {

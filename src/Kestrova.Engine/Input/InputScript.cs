@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Kestrova.Engine.Input;
 
@@ -13,80 +14,144 @@ namespace Kestrova.Engine.Input;
 /// &lt;frame&gt; drag &lt;x1&gt; &lt;y1&gt; &lt;x2&gt; &lt;y2&gt; &lt;frames&gt;
 /// &lt;frame&gt; key &lt;Name&gt;
 /// </code>
+/// A line is kept as one action and its steps are made as the frames pass, so a drag over two billion frames takes
+/// no more memory than one over two. Steps of the same frame come in the order of their lines (a drag's move before
+/// its release). A file larger than <see cref="MaxFileBytes"/> or with a line longer than <see cref="MaxLineLength"/>
+/// is refused.
 /// </summary>
 public sealed class InputScript
 {
+    /// <summary>The largest script file read (a recorded hour of play is a few megabytes).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>The longest line, in characters, comment included.</summary>
+    public const int MaxLineLength = 4096;
+
     public enum StepKind { Down, Move, Up, Key }
 
     public readonly record struct Step(long Frame, StepKind Kind, Vector2 Position, Key Key);
 
-    readonly List<Step> mSteps;
-    int mNext;
+    // One line of the script. A drag makes Frames + 2 steps: its press, a move on each of its frames, its release.
+    enum ActionKind { Down, Move, Up, Key, Drag }
 
-    InputScript(List<Step> steps)
+    readonly record struct Action(long Frame, ActionKind Kind, Vector2 From, Vector2 To, int Frames, Key Key, int Line = 0)
     {
-        steps.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
-        mSteps = steps;
+        public long StepCount => Kind == ActionKind.Drag ? Frames + 2L : 1L;
+
+        public long FrameOf(long step) => Kind != ActionKind.Drag ? Frame : step == 0 ? Frame : Frame + Math.Min(step, Frames);
+
+        public Step StepAt(long step)
+        {
+            switch (Kind)
+            {
+                case ActionKind.Down: return new Step(Frame, StepKind.Down, From, Key.None);
+                case ActionKind.Move: return new Step(Frame, StepKind.Move, From, Key.None);
+                case ActionKind.Up: return new Step(Frame, StepKind.Up, From, Key.None);
+                case ActionKind.Key: return new Step(Frame, StepKind.Key, default, Key);
+            }
+            if (step == 0) return new Step(Frame, StepKind.Down, From, Key.None);
+            if (step > Frames) return new Step(Frame + Frames, StepKind.Up, To, Key.None);
+            return new Step(Frame + step, StepKind.Move, Vector2.Lerp(From, To, (float)((double)step / Frames)), Key.None);
+        }
     }
 
-    public IReadOnlyList<Step> Steps => mSteps;
+    readonly Action[] mActions;      // by first frame, then line order
+    readonly long[] mNextStep;       // per action: the next of its steps to feed
+    readonly List<int> mStarted;     // actions begun and not finished, in line order
+    int mNextAction;                 // the first action not begun
+
+    InputScript(List<Action> actions)
+    {
+        // A stable order: equal first frames keep their lines' order.
+        mActions = actions.OrderBy(a => a.Frame).ThenBy(a => a.Line).ToArray();
+        mNextStep = new long[mActions.Length];
+        mStarted = new List<int>(4);
+        foreach (Action a in mActions) LastFrame = Math.Max(LastFrame, a.FrameOf(a.StepCount - 1));
+    }
 
     /// <summary>The last frame on which the script does something.</summary>
-    public long LastFrame => mSteps.Count == 0 ? 0 : mSteps[^1].Frame;
+    public long LastFrame { get; }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>Reads and parses a script file; a folder, an over-large file or a bad line throws with the reason.</summary>
+    public static InputScript Load(string path) => Parse(ReadLimited(path), path);
+
+    /// <summary>
+    /// The text of a script file, refusing a folder (<see cref="IOException"/>) and a file over
+    /// <see cref="MaxFileBytes"/> (<see cref="FormatException"/>) without reading more than that.
+    /// </summary>
+    public static string ReadLimited(string path)
+    {
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a script file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new byte[Math.Min(MaxFileBytes + 1L, stream.CanSeek && stream.Length > 0 ? stream.Length + 1 : 64 * 1024)];
+        using var bytes = new MemoryStream();
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (bytes.Length + read > MaxFileBytes)
+                throw new FormatException($"the file is larger than {MaxFileBytes / (1024 * 1024)} MB; a script is refused beyond that");
+            bytes.Write(buffer, 0, read);
+        }
+        return Encoding.UTF8.GetString(bytes.GetBuffer(), 0, (int)bytes.Length);
+    }
 
     /// <summary>Parses a script; a bad line throws a <see cref="FormatException"/> naming the source and line.</summary>
     public static InputScript Parse(string text, string source = "script")
     {
-        var steps = new List<Step>();
-        string[] lines = text.Split('\n');
-        for (int lineIndex = 0; lineIndex < lines.Length; lineIndex++)
+        var actions = new List<Action>();
+        int lineNumber = 0;
+        for (int start = 0; start <= text.Length; lineNumber++)
         {
-            string line = lines[lineIndex];
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string where = $"{source}:{lineNumber + 1}";
+            if (end - start > MaxLineLength)
+                throw new FormatException($"{where}: the line is longer than {MaxLineLength} characters");
+            string line = text.Substring(start, end - start);
+            start = end + 1;
             int hash = line.IndexOf('#');
             if (hash >= 0) line = line[..hash];
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
-            string where = $"{source}:{lineIndex + 1}";
             try
             {
-                long frame = long.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                if (frame < 0) throw new FormatException("the frame must not be negative");
-                string verb = parts[1].ToLowerInvariant();
-                switch (verb)
-                {
-                    case "down": Expect(parts, 4); steps.Add(new Step(frame, StepKind.Down, Point(parts, 2), Key.None)); break;
-                    case "move": Expect(parts, 4); steps.Add(new Step(frame, StepKind.Move, Point(parts, 2), Key.None)); break;
-                    case "up": Expect(parts, 4); steps.Add(new Step(frame, StepKind.Up, Point(parts, 2), Key.None)); break;
-                    case "drag":
-                    {
-                        Expect(parts, 7);
-                        Vector2 from = Point(parts, 2), to = Point(parts, 4);
-                        int frames = int.Parse(parts[6], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                        if (frames < 1) throw new FormatException("a drag lasts at least one frame");
-                        steps.Add(new Step(frame, StepKind.Down, from, Key.None));
-                        for (int i = 1; i <= frames; i++)
-                            steps.Add(new Step(frame + i, StepKind.Move, Vector2.Lerp(from, to, (float)i / frames), Key.None));
-                        steps.Add(new Step(frame + frames, StepKind.Up, to, Key.None));
-                        break;
-                    }
-                    case "key":
-                        Expect(parts, 3);
-                        if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || key == Key.None)
-                            throw new FormatException($"unknown key '{parts[2]}'");
-                        steps.Add(new Step(frame, StepKind.Key, default, key));
-                        break;
-                    default:
-                        throw new FormatException($"unknown action '{parts[1]}' (expected down, move, up, drag or key)");
-                }
+                actions.Add(ParseAction(parts) with { Line = actions.Count });
             }
             catch (Exception ex) when (ex is FormatException or OverflowException or IndexOutOfRangeException)
             {
                 throw new FormatException($"{where}: {ex.Message}", ex);
             }
         }
-        return new InputScript(steps);
+        return new InputScript(actions);
+    }
+
+    static Action ParseAction(string[] parts)
+    {
+        long frame = long.Parse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (frame < 0) throw new FormatException("the frame must not be negative");
+        string verb = parts[1].ToLowerInvariant();
+        switch (verb)
+        {
+            case "down": Expect(parts, 4); return new Action(frame, ActionKind.Down, Point(parts, 2), default, 0, Key.None);
+            case "move": Expect(parts, 4); return new Action(frame, ActionKind.Move, Point(parts, 2), default, 0, Key.None);
+            case "up": Expect(parts, 4); return new Action(frame, ActionKind.Up, Point(parts, 2), default, 0, Key.None);
+            case "drag":
+            {
+                Expect(parts, 7);
+                Vector2 from = Point(parts, 2), to = Point(parts, 4);
+                int frames = int.Parse(parts[6], NumberStyles.Integer, CultureInfo.InvariantCulture);
+                if (frames < 1) throw new FormatException("a drag lasts at least one frame");
+                if (frame > long.MaxValue - frames) throw new FormatException("the drag ends after the last frame there is");
+                return new Action(frame, ActionKind.Drag, from, to, frames, Key.None);
+            }
+            case "key":
+                Expect(parts, 3);
+                if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || key == Key.None)
+                    throw new FormatException($"unknown key '{parts[2]}'");
+                return new Action(frame, ActionKind.Key, default, default, 0, key);
+            default:
+                throw new FormatException($"unknown action '{parts[1]}' (expected down, move, up, drag or key)");
+        }
     }
 
     static void Expect(string[] parts, int count)
@@ -102,12 +167,13 @@ public sealed class InputScript
         return new Vector2(x, y);
     }
 
-    /// <summary>Feeds the steps of one frame into the input, scaling positions to the visible area.</summary>
+    /// <summary>Feeds the steps of one frame (and any earlier ones not fed yet) into the input, scaling positions to the visible area.</summary>
     public void Feed(long frame, InputState input, Screen screen)
     {
-        while (mNext < mSteps.Count && mSteps[mNext].Frame <= frame)
+        while (NextDue(frame, out int action))
         {
-            Step step = mSteps[mNext++];
+            Step step = mActions[action].StepAt(mNextStep[action]);
+            if (++mNextStep[action] >= mActions[action].StepCount) mStarted.Remove(action);
             Vector2 pixels = new(step.Position.X * screen.Width, step.Position.Y * screen.Height);
             switch (step.Kind)
             {
@@ -119,7 +185,27 @@ public sealed class InputScript
         }
     }
 
-    public bool IsFinished => mNext >= mSteps.Count;
+    // The action whose next step is due by this frame and comes first: the earliest frame, then the earliest line.
+    bool NextDue(long frame, out int action)
+    {
+        while (mNextAction < mActions.Length && mActions[mNextAction].Frame <= frame) mStarted.Add(mNextAction++);
+        action = -1;
+        long best = long.MaxValue;
+        for (int i = 0; i < mStarted.Count; i++)
+        {
+            int a = mStarted[i];
+            long at = mActions[a].FrameOf(mNextStep[a]);
+            if (at <= frame && (at < best || (at == best && mActions[a].Line < mActions[action].Line))) { best = at; action = a; }
+        }
+        return action >= 0;
+    }
 
-    public void Rewind() => mNext = 0;
+    public bool IsFinished => mNextAction >= mActions.Length && mStarted.Count == 0;
+
+    public void Rewind()
+    {
+        mNextAction = 0;
+        mStarted.Clear();
+        Array.Clear(mNextStep);
+    }
 }

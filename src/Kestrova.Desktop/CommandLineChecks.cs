@@ -1,0 +1,19 @@
+namespace Kestrova.Desktop;
+
+/// <summary>Values of the command line that parse but cannot be used: each gets a message saying what is expected.</summary>
+public static class CommandLineChecks
+{
+    /// <summary>The first problem with the frame count and the data folder, or null when both can be used.</summary>
+    public static string? Problem(bool framesGiven, int frames, string? dataDirectory)
+    {
+        if (framesGiven && frames <= 0)
+            return $"--frames must be a positive number of frames to run before stopping; got {frames}.";
+        if (dataDirectory is not null && string.IsNullOrWhiteSpace(dataDirectory))
+            return "--data-dir needs a folder; an empty path is not one (leave the option out for the user's data folder).";
+        if (dataDirectory is not null && dataDirectory.IndexOf('\0') >= 0)
+            return "--data-dir: the path contains a NUL character.";
+        if (dataDirectory is not null && File.Exists(dataDirectory))
+            return $"--data-dir '{dataDirectory}' is a file, not a folder.";
+        return null;
+    }
+}
