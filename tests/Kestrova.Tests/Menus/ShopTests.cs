@@ -39,6 +39,8 @@ public class ShopTests : IDisposable
     static Game Game => Game.Instance!;
     static RagdollMenu Shop => Assert.IsType<RagdollMenu>(Game.ragdollMenu);
     static RagdollMenuItem Page(string id) => Shop.ragdollMenuItems.Single(p => p.ID == id);
+    static int BoltPrice => Ragdolls.Instance!.ragdolls.Single(f => f.ID == kBolt).price;
+    static int PlumPrice => Ragdolls.Instance!.ragdolls.Single(f => f.ID == kPlum).price;
 
     // Opens the shop over the running level (unless it is open) and scrolls to the page of the figure, waiting out
     // the glide that settles the list on it.
@@ -59,30 +61,32 @@ public class ShopTests : IDisposable
     {
         using HeadlessHost host = StartGame();
         List<Doll> figures = Ragdolls.Instance!.ragdolls;
-        Assert.Equal(4, figures.Count);
+        Assert.Equal(8, figures.Count);
         Assert.Equal(figures.Select(f => (f.ID, f.price)), Shop.ragdollMenuItems.Select(p => (p.ID, p.price)));
         Assert.All(Shop.ragdollMenuItems, p => Assert.Equal(p.Unlocked, p.button!.interactable));
         Assert.True(Shop.ragdollMenuItems[0].Unlocked); // the free figure is owned from the start
     }
 
     [Theory]
-    [InlineData(149, false)]
-    [InlineData(150, true)]
-    [InlineData(400, true)]
-    public void The_unlock_button_buys_the_figure_in_view_only_when_the_coins_cover_it(int coins, bool buys)
+    [InlineData(-1, false)]
+    [InlineData(0, true)]
+    [InlineData(250, true)]
+    public void The_unlock_button_buys_the_figure_in_view_only_when_the_coins_cover_it(int coinsOverPrice, bool buys)
     {
         using HeadlessHost host = StartGame();
+        int price = BoltPrice;
+        int coins = price + coinsOverPrice;
         Game.coins!.AddResource(coins);
         Doll before = Game.currentDollPrefab!;
         RagdollMenuItem bolt = OpenAt(host, kBolt);
-        Assert.Equal("150", Shop.unlockRagdollButtonText!.text);
+        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), Shop.unlockRagdollButtonText!.text);
         Assert.Equal(buys, Shop.unlockRagdollButton!.interactable);
 
         Shop.unlockRagdollButton.Click();
         bolt.OnPurchaseButtonClicked(); // a second press (from code when the button is off): never a second payment
         host.Step(30);
 
-        Assert.Equal(buys ? coins - 150 : coins, Game.coins.Value);
+        Assert.Equal(buys ? coins - price : coins, Game.coins.Value);
         Assert.Equal(buys ? 1 : 0, bolt.BuyCount);
         Assert.Equal(buys, bolt.button!.interactable);
         Assert.Equal(buys ? bolt.ragdollPrefab : before, Game.currentDollPrefab);
@@ -97,11 +101,11 @@ public class ShopTests : IDisposable
             return;
         }
         Assert.Equal(["social", "engine", "mobile"], spent.Select(c => c.Sink));
-        Assert.Equal(150f, spent[0].ValueToSum);
+        Assert.Equal(price, spent[0].ValueToSum);
         Assert.Equal(["purchased item", "available coins"], spent[0].Parameters.Select(p => p.Key));
         Assert.Equal(["Bolt", coins], spent[0].Parameters.Select(p => p.Value));
-        Assert.Equal(["Bolt", 150, coins], spent[1].Parameters.Select(p => p.Value));
-        Assert.Equal(["Bolt", 150L, (long)coins], spent[2].Parameters.Select(p => p.Value));
+        Assert.Equal(["Bolt", price, coins], spent[1].Parameters.Select(p => p.Value));
+        Assert.Equal(["Bolt", (long)price, (long)coins], spent[2].Parameters.Select(p => p.Value));
     }
 
     [Fact]
@@ -109,7 +113,7 @@ public class ShopTests : IDisposable
     {
         using (HeadlessHost host = StartGame())
         {
-            Game.coins!.AddResource(500);
+            Game.coins!.AddResource(PlumPrice + 200);
             OpenAt(host, kPlum);
             Shop.unlockRagdollButton!.Click();
             Assert.Equal(200, Game.coins.Value);
@@ -125,7 +129,7 @@ public class ShopTests : IDisposable
             Assert.False(Shop.unlockRagdollButtonJumpinJumpOut!.IsVisible);
             OpenAt(host, kBolt);
             Assert.True(Shop.unlockRagdollButtonJumpinJumpOut.IsVisible);
-            Assert.Equal(("150", true), (Shop.unlockRagdollButtonText!.text, Shop.unlockRagdollButton!.interactable));
+            Assert.Equal((BoltPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), true), (Shop.unlockRagdollButtonText!.text, Shop.unlockRagdollButton!.interactable));
             Assert.Same(plum.ragdollPrefab, Game.currentDollPrefab);   // the figure bought (and so chosen) stays chosen
         }
     }
@@ -134,7 +138,7 @@ public class ShopTests : IDisposable
     public void The_chosen_figure_launches_from_the_next_level_while_the_running_level_keeps_its_own()
     {
         using HeadlessHost host = StartGame();
-        Game.coins!.AddResource(150);
+        Game.coins!.AddResource(BoltPrice);
         Level running = Level.Instance!;
         Doll first = running.dollPrefab!;
         RagdollMenuItem bolt = OpenAt(host, kBolt);
@@ -189,11 +193,11 @@ public class ShopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, "1/4", false, true)]
-    [InlineData(0.16f, "1/4", false, true)]
-    [InlineData(0.17f, "2/4", true, true)]
-    [InlineData(0.4f, "2/4", true, true)]
-    [InlineData(1f, "4/4", true, false)]
+    [InlineData(0f, "1/8", false, true)]
+    [InlineData(0.07f, "1/8", false, true)]  // 0.49 pages
+    [InlineData(0.08f, "2/8", true, true)]   // 0.56 pages
+    [InlineData(0.2f, "2/8", true, true)]
+    [InlineData(1f, "8/8", true, false)]
     public void The_label_and_the_arrows_follow_the_page_in_view(float position, string label, bool left, bool right)
     {
         using HeadlessHost host = StartGame();
@@ -204,9 +208,9 @@ public class ShopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f, true, 1f / 3f)]  // from a resting page to its neighbour
-    [InlineData(0.2f, false, 0f)]    // 0.6 pages: one page back would pass the first page
-    [InlineData(0.9f, true, 1f)]     // 2.7 pages: one page on would pass the last page
+    [InlineData(0f, true, 1f / 7f)]  // from a resting page to its neighbour
+    [InlineData(0.1f, false, 0f)]    // 0.7 pages: one page back would pass the first page
+    [InlineData(0.95f, true, 1f)]    // 6.65 pages: one page on would pass the last page
     public void An_arrow_moves_one_page_from_where_the_list_is_and_never_past_the_ends(float from, bool right, float expected)
     {
         using HeadlessHost host = StartGame();
@@ -225,7 +229,7 @@ public class ShopTests : IDisposable
         using HeadlessHost host = StartGame();
         OpenAt(host, kBolt);
         Page(kPlum).SetBuyCount(1);
-        Assert.Equal("150", Shop.unlockRagdollButtonText!.text);
+        Assert.Equal(BoltPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), Shop.unlockRagdollButtonText!.text);
         Assert.True(Shop.unlockRagdollButtonJumpinJumpOut!.IsVisible);
         Assert.Same(Shop.unlockRagdollButton, Page(kBolt).purchaseButton);
         Assert.Null(Page(kPlum).purchaseButton);
