@@ -4,6 +4,7 @@ using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
 using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Storage;
 using Kestrova.Levels;
 
 namespace Kestrova.Desktop;
@@ -158,13 +159,15 @@ public static class Program
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
-            Log.OpenFile(Path.Combine(options.DataDirectory, "logs", "kestrova.log"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Cannot use the data folder '{options.DataDirectory}': {ex.Message}");
             return 3;
         }
+        using DataFolderLock? folderLock = HoldDataFolder(options.DataDirectory, headless, out int refused);
+        if (folderLock is null) return refused;
+        Log.OpenFile(Path.Combine(options.DataDirectory, "logs", "kestrova.log"));
 
         try
         {
@@ -199,6 +202,21 @@ public static class Program
         {
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// Takes the data folder for this game, or says (on stderr and, with a window, in a message window) that another
+    /// game holds it; then nothing is written and the exit code is 7 (3 when the folder cannot be locked at all).
+    /// </summary>
+    static DataFolderLock? HoldDataFolder(string folder, bool headless, out int refused)
+    {
+        refused = 0;
+        DataFolderLock.Outcome outcome = DataFolderLock.TryAcquire(folder, out DataFolderLock? held, out string problem);
+        if (outcome == DataFolderLock.Outcome.Held) return held;
+        Console.Error.WriteLine(problem);
+        if (!headless) NativeMessageBox.ShowWarning("Kestrova", problem);
+        refused = outcome == DataFolderLock.Outcome.AlreadyInUse ? 7 : 3;
+        return null;
     }
 
     /// <summary>Validates the content folder: every error on its own line (file:line:col: field: message) on stderr.</summary>
