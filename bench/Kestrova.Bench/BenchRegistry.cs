@@ -11,5 +11,6 @@ internal static class BenchRegistry
         Program.Register("physics", PhysicsBench.Run);
         Program.Register("ui", UIBench.Run);
         Program.Register("eyes", EyeBench.Run);
+        Program.Register("level", LevelBench.Run);
     }
 }

@@ -126,6 +126,12 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     public int BodyCount => mBodies.Count;
 
+    /// <summary>The simulation itself (for the bench's snapshot of the same world).</summary>
+    internal World AetherWorld => mWorld;
+
+    /// <summary>Bytes the simulation allocated inside its steps so far, on the stepping thread (for the bench).</summary>
+    internal long SimulationBytes { get; private set; }
+
     /// <summary>Collider pairs currently touching or overlapping.</summary>
     public int TouchingPairCount => mPairs.Count;
 
@@ -150,7 +156,9 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int i = 0; i < substeps; i++)
             {
                 ApplyForces();
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 mWorld.Step(h);
+                SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
         }
         finally { mInStep = false; }

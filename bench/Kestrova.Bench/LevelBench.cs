@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Scenes;
+using Kestrova.Gameplay;
+using Kestrova.Levels;
+
+namespace Kestrova.Bench;
+
+/// <summary>
+/// Shipped levels with 1, 5, 20 and 50 figures launched from the level's cannon, headless, one physics step a frame.
+/// Every measured frame is paired with a step of two raw Aether snapshots of the same world taken when the window
+/// began: with everything (sensors included) and with the solid bodies only. Prints frame median and p99, the raw
+/// step medians, their ratio, bytes per frame (the game's and engine's code; the physics engine's inside our steps;
+/// the raw snapshot's), touching contacts and bodies awake, each line with its target and verdict.
+/// `level` runs the busiest level, `level all` every one, `level NAME ...` the named ones.
+/// </summary>
+internal static class LevelBench
+{
+    const float kStep = 0.02f;
+    const int kLaunchEvery = 6;
+    const int kMeasured = 240;
+    const int kSettle = 900;
+    static readonly int[] kFigures = [1, 5, 20, 50];
+
+    readonly record struct Window(
+        int Alive, double FrameMedian, double FrameP99, double RawMedian, double SolidMedian,
+        double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic);
+
+    public static void Run(string[] args)
+    {
+        Kestrova.Engine.Log.MinimumLevel = Kestrova.Engine.LogLevel.Warning;
+        (List<string> names, int busiest) = ShippedGame.Registry();
+        var chosen = new List<int>();
+        if (args.Length == 0) chosen.Add(busiest);
+        else if (args.Length == 1 && args[0].Equals("all", StringComparison.OrdinalIgnoreCase)) chosen.AddRange(Enumerable.Range(0, names.Count));
+        else
+        {
+            foreach (string a in args)
+            {
+                int i = names.FindIndex(n => n.Equals(a, StringComparison.OrdinalIgnoreCase));
+                if (i < 0) { Console.WriteLine($"no level '{a}'; levels: {string.Join(", ", names)}"); return; }
+                chosen.Add(i);
+            }
+        }
+        // Warm-up (JIT, content caches), not printed.
+        Scenario(chosen[0], 5, resting: false);
+
+        Console.WriteLine("level     figures phase   alive  frame med   p99  raw med  solid med  ratio  p99/x  our B/f  phys B/f  raw B/f  touching  awake    target                              verdict");
+        foreach (int index in chosen)
+        {
+            foreach (int figures in kFigures)
+            {
+                (Window moving, Window? resting) = Scenario(index, figures, resting: figures == 5);
+                Print(names[index], figures, "moving", moving, null);
+                if (resting is { } r) Print(names[index], figures, "resting", r, moving);
+            }
+        }
+        Console.WriteLine("frame, p99: µs of a whole headless frame (one physics step); raw: µs of one step of the raw snapshot with sensors; solid: the same without sensors;");
+        Console.WriteLine("ratio and p99/x: against raw for 1 and 5 figures, against solid for 20 and 50; B/f: bytes per frame, 'our' excludes the physics engine's own");
+    }
+
+    static void Print(string level, int figures, string phase, Window w, Window? moving)
+    {
+        bool small = figures <= 5;
+        double reference = small ? w.RawMedian : w.SolidMedian;
+        double ratio = w.FrameMedian / reference, p99 = w.FrameP99 / reference;
+        string target;
+        bool met;
+        if (moving is { } m)
+        {
+            double share = w.FrameMedian / m.FrameMedian;
+            target = $"≤ 25 % of moving ({share * 100:F0} %), 0 B";
+            met = share <= 0.25 && w.OurBytes == 0;
+        }
+        else if (small)
+        {
+            target = "ratio ≤ 1.3, p99 ≤ 2×, 0 B";
+            met = ratio <= 1.3 && p99 <= 2 && w.OurBytes == 0;
+        }
+        else
+        {
+            target = "ratio ≤ 1.5 (solid), p99 ≤ 3×, 0 B";
+            met = ratio <= 1.5 && p99 <= 3 && w.OurBytes == 0;
+        }
+        Console.WriteLine($"{level,-9} {figures,7} {phase,-7} {w.Alive,5} {w.FrameMedian,10:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.SolidMedian,10:F0} {ratio,6:F2} {p99,6:F2} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {target,-35} {(met ? "met" : "NOT MET")}");
+    }
+
+    /// <summary>Launches the figures, measures a window right after the last launch and, if asked, one after settling.</summary>
+    static (Window Moving, Window? Resting) Scenario(int index, int figures, bool resting)
+    {
+        (HeadlessHost host, Level level) = ShippedGame.StartLevel(index, kStep);
+        try
+        {
+            Scene scene = host.Scene;
+            level.maxDollCountOverride = figures;
+            var launched = new List<Doll>();
+            for (int i = 0; i < figures; i++)
+            {
+                launched.Add(Launch(scene, level, i));
+                host.Step(kLaunchEvery);
+            }
+            host.Step(20);
+            Window moving = Measure(host, launched);
+            Window? rest = null;
+            if (resting)
+            {
+                host.Step(kSettle);
+                rest = Measure(host, launched);
+            }
+            return (moving, rest);
+        }
+        finally
+        {
+            ShippedGame.DeleteData(host);
+            host.Dispose();
+        }
+    }
+
+    /// <summary>As the launcher launches: the level's figure at the cannon's mouth, pushed along the barrel.</summary>
+    static Doll Launch(Scene scene, Level level, int i)
+    {
+        Doll template = level.dollPrefab ?? throw new InvalidOperationException("the level has no figure");
+        Transform mouth = level.canon!.rotateMover!.ballStartPosition!.Transform;
+        Doll doll = scene.Instantiate(template, mouth.Position, Quaternion.Identity);
+        Vector3 right = mouth.Right;
+        float distance = 2.5f + i % 5 * 0.6f;
+        float multiplier = Player.Instance?.forceMultiplicator ?? 1000f;
+        Vector2 force = new Vector2(right.X, right.Y) * (distance * multiplier * doll.mass * doll.forceModifier);
+        doll.rigidBody2D?.AddForce(force);
+        return doll;
+    }
+
+    static Window Measure(HeadlessHost host, List<Doll> launched)
+    {
+        PhysicsWorld world = PhysicsWorld.For(host.Scene);
+        var raw = new AetherSnapshot(world, withSensors: true);
+        var solid = new AetherSnapshot(world, withSensors: false);
+        var frame = new double[kMeasured];
+        var rawTimes = new double[kMeasured];
+        var solidTimes = new double[kMeasured];
+        long ourBytes = 0, simBytes = 0, rawBytes = 0;
+        double tick = 1e6 / Stopwatch.Frequency;
+        for (int i = 0; i < kMeasured; i++)
+        {
+            long sim0 = world.SimulationBytes;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            long sim = world.SimulationBytes - sim0;
+            simBytes += sim;
+            ourBytes += a1 - a0 - sim;
+
+            long r0 = GC.GetAllocatedBytesForCurrentThread();
+            long t2 = Stopwatch.GetTimestamp();
+            raw.World.Step(kStep);
+            long t3 = Stopwatch.GetTimestamp();
+            rawBytes += GC.GetAllocatedBytesForCurrentThread() - r0;
+            solid.World.Step(kStep);
+            long t4 = Stopwatch.GetTimestamp();
+            frame[i] = (t1 - t0) * tick;
+            rawTimes[i] = (t3 - t2) * tick;
+            solidTimes[i] = (t4 - t3) * tick;
+        }
+        (int awake, int dynamic) = AetherSnapshot.Awake(world.AetherWorld);
+        int alive = launched.Count(d => d != null && d.GameObject.ActiveInHierarchy);
+        return new Window(alive, Percentile(frame, 0.5), Percentile(frame, 0.99), Percentile(rawTimes, 0.5), Percentile(solidTimes, 0.5),
+            (double)ourBytes / kMeasured, (double)simBytes / kMeasured, (double)rawBytes / kMeasured,
+            AetherSnapshot.Touching(world.AetherWorld), awake, dynamic);
+    }
+
+    static double Percentile(double[] values, double p)
+    {
+        double[] sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    }
+}
