@@ -34,6 +34,7 @@ public abstract class Collider2D : Behaviour
     internal readonly List<ContactPair> mPairs = new(2);
     internal Affine2D mAffine;
     internal int mStamp = int.MinValue;
+    internal int mQueryStamp;              // the last overlap query that listed it
 
     // ---- settings --------------------------------------------------------------------------------------------------
 

@@ -36,6 +36,34 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with what a trigger circle on <paramref name="layer"/>, carried by
+    /// <paramref name="body"/> (null: by nothing), would overlap after the last step: colliders on the masked layers that
+    /// the layer meets, triggers included, with at least one of the two sides dynamic, none of the circle's own body and
+    /// none at or below <paramref name="ignoreUnder"/>. Each collider once, in the order the simulation finds them.
+    /// A watcher that only needs to know what is near asks this instead of living in the contact solver.
+    /// </summary>
+    public int OverlapCircleAsTrigger(Vector2 center, float radius, int layer, Rigidbody2D? body, List<Collider2D> results,
+        int layerMask = ~0, Transform? ignoreUnder = null)
+    {
+        results.Clear();
+        if (!(radius > 0f) || (uint)layer >= 32u) return 0;
+        Flush();
+        mQueryCircle.Radius = radius;
+        BeginQuery(mQueryCircle, center, results, layerMask & unchecked((int)mLayerCollision[layer]), includeTriggers: true, point: false);
+        Body? own = body is { mRegistered: true } ? body.mBody : null;
+        mQueryOwnBody = own;
+        mQueryNeedsDynamic = own is null || own.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
+        mQueryIgnoreUnder = ignoreUnder;
+        var box = new AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
+        mWorld.QueryAABB(mOverlapCallback, ref box);
+        mQueryResults = null;
+        mQueryOwnBody = null;
+        mQueryNeedsDynamic = false;
+        mQueryIgnoreUnder = null;
+        return results.Count;
+    }
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders on the masked layers whose area contains the point.</summary>
     public int OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = ~0, bool includeTriggers = true)
     {
@@ -86,6 +114,7 @@ public sealed partial class PhysicsWorld
         mQueryTriggers = includeTriggers;
         mQueryPoint = point;
         mQueryPointValue = at.ToAether();
+        mQueryStamp++;
     }
 
     bool Accepts(Fixture fixture, out Collider2D collider)
@@ -94,6 +123,9 @@ public sealed partial class PhysicsWorld
         if (fixture.Tag is not Collider2D c || !c.mRegistered) return false;
         if (!mQueryTriggers && fixture.IsSensor) return false;
         if ((mQueryMask & (1 << c.GameObject.Layer)) == 0) return false;
+        if (mQueryNeedsDynamic && fixture.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return false;
+        if (mQueryOwnBody is not null && ReferenceEquals(fixture.Body, mQueryOwnBody)) return false;
+        if (mQueryIgnoreUnder is not null && c.Transform.IsChildOf(mQueryIgnoreUnder)) return false;
         collider = c;
         return true;
     }
@@ -102,14 +134,16 @@ public sealed partial class PhysicsWorld
     {
         if (!Accepts(fixture, out Collider2D c)) return true;
         List<Collider2D> results = mQueryResults!;
-        for (int i = 0; i < results.Count; i++)
-        {
-            if (ReferenceEquals(results[i], c)) return true;
-        }
+        if (c.mQueryStamp == mQueryStamp) return true;   // already found through another of its fixtures
         bool overlaps;
         if (mQueryPoint && fixture.Shape.ShapeType is ShapeType.Polygon or ShapeType.Circle)
         {
             overlaps = fixture.TestPoint(ref mQueryPointValue);
+        }
+        else if (mQueryShape is CircleShape circle)
+        {
+            fixture.Body.GetTransform(out ATransform xf);
+            overlaps = CircleOverlaps(circle, fixture.Shape, ref xf);
         }
         else
         {
@@ -119,8 +153,32 @@ public sealed partial class PhysicsWorld
             for (int child = 0; child < children && !overlaps; child++)
                 overlaps = Collision.TestOverlap(mQueryShape, 0, fixture.Shape, child, ref mQueryTransform, ref xf);
         }
-        if (overlaps) results.Add(c);
+        if (overlaps)
+        {
+            c.mQueryStamp = mQueryStamp;
+            results.Add(c);
+        }
         return true;
+    }
+
+    /// <summary>Whether the query circle touches a shape, by the contact functions (which, unlike the general overlap test, allocate nothing).</summary>
+    bool CircleOverlaps(CircleShape circle, Shape shape, ref ATransform xf)
+    {
+        var manifold = new Manifold();
+        switch (shape)
+        {
+            case CircleShape other:
+                Collision.CollideCircles(ref manifold, other, ref xf, circle, ref mQueryTransform);
+                return manifold.PointCount > 0;
+            case PolygonShape polygon:
+                Collision.CollidePolygonAndCircle(ref manifold, polygon, ref xf, circle, ref mQueryTransform);
+                return manifold.PointCount > 0;
+            case EdgeShape edge:
+                Collision.CollideEdgeAndCircle(ref manifold, edge, ref xf, circle, ref mQueryTransform);
+                return manifold.PointCount > 0;
+            default:
+                return Collision.TestOverlap(circle, 0, shape, 0, ref mQueryTransform, ref xf);
+        }
     }
 
     float RayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)

@@ -91,6 +91,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     int mQueryMask;
     bool mQueryTriggers;
     bool mQueryPoint;
+    bool mQueryNeedsDynamic;
+    Body? mQueryOwnBody;
+    Transform? mQueryIgnoreUnder;
+    int mQueryStamp;
     AVector2 mQueryPointValue;
     Collider2D? mRayCollider;
     AVector2 mRayPoint, mRayNormal;

@@ -14,7 +14,9 @@ namespace Kestrova.Objects;
 /// A cartoon eye: a pupil that moves inside a circular eye white and a rotator that turns about z. With nothing in
 /// sight the eye looks around: the pupil wanders to random points and the rotator turns to random angles, with random
 /// pauses. Objects on <see cref="targetLayers"/> inside the watching circle are looked at, the pupil further out the
-/// farther the target is; every few seconds the eye may switch target or look straight at the viewer.
+/// farther the target is; every few seconds the eye may switch target or look straight at the viewer. The eye asks the
+/// physics what lies in its circle every <see cref="lookEverySteps"/> physics steps (the circle itself takes no part in
+/// the simulation), and sees what a trigger there would: what the circle's layer meets, one of the two sides moving.
 /// An eye drives the eyes in <see cref="googlyEyes"/>: they copy its wandering, while each still tracks what enters
 /// its own watching circle once its driver stops wandering. Each eye has at most one driver and links never form a
 /// cycle (a link that would is refused with a warning).
@@ -29,15 +31,20 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     /// <summary>The eye white; its radius (in the pupil's parent space) bounds the pupil's travel. A marker only.</summary>
     public CircleCollider2D? eyeCollider;
-    /// <summary>The watching circle (a trigger); its radius is set to <see cref="watchingDistance"/>.</summary>
+    /// <summary>
+    /// The watching circle: its place, layer and body; its radius is set to <see cref="watchingDistance"/>. It is switched
+    /// off (looked through by a query instead of touching everything near as a trigger).
+    /// </summary>
     public CircleCollider2D? trigger;
     /// <summary>The pupil's size: its radius × its object's local x scale. A marker only.</summary>
     public CircleCollider2D? pupilCollider;
-    /// <summary>The forwarder on the watching circle's object that reports its trigger events.</summary>
+    /// <summary>Kept for content; the watching circle reports no trigger events, the eye looks for itself.</summary>
     public UniversalCollision2D? triggerUniversalCollision2D;
     /// <summary>The part that turns about z; the pupil usually sits under it.</summary>
     public Transform? rotator;
     public float watchingDistance = 2f;
+    /// <summary>Physics steps between two looks at what is inside the watching circle (1: after every step).</summary>
+    public int lookEverySteps = 1;
     public RangeFloat timeBeforeSwitchTargetMinMax = new(2f, 5f, false);
     public bool lookAroundIfNothing = true;
     /// <summary>Layers whose colliders are looked at.</summary>
@@ -76,6 +83,11 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     Tween? mTweenRotator;
     Tween? mTweenMover;
     readonly List<GameObject> mTargets = new(4);
+    readonly List<Collider2D> mInSight = new(16);
+    readonly HashSet<Collider2D> mInSightSet = new(ReferenceEqualityComparer.Instance);
+    readonly List<Collider2D> mFound = new(16);
+    readonly HashSet<Collider2D> mFoundSet = new(ReferenceEqualityComparer.Instance);
+    Routine? mWatchRoutine;
     GameObject? mCurrentTarget;
     Doll? mOwnFigure;
 
@@ -114,13 +126,16 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         mReadPercent = ReadPercent;
         mWritePercent = WritePercent;
         mOnMoveUpdate = OnMoveUpdate;
-        if (triggerUniversalCollision2D != null) triggerUniversalCollision2D.Register(this);
     }
 
     protected override void OnEnable()
     {
         mOwnFigure = GetComponentInParent<Doll>();
-        if (trigger != null) trigger.Radius = watchingDistance;
+        if (trigger != null)
+        {
+            trigger.Radius = watchingDistance;
+            trigger.Enabled = false;
+        }
         // SetDrivenBy may take an eye out of this list (it already has another driver, or the link would close a loop).
         for (int i = 0; i < googlyEyes.Count;)
         {
@@ -130,6 +145,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             if (googlyEyes.Count == count) i++;
         }
         if (mDrivenByGooglyEye == null && lookAroundIfNothing) StartGooglyEyeLookAround();
+        mWatchRoutine = StartRoutine(Watch());
     }
 
     protected override void OnFrame()
@@ -146,14 +162,12 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         mIsDriving = false;
         // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten.
         mTargets.Clear();
+        mInSight.Clear();
+        mInSightSet.Clear();
+        mWatchRoutine = null;
         mCurrentTarget = null;
         mLookAtPlayer = false;
         mTransitionStartTime = kNoTransition;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (triggerUniversalCollision2D != null) triggerUniversalCollision2D.Unregister(this);
     }
 
     // ---- linking ---------------------------------------------------------------------------------------------------
@@ -299,6 +313,51 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     }
 
     // ---- helpers ---------------------------------------------------------------------------------------------------
+
+    /// <summary>After every physics step, every <see cref="lookEverySteps"/> steps (staggered by the eye's place among its siblings).</summary>
+    IEnumerator Watch()
+    {
+        int every = Math.Max(1, lookEverySteps);
+        for (int step = Transform.SiblingIndex; ; step++)
+        {
+            yield return Wait.PhysicsStep;
+            if (step % every == 0) LookForTargets();
+        }
+    }
+
+    /// <summary>What left the watching circle since the last look leaves (in the order it entered), then what is new enters.</summary>
+    void LookForTargets()
+    {
+        mFound.Clear();
+        if (trigger == null || trigger.GameObject.ActiveInHierarchy)
+        {
+            Transform circle = trigger != null ? trigger.Transform : Transform;
+            Vector3 center = trigger != null ? circle.TransformPoint(new Vector3(trigger.Offset, 0f)) : circle.Position;
+            float radius = WorldRadius(trigger, trigger != null ? trigger.Radius : watchingDistance);
+            Rigidbody2D? body = trigger != null ? trigger.AttachedRigidbody : GetComponentInParent<Rigidbody2D>();
+            PhysicsWorld.For(Scene!).OverlapCircleAsTrigger(new Vector2(center.X, center.Y), radius, circle.GameObject.Layer, body,
+                mFound, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null);
+        }
+        mFoundSet.Clear();
+        for (int i = 0; i < mFound.Count; i++) mFoundSet.Add(mFound[i]);
+        for (int i = 0; i < mInSight.Count;)
+        {
+            Collider2D seen = mInSight[i];
+            if (mFoundSet.Contains(seen)) { i++; continue; }
+            mInSight.RemoveAt(i);
+            mInSightSet.Remove(seen);
+            OnTriggerExit2D(seen);
+            if (!IsActiveAndEnabled) return;
+        }
+        for (int i = 0; i < mFound.Count; i++)
+        {
+            Collider2D found = mFound[i];
+            if (!mInSightSet.Add(found)) continue;
+            mInSight.Add(found);
+            OnTriggerEnter2D(found);
+            if (!IsActiveAndEnabled) return;
+        }
+    }
 
     IEnumerator LookAround()
     {
