@@ -14,8 +14,8 @@ public static class GameStartup
 {
     public static Scene CreateScene(HostOptions options, bool headless)
     {
-        Rng.Seed(options.Seed);
-        var scene = new Scene("Game");
+        Rng.SeedAll(options.Seed);
+        var scene = new Scene("Game") { Seed = options.Seed };
         Log.Info($"Kestrova starting ({(headless ? "headless" : "window")}), data in {options.DataDirectory}");
         scene.AddSystem(new AudioSystem(openDevice: !headless));
         DesktopServices.Install(scene, new DataFolder(options.DataDirectory ?? Program.DefaultDataDirectory()), options.AdsOffline);

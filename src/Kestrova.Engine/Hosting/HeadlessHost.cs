@@ -17,9 +17,10 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions? options = null, Scene? scene = null)
     {
         Options = options ?? new HostOptions();
-        Rng.Seed(Options.Seed);
+        Rng.SeedAll(Options.Seed);
         Scene = scene ?? new Scene();
         Scene.Current = Scene;
+        Scene.Seed = Options.Seed;
         Scene.Screen.SetSize(Options.Width > 0 ? Options.Width : 1080, Options.Height > 0 ? Options.Height : 1920);
         mLoop = new GameLoop(Scene);
         if (Options.ScriptPath is not null) Script = InputScript.Load(Options.ScriptPath);

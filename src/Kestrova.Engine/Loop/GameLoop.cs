@@ -4,6 +4,7 @@ namespace Kestrova.Engine.Loop;
 
 /// <summary>
 /// One frame of the game, in this order:
+/// 0. a run asked for with <see cref="Scene.BeginRun"/> begins (clocks, random sequence and physics history reset);
 /// 1. input (what the host fed becomes this frame's state; systems read it: UI pointer events);
 /// 2. pending starts;
 /// 3. zero or more fixed steps of <see cref="Clock.FixedDeltaTime"/> of game time: physics-step hooks, then each
@@ -30,6 +31,12 @@ public sealed class GameLoop
         IReadOnlyList<SceneSystem> systems = scene.Systems;
 
         clock.FrameCount++;
+        // 0. a run asked for begins here, before this frame's input, with the fixed steps back in phase
+        if (scene.RunPending)
+        {
+            scene.StartPendingRun();
+            mFixedAccumulator = 0f;
+        }
         if (unscaledDelta < 0) unscaledDelta = 0;
         float capped = MathF.Min(unscaledDelta, clock.MaximumDeltaTime);
         float scaled = capped * clock.TimeScale;

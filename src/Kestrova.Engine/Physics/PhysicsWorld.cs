@@ -57,8 +57,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     const float kMaxTravelPerStep = 1.9f;
     const int kMaxSubsteps = 16;
 
-    readonly World mWorld;
-    readonly Body mGround;
+    World mWorld;
+    Body mGround;
     readonly uint[] mLayerCollision = new uint[32];
     readonly List<Rigidbody2D> mBodies = new();
     readonly List<Collider2D> mColliders = new();
@@ -102,10 +102,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     public PhysicsWorld()
     {
-        mWorld = new World(new AVector2(0f, -9.81f));
-        mWorld.ContactManager.BeginContact = OnBeginContact;
-        mWorld.ContactManager.EndContact = OnEndContact;
-        mGround = mWorld.CreateBody(AVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+        mWorld = NewSimulation(new AVector2(0f, -9.81f), out mGround);
         for (int i = 0; i < 32; i++) mLayerCollision[i] = uint.MaxValue;
         mOnLayerChanged = OnLayerChanged;
         mOnHierarchyChanged = OnHierarchyChanged;

@@ -135,18 +135,18 @@ public sealed class ParticleEmitter : Renderer
         }
         for (int i = 0; i < count; i++)
         {
-            float angle = (direction + (Rng.Value - 0.5f) * spreadAngle) * (MathF.PI / 180f);
-            float speed = Rng.Range(MathF.Min(startSpeedMin, startSpeedMax), MathF.Max(startSpeedMin, startSpeedMax));
-            Vector2 offset = emitRadius > 0f ? Rng.InsideUnitCircle * emitRadius : Vector2.Zero;
+            float angle = (direction + (Rng.CosmeticValue - 0.5f) * spreadAngle) * (MathF.PI / 180f);
+            float speed = Rng.CosmeticRange(MathF.Min(startSpeedMin, startSpeedMax), MathF.Max(startSpeedMin, startSpeedMax));
+            Vector2 offset = emitRadius > 0f ? Rng.CosmeticInsideUnitCircle * emitRadius : Vector2.Zero;
             mParticles[mCount++] = new Particle
             {
                 Position = origin + offset,
                 Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
                 Age = 0f,
-                Lifetime = MathF.Max(0.01f, Rng.Range(MathF.Min(startLifetimeMin, startLifetimeMax), StartLifetimeMax)),
-                Size = Rng.Range(MathF.Min(startSizeMin, startSizeMax), MathF.Max(startSizeMin, startSizeMax)),
-                Rotation = Rng.Range(0f, 360f),
-                Spin = Rng.Range(-maxSpinSpeed, maxSpinSpeed),
+                Lifetime = MathF.Max(0.01f, Rng.CosmeticRange(MathF.Min(startLifetimeMin, startLifetimeMax), StartLifetimeMax)),
+                Size = Rng.CosmeticRange(MathF.Min(startSizeMin, startSizeMax), MathF.Max(startSizeMin, startSizeMax)),
+                Rotation = Rng.CosmeticRange(0f, 360f),
+                Spin = Rng.CosmeticRange(-maxSpinSpeed, maxSpinSpeed),
                 Color = startColor,
             };
         }

@@ -18,6 +18,15 @@ public sealed class RoutineRunner
 
     public int Count => mActive.Count;
 
+    /// <summary>The game clock was set back or forward: routines waiting on it keep the game time left of their waits.</summary>
+    internal void ShiftGameTime(float shift)
+    {
+        for (int i = 0; i < mActive.Count; i++)
+        {
+            if (mActive[i].mWaitKind == Routine.WaitKind.GameTime) mActive[i].mWaitUntil += shift;
+        }
+    }
+
     internal static Routine Start(Component owner, IEnumerator body)
     {
         Scene? scene = owner.Scene;

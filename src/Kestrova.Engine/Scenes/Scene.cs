@@ -43,6 +43,9 @@ public sealed class Scene
     public Screen Screen { get; } = new();
     public IReadOnlyList<GameObject> Roots => mRoots;
 
+    /// <summary>The host's seed (--seed); runs mix it into their own seeds.</summary>
+    public int Seed { get; set; }
+
     /// <summary>When set, an exception thrown by a hook or routine propagates (tests); otherwise it is logged and the loop goes on.</summary>
     public bool RethrowExceptions { get; set; }
 
@@ -290,6 +293,57 @@ public sealed class Scene
         if (RethrowExceptions) throw new HookException($"{where} of {context} failed: {ex.Message}", ex);
     }
 
+    // ---- runs ------------------------------------------------------------------------------------------------------
+
+    Action? mRunStart;
+    int mRunSeed;
+
+    /// <summary>True from <see cref="BeginRun"/> until the next frame begins the run.</summary>
+    public bool RunPending { get; private set; }
+
+    /// <summary>The frame count of the first frame of the current run; -1 before any run.</summary>
+    public long RunStartFrame { get; private set; } = -1;
+
+    /// <summary>The index, within the current run, of the frame that runs next (0 is the run's first); -1 when no run began.</summary>
+    public long NextRunFrame => RunPending ? 0 : RunStartFrame < 0 ? -1 : Clock.FrameCount + 1 - RunStartFrame;
+
+    /// <summary>Raised at the start of a run's first frame, after the run's start action and the systems' reset.</summary>
+    public event Action? RunStarted;
+
+    /// <summary>
+    /// Begins a run at the start of the next frame, before its input: <paramref name="start"/> runs (it brings the
+    /// run's objects to life), every system forgets its history (the physics world is made anew from what is in the
+    /// scene, in scene order), the game clock and the fixed-step phase restart at 0 (waiting routines keep what is left
+    /// of their waits) and the random sequence restarts from <paramref name="seed"/>. So a run plays the same whatever
+    /// ran before it, and whichever phase of a frame asked for it. A second call before that frame replaces the first.
+    /// </summary>
+    public void BeginRun(int seed, Action? start)
+    {
+        mRunSeed = seed;
+        mRunStart = start;
+        RunPending = true;
+    }
+
+    internal void StartPendingRun()
+    {
+        Action? start = mRunStart;
+        mRunStart = null;
+        RunPending = false;
+        RunStartFrame = Clock.FrameCount;
+        if (start is not null)
+        {
+            try { start(); }
+            catch (Exception ex) { ReportException(ex, start.Method.Name, "run start"); }
+        }
+        float elapsed = Clock.Time;
+        Clock.Time = 0f;
+        Clock.FixedTime = 0f;
+        mRoutines.ShiftGameTime(-elapsed);
+        Rng.Seed(mRunSeed);
+        for (int i = 0; i < mSystems.Count; i++) mSystems[i].OnRunStart();
+        RunStarted?.Invoke();
+    }
+
     // ---- main thread -----------------------------------------------------------------------------------------------
 
     /// <summary>Queues an action from any thread; the loop runs queued actions once per frame on the main thread.</summary>
@@ -442,6 +496,20 @@ public sealed class Scene
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         AdoptOrKeepInert(copy, parent);
+        return map.Remap(original);
+    }
+
+    /// <summary>
+    /// Clones a template or live object into the scene with its root switched off: the copy's created hooks run
+    /// inside this call, its enabled hooks when the root is switched on.
+    /// </summary>
+    public T InstantiateInactive<T>(T original, Vector3 position, Quaternion rotation) where T : class
+    {
+        (GameObject copy, CloneMap map) = CloneTree(original);
+        copy.SetActive(false);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        AdoptOrKeepInert(copy, null);
         return map.Remap(original);
     }
 

@@ -16,6 +16,9 @@ public abstract class SceneSystem
     /// <summary>Before any physics step and frame hook of the frame, after input has been read.</summary>
     protected internal virtual void OnInput() { }
 
+    /// <summary>A run begins (see <see cref="Scene.BeginRun"/>): forget what came before that could change how the run plays.</summary>
+    protected internal virtual void OnRunStart() { }
+
     /// <summary>One fixed step of the given length, after the physics-step hooks.</summary>
     protected internal virtual void OnFixedStep(float step) { }
 

@@ -44,7 +44,7 @@ internal sealed class ShakeTween : Tweener
     {
         mWritten = false;
         int n = mVibrato;
-        float angle = Rng.Range(0f, 360f);
+        float angle = Rng.CosmeticRange(0f, 360f);
         for (int k = 1; k <= n; k++)
         {
             float amplitude = mPunch || mFadeOut ? (n - k + 1) / (float)n : 1f;
@@ -55,7 +55,7 @@ internal sealed class ShakeTween : Tweener
             }
             else
             {
-                if (k > 1) angle += 180f + Rng.Range(-mRandomness, mRandomness);
+                if (k > 1) angle += 180f + Rng.CosmeticRange(-mRandomness, mRandomness);
                 float radians = angle * Mathf.Deg2Rad;
                 mPoints[k] = new Vector3(MathF.Cos(radians) * mStrength.X, MathF.Sin(radians) * mStrength.Y, 0f) * amplitude;
             }

@@ -32,7 +32,7 @@ public sealed class Canon : Behaviour
             clips = sounds is not null ? sounds.canonShootSounds : null;
         }
         if (clips is null || clips.Length == 0) return;
-        AudioPoolHelper.Play(clips[Rng.Range(0, clips.Length)], 1f, 1f);
+        AudioPoolHelper.Play(clips[Rng.CosmeticRange(0, clips.Length)], 1f, 1f);
     }
 
     public void StartMoving() => rotateMover?.StartMovement();

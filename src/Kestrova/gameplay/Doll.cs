@@ -217,6 +217,6 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
             clips = sounds is not null ? sounds.ragdollCollisionSounds : null;
         }
         if (clips is null || clips.Length == 0) return;
-        AudioPoolHelper.Play(clips[Rng.Range(0, clips.Length)], 1f, 1f);
+        AudioPoolHelper.Play(clips[Rng.CosmeticRange(0, clips.Length)], 1f, 1f);
     }
 }

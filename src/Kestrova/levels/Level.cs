@@ -40,6 +40,7 @@ public sealed class Level : Behaviour
     public readonly List<Tween> mRunningTweens = new();
     public float mMaxAirTime;
     public float mNeededTime;
+    bool mBegun;
 
     static Level? kInstance;
 
@@ -62,15 +63,9 @@ public sealed class Level : Behaviour
         if (swipeFingerAnimation) swipeFingerAnimation!.GameObject.SetActive(false);
         kInstance = this;
         RefreshCamera();
-        Player? player = Player.Instance;
-        if (player is not null && player.AutomoveCanon && canon is not null && canon.rotateMover is not null)
-            canon.rotateMover.StartMovement();
-        GameObject.GetComponentsInChildren(includeInactive: false, allCoins);
-        coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
         Game? game = Game.Instance;
         if (game is not null)
         {
-            if (game.levelUICollectorContainer) game.levelUICollectorContainer!.SetItemCount(allCoins.Count);
             if (game.currentDollPrefab) dollPrefab = game.currentDollPrefab;
             if (game.levelResetButton)
             {
@@ -78,10 +73,27 @@ public sealed class Level : Behaviour
                 game.levelResetButton.onClick.AddListener(LevelReset);
             }
         }
-        mLevelStartTime = Time.Time;
     }
 
-    protected override void OnStart() => StartRoutine(StartCaptureRoutine());
+    // A level is made switched off and comes to life when its run begins (the registry's LoadLevel).
+    protected override void OnEnable()
+    {
+        if (mBegun) return;
+        mBegun = true;
+        Player? player = Player.Instance;
+        if (player is not null && player.AutomoveCanon && canon is not null && canon.rotateMover is not null)
+            canon.rotateMover.StartMovement();
+        GameObject.GetComponentsInChildren(includeInactive: false, allCoins);
+        coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
+        Game? game = Game.Instance;
+        if (game is not null && game.levelUICollectorContainer) game.levelUICollectorContainer!.SetItemCount(allCoins.Count);
+    }
+
+    protected override void OnStart()
+    {
+        mLevelStartTime = Time.Time;
+        StartRoutine(StartCaptureRoutine());
+    }
 
     protected override void OnDestroyed()
     {

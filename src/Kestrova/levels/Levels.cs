@@ -12,6 +12,13 @@ public sealed class Levels : Behaviour
 {
     public List<Level?> levels = new();
 
+    /// <summary>
+    /// The figure every level launches while set (a script's or a replay's), whatever the shop's choice; with
+    /// <see cref="mKeepLevelFigures"/> and no figure, each level launches its own.
+    /// </summary>
+    public Gameplay.Doll? mFigureOverride;
+    public bool mKeepLevelFigures;
+
     static Levels? kInstance;
 
     public static Levels? Instance => Singleton.Get(ref kInstance);
@@ -26,7 +33,12 @@ public sealed class Levels : Behaviour
         if (!menuPresent && Level.Instance is null && levels.Count > 0) LoadLevel(0);
     }
 
-    /// <summary>Replaces the running level by a fresh copy of entry <paramref name="index"/>.</summary>
+    /// <summary>
+    /// Replaces the running level by a fresh copy of entry <paramref name="index"/>. The copy comes to life at the start
+    /// of the next frame as a run of its own (see <see cref="Scene.BeginRun"/>): a fresh physics history, the game
+    /// clock at 0 and a random sequence seeded from the level's name, so it plays the same whatever came before and
+    /// whichever phase of a frame loaded it.
+    /// </summary>
     /// <exception cref="ArgumentOutOfRangeException">The index is not an entry of the list.</exception>
     public Level LoadLevel(int index)
     {
@@ -37,12 +49,30 @@ public sealed class Levels : Behaviour
         if ((uint)index >= (uint)levels.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
         Level template = levels[index] ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty.");
-        Level level = Scene!.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        Level level = Scene!.InstantiateInactive(template, Vector3.Zero, Quaternion.Identity);
         level.mLevelsListIndex = index;
         level.GameObject.Name = template.GameObject.Name;
         level.Transform.LocalScale = Vector3.One;
-        if (game is not null && game.IsInTutorialMode) game.SetToTutorialMode(level.StartTutorial());
+        if (mFigureOverride) level.dollPrefab = mFigureOverride;
+        else if (mKeepLevelFigures) level.dollPrefab = template.dollPrefab;
+        Scene.BeginRun(RunSeed(template.GameObject.Name, Scene.Seed), () => BeginLevel(level));
         return level;
+    }
+
+    void BeginLevel(Level level)
+    {
+        if (!level) return;
+        level.GameObject.SetActive(true);
+        Game? game = Game.Instance;
+        if (game is not null && game.IsInTutorialMode) game.SetToTutorialMode(level.StartTutorial());
+    }
+
+    /// <summary>A level run's seed: the same for the same level name and host seed on every machine and .NET version.</summary>
+    public static int RunSeed(string levelName, int hostSeed)
+    {
+        uint hash = 2166136261;
+        foreach (char ch in levelName) hash = (hash ^ ch) * 16777619;
+        return (int)(hash ^ (uint)hostSeed);
     }
 
     /// <summary>The index of the entry whose template has this name; -1 when there is none.</summary>

@@ -50,7 +50,7 @@ public sealed class ColorWizard : Behaviour
     public void CreateNewColorPalette(Color color)
     {
         RGBToHSV(color, out float h, out float s, out float v);
-        if (Rng.Value < changeValuePropability) v = valueRange.Random(0f);
+        if (Rng.CosmeticValue < changeValuePropability) v = valueRange.Random(0f);
         float targetSaturation = saturationRange.Random(0f);
         int n = Math.Max(1, paletteColorsRange.Random());
         ColorMode mode = CommonFunction.GetRandomEnum<ColorMode>();

@@ -25,14 +25,14 @@ public sealed partial class MainMenu
     {
         Ragdolls? registry = Ragdolls.Instance;
         if (registry is null || registry.ragdolls.Count == 0 || ragdollSpawnerRectTransform is null) return;
-        Doll? template = registry.ragdolls[Rng.Range(0, registry.ragdolls.Count)];
+        Doll? template = registry.ragdolls[Rng.CosmeticRange(0, registry.ragdolls.Count)];
         if (template is null) return;
         Vector3 p = ragdollSpawnerRectTransform.Position;
         Vector3 scale = ragdollSpawnerRectTransform.WorldScale;
         float w = ragdollSpawnerRectTransform.Width * scale.X;
         float h = ragdollSpawnerRectTransform.Height * scale.Y;
-        var at = new Vector3(Rng.Range(-w / 2f, w / 2f), p.Y + h / 2f, p.Z);
-        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathf.Deg2Rad * Rng.Range(-45, 45));
+        var at = new Vector3(Rng.CosmeticRange(-w / 2f, w / 2f), p.Y + h / 2f, p.Z);
+        Quaternion rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Mathf.Deg2Rad * Rng.CosmeticRange(-45, 45));
         Doll doll = Scene!.Instantiate(template, at, rotation);
         if (targetSortingLayer.Length > 0)
         {

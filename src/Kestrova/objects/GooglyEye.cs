@@ -369,7 +369,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             // The rotator turns in its parent's frame, so a tumbling figure's eye turns with its head.
             if (rotator != null)
                 mTweenRotator = rotator.TweenLocalRotateZ(rotationDegreeMinMax.Random(0f), duration).SetEase(moveEase);
-            Vector3 destination = CommonFunction.RandomCircleXY(Vector3.Zero, Rng.Value);
+            Vector3 destination = CommonFunction.RandomCircleXY(Vector3.Zero, Rng.CosmeticValue);
             mTweenMover?.Kill();
             mTweenMover = Tweens.To(this, mReadPercent!, mWritePercent!, new Vector2(destination.X, destination.Y), duration)
                 .SetEase(moveEase)
@@ -384,7 +384,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         {
             yield return Wait.Seconds(timeBeforeSwitchTargetMinMax.Random(0f));
             if (mTargets.Count == 0) yield break;
-            bool lookAtPlayer = Rng.Value < lookAtPlayerPropablility;
+            bool lookAtPlayer = Rng.CosmeticValue < lookAtPlayerPropablility;
             if (lookAtPlayer != mLookAtPlayer)
             {
                 mLookAtPlayer = lookAtPlayer;

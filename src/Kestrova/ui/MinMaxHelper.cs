@@ -31,7 +31,7 @@ public class MinMaxHelper
     /// </summary>
     public float Random(float step)
     {
-        float v = Rng.Range(min, max);
+        float v = Rng.CosmeticRange(min, max);
         if (step == 0f) return v;
         float k = (v - min) / step;
         int a = (int)k;

@@ -58,6 +58,7 @@ public class LevelTutorialTests
         game.SetToTutorialMode(true);
 
         rig.Levels.LoadLevel(level);
+        rig.Host.Step();    // the level comes to life when its run begins, at the next frame
         Assert.Equal(tutorial, game.IsInTutorialMode);
         if (tutorial) Assert.True(Finger(rig).GameObject.ActiveSelf);
     }
