@@ -153,6 +153,13 @@ public static class Program
         return 6;
     }
 
+    static bool ApplyScript(Engine.Scenes.Scene scene, InputScript script, string? level)
+    {
+        if (LevelStart.ApplyScript(scene, script, startsWithLevel: level is not null, out string error)) return true;
+        Console.Error.WriteLine($"--script: {error}");
+        return false;
+    }
+
     static int Run(HostOptions options, bool headless, string? level, bool expectWin)
     {
         options.DataDirectory ??= DefaultDataDirectory();
@@ -175,15 +182,22 @@ public static class Program
             {
                 Engine.Scenes.Scene headlessScene = GameStartup.CreateScene(options, headless: true);
                 Engine.Rendering.RenderSystem.For(headlessScene).FontPath ??= options.FontPath;
+                // Headless, the game sees the design screen whatever --size says, as it does in the window.
+                options.Width = options.Height = 0;
                 using var host = new HeadlessHost(options, headlessScene);
                 if (!ScheduleLevel(host.Scene, level)) return 2;
+                if (host.Script is not null && !ApplyScript(host.Scene, host.Script, level)) return 2;
                 int code = host.Run();
                 return code == 0 && expectWin ? CheckWon(host.Scene, host.Frame) : code;
             }
             using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
             GameStartup.AttachWindow(window);
             if (!ScheduleLevel(window.Scene, level)) return 2;
-            if (options.ScriptPath is not null) window.Script = InputScript.Load(options.ScriptPath);
+            if (options.ScriptPath is not null)
+            {
+                window.Script = InputScript.Load(options.ScriptPath);
+                if (!ApplyScript(window.Scene, window.Script, level)) return 2;
+            }
             window.Run();
             if (options.ScreenshotPath is not null && !window.ScreenshotWritten)
             {

@@ -37,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            Script?.Feed(Scene.Clock.FrameCount, Scene.Input, Scene.Screen);
+            Script?.FeedNextFrame(Scene);
             mRealTime += Options.FrameDelta;
             mLoop.RunFrame(Options.FrameDelta, mRealTime);
         }

@@ -133,7 +133,8 @@ public sealed class WindowHost : Game
         else visibleH = Math.Max(1, (int)MathF.Round(w / DesignAspect));
         int offsetX = (w - visibleW) / 2, offsetY = (h - visibleH) / 2;
         VisibleArea = new Microsoft.Xna.Framework.Rectangle(offsetX, offsetY, visibleW, visibleH);
-        Scene.Screen.SetSize(visibleW, visibleH, offsetX, offsetY);
+        // The game sees the design screen whatever the window's size; the window shows it scaled.
+        Scene.Screen.SetSize(Screen.DesignWidth, Screen.DesignHeight, offsetX, offsetY, (float)visibleH / Screen.DesignHeight);
     }
 
     protected override void Update(GameTime gameTime)
@@ -142,8 +143,9 @@ public sealed class WindowHost : Game
             GraphicsDevice.PresentationParameters.BackBufferHeight != VisibleArea.Height + 2 * VisibleArea.Y)
             UpdateScreen();
         ReadInput();
-        Script?.Feed(Scene.Clock.FrameCount, Scene.Input, Scene.Screen);
-        float delta = mOptions.Fast ? mOptions.FrameDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        Script?.FeedNextFrame(Scene);
+        // A script plays at the fixed frame step, so it runs as it does headless.
+        float delta = mOptions.Fast || Script is not null ? mOptions.FrameDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
         float real = mOptions.Fast ? (mFramesRun + 1) * mOptions.FrameDelta : (float)mRealClock.Elapsed.TotalSeconds;
         mLoop.RunFrame(delta, real, render: false);
         int rate = Scene.Clock.TargetFrameRate;
@@ -160,7 +162,8 @@ public sealed class WindowHost : Game
         var input = Scene.Input;
         if (Script is not null) return; // the script drives the pointer
         XnaInput.MouseState mouse = XnaInput.Mouse.GetState();
-        var position = new System.Numerics.Vector2(mouse.X - VisibleArea.X, mouse.Y - VisibleArea.Y);
+        float scale = Scene.Screen.Scale;
+        var position = new System.Numerics.Vector2((mouse.X - VisibleArea.X) / scale, (mouse.Y - VisibleArea.Y) / scale);
         input.PointerInside = IsActive && VisibleArea.Contains(mouse.X, mouse.Y);
         bool down = mouse.LeftButton == XnaInput.ButtonState.Pressed && IsActive;
         if (down && !mLastMouseDown && input.PointerInside) input.FeedPointerDown(position);

@@ -5,9 +5,12 @@ using System.Text;
 namespace Kestrova.Engine.Input;
 
 /// <summary>
-/// Scripted input: one step a line, '#' starts a comment. Frames count from the first frame of the run; positions
-/// are normalised to the visible area (0..1, origin top left), so a script works at every window size.
+/// Scripted input: one step a line, '#' starts a comment. Frames count from the first frame of the process, or, for a
+/// script that <see cref="FromRunStart"/> (a level's script), from the first frame of the current level run; positions
+/// are normalised to the game's screen (0..1, origin top left), so a script works at every window size. The first
+/// line may name the figure the script launches (<c>figure &lt;name&gt;</c>).
 /// <code>
+/// figure &lt;name&gt;
 /// &lt;frame&gt; down &lt;x&gt; &lt;y&gt;
 /// &lt;frame&gt; move &lt;x&gt; &lt;y&gt;
 /// &lt;frame&gt; up &lt;x&gt; &lt;y&gt;
@@ -72,6 +75,12 @@ public sealed class InputScript
     /// <summary>The last frame on which the script does something.</summary>
     public long LastFrame { get; }
 
+    /// <summary>The figure the script launches (its <c>figure</c> line), or null when it names none.</summary>
+    public string? Figure { get; private set; }
+
+    /// <summary>When true, frames count from the start of the current run (<see cref="Scenes.Scene.NextRunFrame"/>).</summary>
+    public bool FromRunStart { get; set; }
+
     /// <summary>Reads and parses a script file; a folder, an over-large file or a bad line throws with the reason.</summary>
     public static InputScript Load(string path) => Parse(ReadLimited(path), path);
 
@@ -99,6 +108,8 @@ public sealed class InputScript
     public static InputScript Parse(string text, string source = "script")
     {
         var actions = new List<Action>();
+        string? figure = null;
+        bool anyStatement = false;
         int lineNumber = 0;
         for (int start = 0; start <= text.Length; lineNumber++)
         {
@@ -113,6 +124,15 @@ public sealed class InputScript
             if (hash >= 0) line = line[..hash];
             string[] parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) continue;
+            if (parts[0].Equals("figure", StringComparison.OrdinalIgnoreCase))
+            {
+                if (anyStatement) throw new FormatException($"{where}: 'figure' must be the script's first line");
+                if (parts.Length != 2) throw new FormatException($"{where}: 'figure' takes one name, found {parts.Length - 1} values");
+                figure = parts[1];
+                anyStatement = true;
+                continue;
+            }
+            anyStatement = true;
             try
             {
                 actions.Add(ParseAction(parts) with { Line = actions.Count });
@@ -122,7 +142,7 @@ public sealed class InputScript
                 throw new FormatException($"{where}: {ex.Message}", ex);
             }
         }
-        return new InputScript(actions);
+        return new InputScript(actions) { Figure = figure };
     }
 
     static Action ParseAction(string[] parts)
@@ -167,9 +187,17 @@ public sealed class InputScript
         return new Vector2(x, y);
     }
 
-    /// <summary>Feeds the steps of one frame (and any earlier ones not fed yet) into the input, scaling positions to the visible area.</summary>
+    /// <summary>Feeds the steps of the scene's coming frame into its input.</summary>
+    public void FeedNextFrame(Scenes.Scene scene) =>
+        Feed(FromRunStart ? scene.NextRunFrame : scene.Clock.FrameCount, scene.Input, scene.Screen);
+
+    /// <summary>
+    /// Feeds the steps of one frame (and any earlier ones not fed yet) into the input, scaling positions to the
+    /// visible area; nothing for a negative frame (a level's script before its level began).
+    /// </summary>
     public void Feed(long frame, InputState input, Screen screen)
     {
+        if (frame < 0) return;
         while (NextDue(frame, out int action))
         {
             Step step = mActions[action].StepAt(mNextStep[action]);

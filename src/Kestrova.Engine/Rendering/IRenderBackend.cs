@@ -8,7 +8,8 @@ namespace Kestrova.Engine.Rendering;
 public interface IRenderBackend
 {
     /// <summary>Starts a frame on the window's back buffer: the game's visible area in window pixels.</summary>
-    void BeginFrame(PixelRect visibleArea);
+    /// <summary>Begins a frame: the game's screen shows in <paramref name="visibleArea"/> (window pixels), <paramref name="scale"/> window pixels per screen pixel.</summary>
+    void BeginFrame(PixelRect visibleArea, float scale);
 
     /// <summary>Clears as the camera says and draws the sorted list into the camera's target or the visible area.</summary>
     void RenderCamera(Camera camera, DrawList list, ref RenderStats stats);

@@ -33,6 +33,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     Xna.Rectangle? mBatchScissor;
     Texture2D mWhite;
     PixelRect mVisible;
+    float mScale = 1f;
     int mDrawCalls;
     bool mDisposed;
 
@@ -56,9 +57,10 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
 
     // ---- frame ----------------------------------------------------------------------------------------------------
 
-    public void BeginFrame(PixelRect visibleArea)
+    public void BeginFrame(PixelRect visibleArea, float scale)
     {
         mVisible = visibleArea;
+        mScale = scale > 0f ? scale : 1f;
         mDevice.SetRenderTarget(null);
         int w = mDevice.PresentationParameters.BackBufferWidth, h = mDevice.PresentationParameters.BackBufferHeight;
         mDevice.Viewport = new Viewport(0, 0, w, h);
@@ -98,7 +100,13 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         RenderTarget2D? target = camera.targetTexture is { } rt ? GetTarget(rt) : null;
         mDevice.SetRenderTarget(target);
         PixelRect rect = camera.PixelRect;
-        if (target is null) rect = new PixelRect(rect.X + mVisible.X, rect.Y + mVisible.Y, rect.Width, rect.Height);
+        if (target is null)
+        {
+            // screen pixels to window pixels: inside the letterbox, scaled
+            int x0 = (int)MathF.Round(rect.X * mScale), y0 = (int)MathF.Round(rect.Y * mScale);
+            int x1 = (int)MathF.Round((rect.X + rect.Width) * mScale), y1 = (int)MathF.Round((rect.Y + rect.Height) * mScale);
+            rect = new PixelRect(mVisible.X + x0, mVisible.Y + y0, x1 - x0, y1 - y0);
+        }
         var viewport = new Viewport(rect.X, rect.Y, Math.Max(1, rect.Width), Math.Max(1, rect.Height));
         mDevice.Viewport = viewport;
 
@@ -120,7 +128,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             ref DrawList.Entry item = ref list.ItemAt(i);
-            Xna.Rectangle? scissor = item.Clip >= 0 ? ClipToScissor(camera, list.GetClip(item.Clip), rect, viewportRect) : null;
+            Xna.Rectangle? scissor = item.Clip >= 0 ? ClipToScissor(camera, list.GetClip(item.Clip), target is null, viewportRect) : null;
             if (item.Kind == DrawItemKind.Text)
             {
                 ref DrawList.TextRun run = ref list.TextAt(item.Text);
@@ -369,15 +377,15 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
             -1f, 1f, 0.5f, 1f);
     }
 
-    Xna.Rectangle ClipToScissor(Camera camera, Vector4 clip, PixelRect cameraRect, Xna.Rectangle viewport)
+    Xna.Rectangle ClipToScissor(Camera camera, Vector4 clip, bool onScreen, Xna.Rectangle viewport)
     {
         Vector2 a = camera.WorldToScreen(new Vector3(clip.X, clip.Y, 0f));
         Vector2 b = camera.WorldToScreen(new Vector3(clip.Z, clip.W, 0f));
-        // camera screen points are relative to its output; shift them to where the camera draws
-        PixelRect own = camera.PixelRect;
-        float dx = cameraRect.X - own.X, dy = cameraRect.Y - own.Y;
-        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) + dx), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) + dx);
-        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) + dy), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) + dy);
+        // camera screen points are pixels of its output; on screen they show scaled inside the letterbox
+        float s = onScreen ? mScale : 1f;
+        float dx = onScreen ? mVisible.X : 0f, dy = onScreen ? mVisible.Y : 0f;
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) * s + dx), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) * s + dx);
+        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) * s + dy), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) * s + dy);
         var rect = new Xna.Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         return Xna.Rectangle.Intersect(rect, viewport);
     }

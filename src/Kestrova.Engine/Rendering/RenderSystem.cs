@@ -166,7 +166,7 @@ public sealed class RenderSystem : SceneSystem
             window.LetterboxTop = LetterboxTop;
             window.LetterboxBottom = LetterboxBottom;
         }
-        Backend.BeginFrame(new PixelRect(screen.OffsetX, screen.OffsetY, screen.Width, screen.Height));
+        Backend.BeginFrame(new PixelRect(screen.OffsetX, screen.OffsetY, (int)MathF.Round(screen.Width * screen.Scale), (int)MathF.Round(screen.Height * screen.Scale)), screen.Scale);
         mCameraOrder.Clear();
         for (int i = 0; i < mCameras.Count; i++) if (mCameras[i].IsActiveAndEnabled) mCameraOrder.Add(mCameras[i]);
         mCameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth)); // cached static lambda: no allocation

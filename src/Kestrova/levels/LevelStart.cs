@@ -76,6 +76,47 @@ public static class LevelStart
         return false;
     }
 
+    /// <summary>
+    /// Makes a script play the same whatever the data folder holds: with a level to start, its frames count from the
+    /// level's start; the figure it names (or, with none, each level's own figure) is launched whatever the shop's
+    /// choice. False with a message naming the figures there are when the script names an unknown figure.
+    /// </summary>
+    public static bool ApplyScript(Scene scene, Engine.Input.InputScript script, bool startsWithLevel, out string error)
+    {
+        error = "";
+        script.FromRunStart = startsWithLevel;
+        Levels? levels = scene.FindFirst<Levels>();
+        if (levels is null) return true;
+        if (script.Figure is null)
+        {
+            levels.mKeepLevelFigures = startsWithLevel;
+            return true;
+        }
+        Doll? figure = FindFigure(scene, script.Figure);
+        if (figure is null)
+        {
+            Ragdolls? registry = scene.FindFirst<Ragdolls>();
+            var names = new List<string>();
+            if (registry is not null) foreach (Doll doll in registry.ragdolls) if (doll) names.Add(doll.GameObject.Name);
+            error = $"There is no figure '{script.Figure}'. Figures: {(names.Count == 0 ? "none" : string.Join(", ", names))}.";
+            return false;
+        }
+        levels.mFigureOverride = figure;
+        return true;
+    }
+
+    /// <summary>The figure template of this name (case does not matter), or null.</summary>
+    public static Doll? FindFigure(Scene scene, string name)
+    {
+        Ragdolls? registry = scene.FindFirst<Ragdolls>();
+        if (registry is null) return null;
+        foreach (Doll doll in registry.ragdolls)
+        {
+            if (doll && string.Equals(doll.GameObject.Name, name, StringComparison.OrdinalIgnoreCase)) return doll;
+        }
+        return null;
+    }
+
     static string Describe(Levels levels)
     {
         if (levels.Count == 0) return "none";

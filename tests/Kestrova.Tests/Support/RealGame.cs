@@ -42,6 +42,7 @@ public static class RealGame
         Assert.True(LevelStart.TryResolve(host.Scene, level, out int index, out string error), error);
         LevelStart.Schedule(host.Scene, index);
         host.Script = InputScript.Parse(script);
+        Assert.True(LevelStart.ApplyScript(host.Scene, host.Script, startsWithLevel: true, out error), error);
         return host;
     }
 }
