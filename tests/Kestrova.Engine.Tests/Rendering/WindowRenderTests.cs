@@ -116,7 +116,9 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.Equal(960, image.Height);
 
         // Visible area 540×960, size 5 → 96 pixels per unit; the square covers world (0.5..1.5, 1.5..2.5).
-        Vector2 centre = camera.WorldToScreen(new Vector3(1f, 2f, 0f));
+        // The game sees the 1080×1920 design screen; the window shows it at half size.
+        Assert.Equal(0.5f, scene.Screen.Scale);
+        Vector2 centre = camera.WorldToScreen(new Vector3(1f, 2f, 0f)) * scene.Screen.Scale;
         Assert.Equal(new Vector2(366f, 288f), centre);
         AssertNear(kSprite, image.GetPixel(366, 288));
         AssertNear(kSprite, image.GetPixel(366 - 44, 288 - 44));
