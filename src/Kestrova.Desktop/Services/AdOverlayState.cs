@@ -26,6 +26,12 @@ public sealed class AdOverlayState
     /// <summary>Seconds left before the rewarded video pays out (0 when done or for other adverts).</summary>
     public float CountdownRemaining { get { lock (mLock) return mCountdown; } }
 
+    /// <summary>
+    /// The back key may close the full-window advert: an interstitial at any time, the rewarded video once it has
+    /// paid out (before that its close button still ends it early, the back key does not).
+    /// </summary>
+    public bool IsClosable { get { lock (mLock) return mKind == AdOverlayKind.Interstitial || (mKind == AdOverlayKind.RewardedVideo && mCountdownDone); } }
+
     public bool BannerVisible { get { lock (mLock) return mBanner is not null; } }
 
     /// <summary>The banner's strip in the visible area, or empty when no banner shows.</summary>

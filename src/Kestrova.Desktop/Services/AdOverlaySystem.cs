@@ -5,7 +5,7 @@ namespace Kestrova.Desktop.Services;
 
 /// <summary>
 /// Runs the advert overlays in the window: presses on the banner, the advert or its close button reach the
-/// stand-in, the rewarded video counts down on real time, and the overlays are drawn over the main camera's view.
+/// stand-in, the back key over a full-window advert is the advert's, the rewarded video counts down on real time, and the overlays are drawn over the main camera's view.
 /// </summary>
 public sealed class AdOverlaySystem : SceneSystem
 {
@@ -30,7 +30,16 @@ public sealed class AdOverlaySystem : SceneSystem
             if (mState.Press(input.PointerPosition.X / screen.Width, input.PointerPosition.Y / screen.Height, screen.Width, screen.Height))
                 covered = true;
         }
-        if (covered) input.CapturePointer();
+        if (covered)
+        {
+            input.CapturePointer();
+            // The back key belongs to the advert: it closes one that may be closed, otherwise nothing hears it.
+            if (input.BackPressed)
+            {
+                if (mState.IsClosable) mState.PressClose();
+                input.CaptureBack();
+            }
+        }
     }
 
     protected override void OnLateFrame()

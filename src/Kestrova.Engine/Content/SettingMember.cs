@@ -16,6 +16,7 @@ public sealed class SettingMember
         Type = field.FieldType;
         Range = field.GetCustomAttribute<SettingRangeAttribute>();
         Unit = Range?.Unit ?? field.GetCustomAttribute<SettingUnitAttribute>()?.Unit;
+        IsSecret = field.IsDefined(typeof(Kestrova.Engine.Scenes.SecretAttribute), inherit: false);
     }
 
     internal SettingMember(string name, PropertyInfo property)
@@ -40,6 +41,8 @@ public sealed class SettingMember
 
     /// <summary>What the number measures (m, s, kg …), or null.</summary>
     public string? Unit { get; }
+    /// <summary>The value is a secret: messages never show it.</summary>
+    public bool IsSecret { get; }
 
     public object? GetValue(object target) => mField is not null ? mField.GetValue(target) : mProperty!.GetValue(target);
 

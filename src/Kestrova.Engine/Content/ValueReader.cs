@@ -469,7 +469,13 @@ internal static class ValueReader
                 continue;
             }
             object? current = member.GetValue(target);
-            if (!Read(cx, valueNode, member.Type, current, field, out object? value)) { ok = false; continue; }
+            int errorsBefore = cx.Errors.Count;
+            if (!Read(cx, valueNode, member.Type, current, field, out object? value))
+            {
+                if (member.IsSecret) HideSecret(cx, errorsBefore, member.Type);
+                ok = false;
+                continue;
+            }
             if (member.Range is { } range && !InRange(value, range, out double outside))
             {
                 cx.Error(valueNode, field, $"{Show(outside)} is outside the sane range {range}");
@@ -482,10 +488,20 @@ internal static class ValueReader
             }
             catch (TargetInvocationException ex)
             {
-                cx.Error(valueNode, field, $"{owner} refused the value: {ex.InnerException?.Message ?? ex.Message}");
+                cx.Error(valueNode, field, member.IsSecret ? $"{owner} refused the value (a secret, not shown)" : $"{owner} refused the value: {ex.InnerException?.Message ?? ex.Message}");
                 ok = false;
             }
         }
         return ok;
+    }
+
+    // The errors a secret setting's value caused say what was expected, never what was written.
+    static void HideSecret(ReadContext cx, int from, Type type)
+    {
+        for (int i = from; i < cx.Errors.Count; i++)
+        {
+            ContentError e = cx.Errors[i];
+            cx.Errors[i] = new ContentError(e.File, e.Line, e.Column, e.Field, $"expected {Describe(type, cx.Assets)} (the value is a secret and is not shown)");
+        }
     }
 }

@@ -43,6 +43,12 @@ public sealed class InputState
 
     public void CapturePointer() => PointerCaptured = true;
 
+    /// <summary>
+    /// Something drawn over the whole game took this frame's back key: <see cref="BackPressed"/> reads false for
+    /// everyone after it (the key stays held).
+    /// </summary>
+    public void CaptureBack() => mKeysDown[(int)Key.Escape] = false;
+
     public bool GetKey(Key key) => mKeysHeld[(int)key];
     public bool GetKeyDown(Key key) => mKeysDown[(int)key];
     public bool GetKeyUp(Key key) => mKeysUp[(int)key];

@@ -7,7 +7,9 @@ namespace Kestrova.Ads;
 /// again after a pause that doubles with every failure in a row (from <see cref="FirstRetryDelay"/> up to
 /// <see cref="MaxRetryDelay"/>, real seconds) and starts over after a load succeeds. Requests made while a load is in
 /// flight or a retry is waiting are dropped, so any number of callers (reload after show, periodic checks, a second
-/// listener) cost one load. A network that fails inside the load call therefore never recurses or spins.
+/// listener) cost one load. A network that fails inside the load call therefore never recurses or spins, and a load
+/// the network never answers counts as failed after <see cref="LoadTimeout"/> real seconds, so it cannot hold the
+/// gate shut for the rest of the session.
 /// <see cref="Request"/>, <see cref="OnLoaded"/> and <see cref="OnFailed"/> may be called on any thread;
 /// <see cref="Tick"/> runs on the main thread once a frame and makes the retry when it is due.
 /// </summary>
@@ -22,19 +24,24 @@ public sealed class AdLoadGate
     int mFailures;
     float mRetryAt;
     int mLoadCount;
+    // Real time the main thread first saw the load in flight; NaN until then.
+    float mLoadSeenAt = float.NaN;
 
     /// <param name="name">What is loaded, for the log ("interstitial").</param>
     /// <param name="load">Starts one load with the advertising network.</param>
-    public AdLoadGate(string name, Action load, float firstRetryDelay, float maxRetryDelay)
+    /// <param name="loadTimeout">Real seconds after which an unanswered load counts as failed.</param>
+    public AdLoadGate(string name, Action load, float firstRetryDelay, float maxRetryDelay, float loadTimeout = 30f)
     {
         mName = name;
         mLoad = load;
         FirstRetryDelay = firstRetryDelay > 0f ? firstRetryDelay : 1f;
         MaxRetryDelay = Math.Max(FirstRetryDelay, maxRetryDelay);
+        LoadTimeout = loadTimeout > 0f ? loadTimeout : 30f;
     }
 
     public float FirstRetryDelay { get; }
     public float MaxRetryDelay { get; }
+    public float LoadTimeout { get; }
 
     /// <summary>A load was asked for and has not answered yet.</summary>
     public bool IsLoading { get { lock (mLock) return mState == State.Loading; } }
@@ -63,6 +70,7 @@ public sealed class AdLoadGate
         {
             if (mState != State.Idle) return false;
             mState = State.Loading;
+            mLoadSeenAt = float.NaN;
             mLoadCount++;
         }
         try
@@ -98,20 +106,35 @@ public sealed class AdLoadGate
         }
     }
 
-    /// <summary>Main thread, once a frame: times a pending retry from now and makes it when it falls due.</summary>
+    /// <summary>
+    /// Main thread, once a frame: a load unanswered for <see cref="LoadTimeout"/> counts as failed; a pending retry is
+    /// timed from now and made when it falls due.
+    /// </summary>
     public void Tick(float realTime)
     {
+        bool timedOut = false, retry = false;
         lock (mLock)
         {
+            if (mState == State.Loading)
+            {
+                if (float.IsNaN(mLoadSeenAt)) mLoadSeenAt = realTime;
+                if (realTime < mLoadSeenAt + LoadTimeout) return;
+                mState = State.Failed;
+                mFailures++;
+                timedOut = true;
+            }
             if (mState == State.Failed)
             {
                 mState = State.WaitingToRetry;
                 mRetryAt = realTime + RetryDelay(mFailures);
-                return;
             }
-            if (mState != State.WaitingToRetry || realTime < mRetryAt) return;
-            mState = State.Idle;
+            else if (mState == State.WaitingToRetry && realTime >= mRetryAt)
+            {
+                mState = State.Idle;
+                retry = true;
+            }
         }
-        Request();
+        if (timedOut) Log.Warning($"Adverts: the {mName} load got no answer within {LoadTimeout:0} s; it counts as failed.");
+        if (retry) Request();
     }
 }

@@ -36,6 +36,8 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
     /// <summary>Real seconds before a failed load is tried again; doubles with every failure in a row up to the maximum.</summary>
     public float failedLoadRetryDelay = 1f;
     public float failedLoadRetryDelayMax = 30f;
+    /// <summary>Real seconds after which a load the network has not answered counts as failed.</summary>
+    public float loadTimeout = 30f;
 
     // ---- state ----
     IBannerAd? mBannerView;
@@ -85,7 +87,7 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
         mAdvertising.Initialize(appId);
 
         mRewardedVideo = mAdvertising.RewardedVideo;
-        mRewardedLoads = new AdLoadGate("rewarded video", LoadRewardedVideo, failedLoadRetryDelay, failedLoadRetryDelayMax);
+        mRewardedLoads = new AdLoadGate("rewarded video", LoadRewardedVideo, failedLoadRetryDelay, failedLoadRetryDelayMax, loadTimeout);
         mOnRewardedLoaded = mRewardedLoads.OnLoaded;
         mOnRewardedFailed = OnRewardedVideoFailed;
         mRewardedVideo.Loaded += mOnRewardedLoaded;
@@ -165,7 +167,7 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
         }
         IInterstitialAd interstitial = mAdvertising.CreateInterstitial(adInterstitialId);
         mInterstitial = interstitial;
-        mInterstitialLoads = new AdLoadGate("interstitial", LoadInterstitial, failedLoadRetryDelay, failedLoadRetryDelayMax);
+        mInterstitialLoads = new AdLoadGate("interstitial", LoadInterstitial, failedLoadRetryDelay, failedLoadRetryDelayMax, loadTimeout);
         mOnInterstitialLoaded ??= OnInterstitialLoaded;
         mOnInterstitialFailed ??= OnInterstitialFailed;
         mOnInterstitialUsed ??= RequestNewInterstitialAd;

@@ -31,7 +31,9 @@ public sealed class Game : Behaviour
     /// <summary>The figure that new levels launch; replaced when the player applies another figure.</summary>
     public Kestrova.Gameplay.Doll? currentDollPrefab;
     /// <summary>The password of the progress record. Never shown or logged.</summary>
-    public string crypt = "";
+    [Secret] public string crypt = "";
+    /// <summary>The salt mixed into the record's key with the password: bytes 0..255. Never shown or logged.</summary>
+    [Secret] public byte[] salt = [];
     public bool showInterstitial = true;
     /// <summary>Minimum unscaled seconds between two interstitials shown between levels.</summary>
     public float interstitialTimeDistance = 120f;

@@ -9,7 +9,7 @@ namespace Kestrova.Core;
 /// <summary>
 /// The player's progress as one encrypted record under "SavedProgress" in the preference store: save time, bought
 /// items, coins, unlock count, levels played and prestige count, separated by ";". The password is the game's
-/// <see cref="Game.crypt"/>, never logged. A stored record that cannot be used is kept aside under
+/// <see cref="Game.crypt"/> with the salt <see cref="Game.salt"/>, never logged. A stored record that cannot be used is kept aside under
 /// <see cref="SetAsideKey"/> before anything can write over it.
 /// </summary>
 public sealed class ProgressStore : IProgressStore
@@ -34,7 +34,7 @@ public sealed class ProgressStore : IProgressStore
     {
         PreferenceStore? store = StoreOf(game);
         if (store is null) return;
-        store.SetString(Key, Encryption.EncryptString(BuildRecord(game, DateTime.Now.Ticks, mLoadedPrestiges), game.crypt));
+        store.SetString(Key, Encryption.EncryptString(BuildRecord(game, DateTime.Now.Ticks, mLoadedPrestiges), game.crypt, game.salt));
         store.Save(); // atomic; a win survives a crash right after it
     }
 
@@ -81,7 +81,7 @@ public sealed class ProgressStore : IProgressStore
         string text = "";
         if (stored.Length > 0)
         {
-            try { text = Encryption.DecryptString(stored, game.crypt); }
+            try { text = Encryption.DecryptString(stored, game.crypt, game.salt); }
             catch (Exception ex) when (ex is FormatException or System.Security.Cryptography.CryptographicException or ArgumentException)
             {
                 SetAside(store!, stored, "it does not decrypt with this build's password or is damaged");
@@ -93,6 +93,14 @@ public sealed class ProgressStore : IProgressStore
         if (text.Length == 0)
         {
             LastLoad = LoadResult.FirstStart;
+            game.OnFirstGameStart();
+            return;
+        }
+        if (!EveryFieldReads(text))
+        {
+            // Nothing of a record that is only partly valid is applied: the next save would make the part the whole.
+            SetAside(store!, stored, "it is not a complete progress record");
+            LastLoad = LoadResult.Unreadable;
             game.OnFirstGameStart();
             return;
         }
@@ -108,7 +116,7 @@ public sealed class ProgressStore : IProgressStore
         }
         else
         {
-            // Whatever could be read stays applied; the record itself is kept, and the player gets the menu.
+            // A guard only: a record whose every field reads applies whole. The record is kept, the player gets the menu.
             SetAside(store!, stored, "it is not a complete progress record");
             LastLoad = LoadResult.PartlyApplied;
             game.OnSettingsLoaded();
@@ -156,6 +164,27 @@ public sealed class ProgressStore : IProgressStore
         if (game.coins is not null && game.coins) game.coins.AddResource(coinsToAdd);
         game.StartRoutine(game.AnimateCoinAndPrestigeResourcesRoutine());
         game.OnSettingsLoaded();
+        return true;
+    }
+
+    /// <summary>
+    /// True when the record's every field reads: a save time above 0, the item list (entries "id,count" with a number
+    /// as count; other entries are skipped), and the counts present all numbers.
+    /// </summary>
+    public static bool EveryFieldReads(string text)
+    {
+        string[] pieces = text.Split(';');
+        if (pieces.Length < 2) return false;
+        if (!long.TryParse(pieces[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long ticks) || ticks <= 0) return false;
+        foreach (string piece in pieces[1].Split('|'))
+        {
+            string[] parts = piece.Split(',');
+            if (parts.Length == 2 && !TryInt(parts[1], out _)) return false;
+        }
+        for (int i = 2; i < pieces.Length && i < 6; i++)
+        {
+            if (!TryInt(pieces[i], out _)) return false;
+        }
         return true;
     }
 

@@ -59,8 +59,10 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     public int price;
 
     [NotSetting] public Tween? dissolveTween;
-    /// <summary>Unscaled time of the last counted contact (or of activation).</summary>
+    /// <summary>Unscaled time the current flight began: the launch (activation) or the end of the last counted contact.</summary>
     [NotSetting] public float lastRealCollision;
+    /// <summary>Counted contacts going on now; the figure is in flight only while there is none.</summary>
+    [NotSetting] public int mTouchCount;
     public float mLastCollisionSoundPlayed;
     public Vector2 mLastRealPosition;
     public float mLastSpeed = -1f;
@@ -84,6 +86,7 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     protected override void OnEnable()
     {
         lastRealCollision = Time.UnscaledTime;
+        mTouchCount = 0;
         mLastCollisionSoundPlayed = 0f;
     }
 
@@ -98,7 +101,11 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     public void OnCollisionStay2D(Contact2D collision) { }
 
-    public void OnCollisionExit2D(Contact2D collision) => mCollisionOccured = false;
+    public void OnCollisionExit2D(Contact2D collision)
+    {
+        mCollisionOccured = false;
+        ContactEnded(collision?.Collider);
+    }
 
     // ---- operations ------------------------------------------------------------------------------------------------
 
@@ -163,18 +170,30 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     /// <summary>
     /// A contact of one of the figure's colliders began. Unless that collider's object carries the self-contact tag,
-    /// the time since the previous counted contact goes to the level as a flight time, and a contact hard enough
-    /// (squared relative speed, a higher threshold on conveyors) arms the collision sound.
+    /// a figure that touched nothing ends its flight: the time since it left its last contact (or was launched) goes
+    /// to the level as a flight time. A figure already touching something is at rest or rolling, not flying. A contact
+    /// hard enough (squared relative speed, a higher threshold on conveyors) arms the collision sound.
     /// </summary>
     internal void ContactBegan(Collider2D? own, Vector2 relativeVelocity)
     {
         if (own is not null && own.GameObject.CompareTag(kSelfContactTag)) return;
-        float now = Time.UnscaledTime;
-        Level? level = Level.Instance;
-        if (level is not null) level.RegisterRagdollFlightTime(now - lastRealCollision);
-        lastRealCollision = now;
+        if (mTouchCount == 0)
+        {
+            Level? level = Level.Instance;
+            if (level is not null) level.RegisterRagdollFlightTime(Time.UnscaledTime - lastRealCollision);
+        }
+        mTouchCount++;
         float threshold = own is not null && own.IsTouchingLayers(conveyerLayer) ? collsionSoundConveyerMinSpeed : collsionSoundMinSpeed;
         if (relativeVelocity.LengthSquared() >= threshold) mCollisionOccured = true;
+    }
+
+    /// <summary>A counted contact ended; when it was the last one the figure is in flight from now.</summary>
+    internal void ContactEnded(Collider2D? own)
+    {
+        if (own is not null && own.GameObject.CompareTag(kSelfContactTag)) return;
+        if (mTouchCount == 0) return;
+        mTouchCount--;
+        if (mTouchCount == 0) lastRealCollision = Time.UnscaledTime;
     }
 
     /// <summary>

@@ -49,6 +49,8 @@ public sealed class Player : Behaviour, IRagdollLauncher
     public float mLastDistance;
     public float mSumDistance;
     public readonly Queue<Doll?> mActiveDolls = new();
+    // Figures taken out of the queue that are still dissolving; they belong to the level they were launched in.
+    readonly List<Doll> mDissolvingDolls = new();
 
     static Player? kInstance;
 
@@ -217,11 +219,25 @@ public sealed class Player : Behaviour, IRagdollLauncher
     /// <summary>Takes every ragdoll out of the queue, oldest first, and dissolves it.</summary>
     public void DissolveAllDolls()
     {
-        while (mActiveDolls.Count > 0)
+        while (mActiveDolls.Count > 0) Dissolve(mActiveDolls.Dequeue());
+    }
+
+    /// <summary>
+    /// A new level starts: every figure of earlier levels, launched or still dissolving, goes at once, so none of
+    /// them is seen, touched or captured in the new level.
+    /// </summary>
+    public void ClearFiguresOfEarlierLevels()
+    {
+        DestroyAllDolls();
+        for (int i = 0; i < mDissolvingDolls.Count; i++)
         {
-            Doll? doll = mActiveDolls.Dequeue();
-            if (doll) doll!.Dissolve();
+            Doll doll = mDissolvingDolls[i];
+            if (!doll) continue;
+            doll.SetCollisionActive(false);
+            doll.GameObject.SetActive(false);
+            doll.Destroy();
         }
+        mDissolvingDolls.Clear();
     }
 
     /// <summary>Takes every ragdoll out of the queue and destroys it at once.</summary>
@@ -230,7 +246,9 @@ public sealed class Player : Behaviour, IRagdollLauncher
         while (mActiveDolls.Count > 0)
         {
             Doll? doll = mActiveDolls.Dequeue();
-            if (doll) doll!.Destroy();
+            if (!doll) continue;
+            doll!.GameObject.SetActive(false);
+            doll.Destroy();
         }
     }
 
@@ -262,8 +280,15 @@ public sealed class Player : Behaviour, IRagdollLauncher
     {
         int limit = level.maxDollCountOverride > 0 ? level.maxDollCountOverride : maxPuppetsCount;
         if (mActiveDolls.Count <= limit) return;
-        Doll? oldest = mActiveDolls.Dequeue();
-        if (oldest) oldest!.Dissolve();
+        Dissolve(mActiveDolls.Dequeue());
+    }
+
+    void Dissolve(Doll? doll)
+    {
+        if (!doll) return;
+        doll!.Dissolve();
+        mDissolvingDolls.RemoveAll(static gone => !gone);
+        mDissolvingDolls.Add(doll);
     }
 
     Vector2 PointerWorld()

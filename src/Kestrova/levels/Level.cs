@@ -138,12 +138,14 @@ public sealed class Level : Behaviour
         if (flightTime > mMaxAirTime) mMaxAirTime = flightTime;
     }
 
-    /// <summary>Starts this level again from a fresh copy.</summary>
+    /// <summary>Starts this level again from a fresh copy, which carries the count of resets on to its finish or cancel.</summary>
     public void LevelReset()
     {
         mLevelResets++;
         Levels? levels = Levels.Instance;
-        if (levels is not null) levels.LoadLevel(mLevelsListIndex);
+        if (levels is null) return;
+        Level fresh = levels.LoadLevel(mLevelsListIndex);
+        fresh.mLevelResets = mLevelResets;
     }
 
     /// <summary>Loads the registry entry after this level, or the first after the last.</summary>

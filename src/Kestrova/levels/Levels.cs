@@ -44,6 +44,7 @@ public sealed class Levels : Behaviour
     {
         Level? current = Level.Instance;
         if (current is not null) current.GameObject.Destroy();
+        Gameplay.Player.Instance?.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
         if (game is not null && game.levelUICollectorContainer) game.levelUICollectorContainer!.ClearList();
         if ((uint)index >= (uint)levels.Count)

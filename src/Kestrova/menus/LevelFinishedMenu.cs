@@ -87,6 +87,10 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     Routine? mShareRoutine;
     Tween? mBackdropTween;
     int mShareCount;
+    // Next or home has been taken in this showing: the panel is on its way out and answers no button until shown again.
+    bool mLeaving;
+    // Share has been taken in this showing.
+    bool mShared;
     // The figures the panel shows, taken when it opens (ragdolls still tumbling afterwards do not change them).
     float mShownNeededTime;
     int mShownRagdollCount;
@@ -135,6 +139,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
         GameObject.SetActive(true);
         IsShown = true;
+        mLeaving = false;
+        mShared = false;
         FadeBackdrop(true);
         if (shareBlinking is not null) shareBlinking.StartBlinking();
         if (showSound is not null) AudioPoolHelper.Play(showSound, 1f, 1f);
@@ -151,10 +157,14 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         IsShown = false;
     }
 
-    /// <summary>Starts the next level after <see cref="closeMenuDelay"/>; a second press while it waits changes nothing.</summary>
+    /// <summary>
+    /// Starts the next level after <see cref="closeMenuDelay"/>. Next and home act once per showing: any further press,
+    /// while the panel waits or while it hides, changes nothing.
+    /// </summary>
     public void NextLevel()
     {
-        if (mNextLevelRoutine is { IsRunning: true }) return;
+        if (mLeaving || mNextLevelRoutine is { IsRunning: true }) return;
+        mLeaving = true;
         Click();
         mNextLevelRoutine = StartRoutine(NextLevelRoutine());
     }
@@ -162,16 +172,20 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     /// <summary>Closes the panel and shows the main menu (a pending next level is called off).</summary>
     public void ShowMainMenu()
     {
+        // A next level already under way keeps its course; a home already taken is not taken again.
+        if (mLeaving && mNextLevelRoutine is not { IsRunning: true }) return;
+        mLeaving = true;
         mNextLevelRoutine?.Stop();
         Click();
         Hide();
         Game.Instance?.ShowMainMenu();
     }
 
-    /// <summary>Renders the share card and shares it; while one card is being rendered further presses wait for it.</summary>
+    /// <summary>Renders the share card and shares it, once per showing of the panel and never while it is leaving.</summary>
     public void ShareImageWithText()
     {
-        if (IsSharing) return;
+        if (IsSharing || mShared || mLeaving) return;
+        mShared = true;
         Click();
         mShareRoutine = StartRoutine(ShareImageWithTextRoutine());
     }

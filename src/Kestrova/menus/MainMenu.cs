@@ -241,9 +241,15 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         if (rotationWheelCollider is not null) rotationWheelCollider.Enabled = false;
         mRagdollSpawnCoroutine?.Stop();
         mRagdollSpawnCoroutine = null;
+        // Switched off at once, not at the end of the frame: a level started in this frame steps its physics before
+        // then, and a menu figure lying on one of its coins would collect it.
         for (int i = 0; i < spawnedRagdolls.Count; i++)
         {
-            if (spawnedRagdolls[i]) spawnedRagdolls[i].Destroy();
+            Doll figure = spawnedRagdolls[i];
+            if (!figure) continue;
+            figure.SetCollisionActive(false);
+            figure.GameObject.SetActive(false);
+            figure.Destroy();
         }
         spawnedRagdolls.Clear();
         mVisible = false;

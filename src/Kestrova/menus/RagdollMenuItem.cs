@@ -7,6 +7,7 @@ using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 using Kestrova.Engine.UI;
 using Kestrova.Gameplay;
+using Kestrova.Levels;
 using Kestrova.Objects;
 
 namespace Kestrova.Menus;
@@ -125,12 +126,14 @@ public sealed class RagdollMenuItem : Useable
 
     public void ApplyRagdollAndGoBack() => ApplyRagdoll(true);
 
-    /// <summary>Makes the page's figure the one new levels launch and shows its picture in the menus.</summary>
+    /// <summary>Makes the page's figure the one launched (by the running level too) and shows its picture in the menus.</summary>
     public void ApplyRagdoll(bool goBack)
     {
         Game? game = Game.Instance;
         if (game is null || ragdollPrefab is null) return;
         game.currentDollPrefab = ragdollPrefab;
+        // A level running under the shop launches the new figure from its next launch on.
+        if (Level.Instance is { } running) running.dollPrefab = ragdollPrefab;
         RememberChoice();
         if (game.mainMenu is MainMenu mainMenu && mainMenu.ragdollMenuImage is not null && mainMenu.ragdollMenuImage)
             mainMenu.ragdollMenuImage.sprite = ragdollPrefab.representationTexture;

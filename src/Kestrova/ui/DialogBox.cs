@@ -80,6 +80,8 @@ public sealed class DialogBox : Behaviour, IDialogBox
     long mOpenedFrame = -1;
     Tween? mBoxFade;
     Tween? mBackdropFade;
+    // A button or the back key has answered this opening: the closing fade runs once, further taps change nothing.
+    bool mAnswered;
 
     // ---- properties ----
 
@@ -99,7 +101,7 @@ public sealed class DialogBox : Behaviour, IDialogBox
     protected override void OnFrame()
     {
         if (!mActive || Time.FrameCount == mOpenedFrame) return;
-        if (Scene is { } scene && scene.Input.BackPressed) OnNoButtonClicked();
+        if (Scene is { } scene && scene.Input.BackPressed && !mAnswered) OnNoButtonClicked();
     }
 
     // Switched off in the middle of an opening or a closing, the routines stop here: the time scale and the tween
@@ -187,7 +189,8 @@ public sealed class DialogBox : Behaviour, IDialogBox
     /// <summary>Yes: the box closes, then the yes listeners run and every listener is dropped.</summary>
     public void OnYesButtonClicked()
     {
-        if (!GameObject.ActiveInHierarchy) return;
+        if (!GameObject.ActiveInHierarchy || mAnswered) return;
+        mAnswered = true;
         PlayButtonClickSound();
         StartRoutine(OnYesButtonClickedRoutine());
     }
@@ -195,7 +198,8 @@ public sealed class DialogBox : Behaviour, IDialogBox
     /// <summary>No (or the back key): the box closes, then the no listeners run and every listener is dropped.</summary>
     public void OnNoButtonClicked()
     {
-        if (!GameObject.ActiveInHierarchy) return;
+        if (!GameObject.ActiveInHierarchy || mAnswered) return;
+        mAnswered = true;
         PlayButtonClickSound();
         StartRoutine(OnNoButtonClickedRoutine());
     }
@@ -298,6 +302,7 @@ public sealed class DialogBox : Behaviour, IDialogBox
 
     void Open()
     {
+        mAnswered = false;
         GameObject.SetActive(true);
         mOpenedFrame = Time.FrameCount;
         StartRoutine(ShowDialogBoxRoutine());

@@ -78,7 +78,7 @@ public class DollTests
     }
 
     [Fact]
-    public void Each_counted_contact_reports_the_unscaled_time_since_the_previous_one_and_tagged_limbs_report_nothing()
+    public void A_flight_runs_from_the_launch_or_the_end_of_the_last_contact_to_the_next_contact_and_tagged_limbs_count_nothing()
     {
         using var rig = new LaunchRig();
         rig.Host.Step();
@@ -89,17 +89,40 @@ public class DollTests
 
         rig.Host.StepSeconds(2.5f);
         float first = rig.Scene.Clock.UnscaledTime - start;
-        doll.ContactBegan(limb, Vector2.Zero);
+        doll.ContactBegan(limb, Vector2.Zero);          // the launch flight ends
         Assert.Equal(first, rig.Level.MaxRagdollAirTime, 4);
 
+        rig.Host.StepSeconds(1f);
+        doll.ContactEnded(limb);                        // it bounces off: a new flight begins now
+        float takeOff = rig.Scene.Clock.UnscaledTime;
         rig.Scene.Clock.TimeScale = 0f; // flight times use unscaled time: a pause does not stop them
         rig.Host.StepSeconds(3f);
         limb.GameObject.Tag = Doll.kSelfContactTag;
-        doll.ContactBegan(limb, Vector2.Zero);         // a self-contact limb: not counted, the timer runs on
+        doll.ContactBegan(limb, Vector2.Zero);         // a self-contact limb: not counted, the flight goes on
         Assert.Equal(first, rig.Level.MaxRagdollAirTime, 4);
         limb.GameObject.Tag = "Untagged";
         doll.ContactBegan(limb, Vector2.Zero);
-        Assert.True(rig.Level.MaxRagdollAirTime > 2.9f);
+        Assert.Equal(rig.Scene.Clock.UnscaledTime - takeOff, rig.Level.MaxRagdollAirTime, 4);
+    }
+
+    [Fact]
+    public void A_figure_at_rest_is_not_flying_when_something_else_touches_it_later()
+    {
+        using var rig = new LaunchRig();
+        rig.Host.Step();
+        Doll doll = Spawn(rig, new Vector2(0f, 5f));
+        Collider2D limb = doll.colliders[0];
+        rig.Host.StepSeconds(0.5f);
+        doll.ContactBegan(limb, Vector2.Zero);          // lands on the lowered goal button after half a second
+        float landed = rig.Level.MaxRagdollAirTime;
+        Assert.InRange(landed, 0.4f, 0.6f);
+
+        rig.Host.StepSeconds(30f);                      // lies there while the last coin is collected
+        doll.ContactBegan(doll.colliders[^1], Vector2.Zero); // the button rises into it
+        doll.ContactEnded(limb);                        // one of its contacts ends, another goes on: still at rest
+        rig.Host.StepSeconds(2f);
+        doll.ContactBegan(limb, Vector2.Zero);
+        Assert.Equal(landed, rig.Level.MaxRagdollAirTime, 4);
     }
 
     [Fact]

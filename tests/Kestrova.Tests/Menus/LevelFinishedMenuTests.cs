@@ -156,7 +156,7 @@ public class LevelFinishedMenuTests : IDisposable
     }
 
     [Fact]
-    public void Sharing_twice_renders_two_cards_and_leaves_the_recording_camera_without_a_target_each_time()
+    public void Share_makes_one_card_per_showing_and_leaves_the_recording_camera_without_a_target_each_time()
     {
         using HeadlessHost host = StartGame();
         WinLevel(host, 0, 0);
@@ -164,10 +164,13 @@ public class LevelFinishedMenuTests : IDisposable
 
         for (int n = 1; n <= 2; n++)
         {
+            if (n == 2) Panel.Show(1); // the panel shown again
             Panel.ShareImageWithText();
             Panel.ShareImageWithText(); // a second press while the card is made changes nothing
             Assert.True(Panel.shareCanvas!.Enabled, "the card is up while it is laid out");
             Assert.True(host.StepUntil(() => !Panel.IsSharing, 10));
+            Panel.ShareImageWithText(); // nor one after it, in the same showing
+            host.Step(3);
             Assert.Equal(n, Panel.ShareCount);
             Assert.Null(capture.recordingCamera!.targetTexture);
             Assert.False(Panel.shareCanvas.Enabled);
@@ -176,6 +179,31 @@ public class LevelFinishedMenuTests : IDisposable
             Assert.Equal((1080, 1080), (picture.Width, picture.Height));
         }
         Assert.Equal(2, Directory.GetFiles(Path.Combine(mDataDir, "shared"), "*.png").Length);
+    }
+
+    [Theory]
+    [InlineData("next")]
+    [InlineData("home")]
+    [InlineData("share")]
+    public void A_second_tap_while_the_panel_hides_after_next_does_nothing(string second)
+    {
+        using HeadlessHost host = StartGame();
+        WinLevel(host, 0, 0);
+        host.StepSeconds(1f); // the panel has jumped in
+        int unlocked = Menu.UnlockCount;
+
+        Tap(host, Panel.nextLevelButton!);
+        Assert.True(host.StepUntil(() => Level.Instance is { LevelsListIndex: 1 }, 60), "next loads level 2");
+        host.StepSeconds(0.05f); // the panel is in its hide
+        Button button = second switch { "next" => Panel.nextLevelButton!, "home" => Panel.gotoMainMenuButton!, _ => Panel.shareButton! };
+        if (second == "next") Panel.NextLevel(); else if (second == "home") Panel.ShowMainMenu(); else Panel.ShareImageWithText();
+        Tap(host, button);
+        host.StepSeconds(1.5f);
+
+        Assert.Equal(1, Level.Instance!.LevelsListIndex); // level 2 runs: not skipped, not left
+        Assert.False(Menu.Visible);
+        Assert.Equal(unlocked, Menu.UnlockCount);
+        Assert.Equal(0, Panel.ShareCount);
     }
 
     [Fact]

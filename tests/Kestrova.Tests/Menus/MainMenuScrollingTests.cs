@@ -17,8 +17,7 @@ public class MainMenuScrollingTests
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
         new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
-        string crypt = host.Scene.FindFirst<Game>()!.crypt;
-        GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString("638712345678901234;;0;99;0;0", crypt));
+        RealGame.StoreRecord(host.Scene, "638712345678901234;;0;99;0;0");
         host.Step(2);
         menu = (MainMenu)Game.Instance!.mainMenu!;
         host.StepSeconds(1.5f); // the scroll to the newest entry is over

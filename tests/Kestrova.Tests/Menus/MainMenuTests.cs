@@ -20,9 +20,7 @@ public class MainMenuTests
         var host = new HeadlessHost();
         host.Scene.RethrowExceptions = true;
         new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
-        string crypt = host.Scene.FindFirst<Game>()!.crypt;
-        string record = $"638712345678901234;;{coins};{unlockCount};{Math.Max(0, unlockCount - 1)};0";
-        GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString(record, crypt));
+        RealGame.StoreRecord(host.Scene, $"638712345678901234;;{coins};{unlockCount};{Math.Max(0, unlockCount - 1)};0");
         host.Step(2);
         return host;
     }

@@ -33,6 +33,22 @@ public static class RealGame
         return host;
     }
 
+    /// <summary>Stores a progress record as the loaded game scene's own save would (its password and salt).</summary>
+    public static void StoreRecord(Kestrova.Engine.Scenes.Scene scene, string record)
+    {
+        Kestrova.Core.Game game = scene.FindFirst<Kestrova.Core.Game>()!;
+        Kestrova.Engine.Services.GameServices.Of(scene).Preferences.SetString(Kestrova.Core.ProgressStore.Key,
+            Kestrova.Core.Encryption.EncryptString(record, game.crypt, game.salt));
+    }
+
+    /// <summary>The record text stored in the scene's preferences, decrypted with the game's password and salt.</summary>
+    public static string StoredRecord(Kestrova.Engine.Scenes.Scene scene)
+    {
+        Kestrova.Core.Game game = scene.FindFirst<Kestrova.Core.Game>()!;
+        return Kestrova.Core.Encryption.DecryptString(
+            Kestrova.Engine.Services.GameServices.Of(scene).Preferences.GetString(Kestrova.Core.ProgressStore.Key), game.crypt, game.salt);
+    }
+
     /// <summary>The game scene from content, with a level (index or name) scheduled to start in play mode and a script.</summary>
     public static HeadlessHost StartLevel(string level, string script)
     {

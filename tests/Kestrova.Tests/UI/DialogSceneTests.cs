@@ -161,8 +161,7 @@ public class DialogSceneTests : IDisposable
         {
             host.Scene.RethrowExceptions = true;
             new Kestrova.Engine.Content.ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
-            string crypt = host.Scene.FindFirst<Game>()!.crypt;
-            GameServices.Of(host.Scene).Preferences.SetString(ProgressStore.Key, Encryption.EncryptString("638712345678901234;;37;99;8;2", crypt));
+            RealGame.StoreRecord(host.Scene, "638712345678901234;;37;99;8;2");
             host.StepSeconds(1f);
             PrestigeButton prestige = PrestigeButton.Instance!;
             Assert.Equal(2, prestige.PrestigeCount);
