@@ -111,6 +111,39 @@ public class GoogleAdsTests
         Assert.Equal(1f, MathF.Round(FailAndTimeTheRetry()));
     }
 
+    [Fact]
+    public void A_load_the_network_never_answers_counts_as_failed_after_the_time_limit_and_is_tried_again()
+    {
+        using var rig = new AdsRig(m => m.loadTimeout = 5f);
+        FakeAd interstitial = rig.Interstitial;
+        rig.Host.Step();
+        Assert.Equal(1, interstitial.LoadCount);      // asked for at start; the network stays silent
+
+        rig.Host.StepSeconds(4.5f);
+        Assert.Equal(1, interstitial.LoadCount);      // within the limit it is still waited for
+        Assert.True(rig.Host.StepUntil(() => interstitial.LoadCount == 2, 60 * 3), "a silent load gives way to a new one");
+        interstitial.RaiseLoaded();
+        rig.Host.Step();
+        rig.Manager.ShowInterstitial();
+        Assert.Contains("show", interstitial.Calls);
+    }
+
+    [Fact]
+    public void The_load_gate_counts_a_silent_load_as_one_failure()
+    {
+        int loads = 0;
+        var gate = new AdLoadGate("test", () => loads++, 1f, 8f, loadTimeout: 10f);
+        Assert.True(gate.Request());
+        gate.Tick(100f);
+        gate.Tick(109.9f);
+        Assert.True(gate.IsLoading);
+        gate.Tick(110f);
+        Assert.Equal((false, true, 1), (gate.IsLoading, gate.IsWaitingToRetry, gate.Failures));
+        Assert.False(gate.Request());                  // a request now waits for the retry
+        gate.Tick(111f);
+        Assert.Equal(2, loads);
+    }
+
     /// <summary>A network that refuses every load inside the load call itself.</summary>
     sealed class RefusingNetwork : IAdvertising, IInterstitialAd
     {

@@ -48,7 +48,7 @@ public class LevelTests
     }
 
     [Fact]
-    public void Reset_replaces_the_level_by_a_fresh_copy_and_the_old_one_dissolves_its_ragdolls()
+    public void Reset_replaces_the_level_by_a_fresh_copy_and_the_old_ones_ragdolls_go_at_once()
     {
         using var rig = new LaunchRig(levelCount: 3);
         rig.Levels.LoadLevel(1);
@@ -66,7 +66,7 @@ public class LevelTests
         Assert.Equal("Level1", after.GameObject.Name);
         rig.Host.Step();
         Assert.True(before.IsDestroyed);
-        Assert.True(doll.IsDissolving);
+        Assert.True(doll.IsDestroyed); // not left dissolving in the fresh level's picture
         Assert.Empty(rig.Player.ActiveDolls);
         Assert.Equal(0, after.UsedRagdollCount);
         Assert.Equal(0f, after.MaxRagdollAirTime);
@@ -154,6 +154,48 @@ public class LevelTests
         Assert.Equal("0", social["fb_success"]);
         Assert.Equal("Level canceled", analytics.Of("engine").Single().Event);
         Assert.Equal("Level canceled", analytics.Of("mobile").Single().Event);
+    }
+
+    [Fact]
+    public void The_next_level_starts_without_any_figure_of_the_one_before_launched_or_dissolving()
+    {
+        using var rig = new LaunchRig(levelCount: 2);
+        rig.Player.maxPuppetsCount = 1;
+        rig.Levels.LoadLevel(0);
+        rig.Host.Step();
+        Doll first = rig.Launch(Vector2.Zero, new Vector2(1f, 0f))!;
+        rig.Host.Step(5);
+        Doll second = rig.Launch(Vector2.Zero, new Vector2(1f, 0f))!; // the first one dissolves: one at a time
+        rig.Host.Step(5);
+        Assert.True(first.IsDissolving);
+
+        rig.Levels.LoadLevel(1);
+        Assert.False(first.GameObject.ActiveInHierarchy);  // gone before the new level steps or is pictured
+        Assert.False(second.GameObject.ActiveInHierarchy);
+        rig.Host.Step();
+        Assert.True(first.IsDestroyed);
+        Assert.True(second.IsDestroyed);
+        Assert.DoesNotContain(rig.Scene.FindAll<Doll>(), d => !ReferenceEquals(d, rig.DollTemplate));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_resets_of_a_level_are_reported_by_its_next_finish_or_cancel(bool finish)
+    {
+        using var rig = new LaunchRig(levelCount: 2);
+        GameWith(rig, out RecordingAnalytics analytics);
+        rig.Levels.LoadLevel(1);
+        rig.Host.Step();
+        rig.Level.LevelReset();
+        rig.Host.Step();
+        rig.Level.LevelReset();
+        rig.Host.Step();
+        Assert.Equal(2, rig.Level.LevelResetCount);
+        if (finish) rig.Level.LevelFinished();
+        else rig.Level.SendCancelStatistics();
+        Assert.Equal(2, analytics.Of("social").Single()["reset count"]);
+        Assert.Equal(2L, analytics.Of("mobile").Single()["reset count"]);
     }
 
     static Game GameWith(LaunchRig rig, out RecordingAnalytics analytics)

@@ -35,6 +35,24 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_menu_figure_lying_on_a_coins_spot_collects_nothing_when_that_level_starts()
+    {
+        using HeadlessHost host = GameWith(unlockCount: 3);
+        host.StepSeconds(0.5f);
+        Level template = Kestrova.Levels.Levels.Instance!.levels[0]!;
+        Coin spot = template.GetComponentsInChildren<Coin>(false)[0];
+        Kestrova.Gameplay.Doll figure = host.Scene.Instantiate(Kestrova.Gameplay.Ragdolls.Instance!.ragdolls[0]!, spot.Transform.Position, System.Numerics.Quaternion.Identity);
+        Menu.spawnedRagdolls.Add(figure);
+        host.Step();
+
+        Menu.LoadLevel(Menu.levelItems[0]); // the level starts in the gap before the next physics step
+        Assert.False(figure.GameObject.ActiveInHierarchy);
+        host.Step(3);
+        Assert.Equal(0, Level.Instance!.CollectedCoinCount);
+        Assert.True(figure.IsDestroyed);
+    }
+
+    [Fact]
     public void Winning_a_level_below_the_newest_open_one_credits_nothing_and_leaves_the_list_as_it_is()
     {
         using HeadlessHost host = GameWith(unlockCount: 3, coins: 10);

@@ -135,16 +135,15 @@ public class ShopTests : IDisposable
     }
 
     [Fact]
-    public void The_chosen_figure_launches_from_the_next_level_while_the_running_level_keeps_its_own()
+    public void The_chosen_figure_launches_from_the_next_launch_in_the_running_level_and_in_later_levels()
     {
         using HeadlessHost host = StartGame();
         Game.coins!.AddResource(BoltPrice);
         Level running = Level.Instance!;
-        Doll first = running.dollPrefab!;
         RagdollMenuItem bolt = OpenAt(host, kBolt);
         Shop.unlockRagdollButton!.Click();
         Assert.Same(bolt.ragdollPrefab, Game.currentDollPrefab);
-        Assert.Same(first, running.dollPrefab);
+        Assert.Same(bolt.ragdollPrefab, running.dollPrefab); // the level under the shop launches it next
 
         // Tapping an owned page chooses it and leaves the shop through its back action.
         RagdollMenuItem sunny = OpenAt(host, "ragdoll.sunny");

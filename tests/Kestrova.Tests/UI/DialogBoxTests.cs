@@ -172,6 +172,30 @@ public class DialogBoxTests
         Assert.False(Engine.Tweening.TweenSystem.For(f.Host.Scene).DefaultUseRealTime);
     }
 
+    [Theory]
+    [InlineData("yes", "yes", true)]
+    [InlineData("yes", "yes", false)]
+    [InlineData("yes", "no", false)]
+    [InlineData("no", "back", false)]
+    public void A_second_tap_during_the_closing_fade_lets_the_fade_run_and_the_box_answers_once(string first, string second, bool plainFade)
+    {
+        using var f = new Fixture(b => b.useJumpInJumpOut = plainFade);
+        f.Ask();
+        f.Host.StepSeconds(0.5f);
+        (first == "yes" ? f.Box.yesButton! : f.Box.noButton!).Click();
+        f.Host.StepSeconds(0.1f);
+        float halfWay = f.Box.dialogBoxCanvasGroup!.alpha;
+        if (second == "back") f.Host.KeyTap(Key.Escape);
+        else (second == "yes" ? f.Box.yesButton! : f.Box.noButton!).Click();
+        f.Host.Step();
+        Assert.True(f.Box.GameObject.ActiveInHierarchy, "the box is still fading out");
+        Assert.Empty(f.Answers);
+        if (plainFade) Assert.InRange(f.Box.dialogBoxCanvasGroup.alpha, 0.01f, halfWay + 0.001f);
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(new[] { first }, f.Answers);
+        Assert.False(f.Box.IsActive);
+    }
+
     [Fact]
     public void A_box_switched_off_in_the_middle_of_a_pausing_opening_gives_the_game_its_time_back()
     {
