@@ -43,17 +43,19 @@ public class ProgressStoreTests
     }
 
     // Worked out apart from the code (SHA-1 chain and AES-256-CBC of a separate tool): every save written so far
-    // depends on these exact bytes, so a change to the derivation or the cipher must fail here.
+    // depends on these exact bytes, so a change to the derivation or the cipher must fail here. The salt is the one
+    // the game has always used (a content setting now).
     [Fact]
     public void A_fixed_record_and_password_give_the_stored_text_written_out_here()
     {
+        byte[] salt = [75, 101, 115, 116, 114, 111, 118, 97, 46, 157, 49, 196, 88];
         const string record = "638712345678901234;3,2|1A,1;250;12;40;1";
         const string stored = "9t2+CiPU3+tyJa+2NA7E4wX4YhYQ9Rk4aKqBqI9G9BIMPjmwyWeg5TDI4EFuS3/HgD9UJ6vUWyJFILZzNocXDv0QM56eyghXVGehP1FCYhM=";
-        (byte[] key, byte[] iv) = Encryption.DeriveKeyAndIV(Password);
+        (byte[] key, byte[] iv) = Encryption.DeriveKeyAndIV(Password, salt);
         Assert.Equal("5ee62456e35c369dd9e6d64ac0556d57c2e8910992683565e64665ea9b4b45fc", Convert.ToHexStringLower(key));
         Assert.Equal("d9e6d64ac0556d575fa34a0f3b754b93", Convert.ToHexStringLower(iv));
-        Assert.Equal(stored, Encryption.EncryptString(record, Password));
-        Assert.Equal(record, Encryption.DecryptString(stored, Password));
+        Assert.Equal(stored, Encryption.EncryptString(record, Password, salt));
+        Assert.Equal(record, Encryption.DecryptString(stored, Password, salt));
     }
 
     // ---- loading into the shipped game scene ----
@@ -203,7 +205,7 @@ public class ProgressStoreTests
     {
         const string record = "638712345678901234;;-2147483648;3;2;0";
         string stored = "";
-        using HeadlessHost host = GameWithStoredText(crypt => stored = Encryption.EncryptString(record, crypt));
+        using HeadlessHost host = GameWithStoredText((crypt, salt) => stored = Encryption.EncryptString(record, crypt, salt));
         Game game = Game.Instance!;
         Assert.Equal(0, game.coins!.Value);
         Assert.Equal(3, ((MainMenu)game.mainMenu!).UnlockCount); // the rest of the record applies
@@ -221,7 +223,7 @@ public class ProgressStoreTests
         game.coins!.AddResource(1);
         Assert.Equal(int.MaxValue, game.coins.Value);
         game.Save();
-        Assert.EndsWith(";;2147483647;3;2;0", Encryption.DecryptString(GameServices.Of(host.Scene).Preferences.GetString(ProgressStore.Key), game.crypt));
+        Assert.EndsWith(";;2147483647;3;2;0", RealGame.StoredRecord(host.Scene));
     }
 
     [Fact]
