@@ -17,4 +17,8 @@ public interface IDialogBox
                        Action? onYesAction, Action? onNoAction);
 
     void HideDialogBox();
+
+    /// <summary>A message with one button; the action (optional) runs once after the box closed, by the button or the back key.</summary>
+    void ShowMessage(string title, string description, string buttonText, bool pause, Action? onClosed) =>
+        ShowDialogBox(title, description, buttonText, "", pause, onClosed, onClosed);
 }

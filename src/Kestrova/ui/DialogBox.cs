@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kestrova.Core;
 using Kestrova.Engine;
 using Kestrova.Engine.Audio;
@@ -82,6 +83,8 @@ public sealed class DialogBox : Behaviour, IDialogBox
     Tween? mBackdropFade;
     // A button or the back key has answered this opening: the closing fade runs once, further taps change nothing.
     bool mAnswered;
+    // Where the yes button sits beside the no button; a message centres it and hides the no button.
+    Vector2 mYesPosition;
 
     // ---- properties ----
 
@@ -93,6 +96,7 @@ public sealed class DialogBox : Behaviour, IDialogBox
     protected override void OnCreated()
     {
         if (yesButton != null) yesButton.onClick.AddListener(OnYesButtonClicked);
+        if (YesRect is { } yes) mYesPosition = yes.AnchoredPosition;
         if (noButton != null) noButton.onClick.AddListener(OnNoButtonClicked);
         if (dialogBoxCanvasGroup != null) dialogBoxCanvasGroup.alpha = 0f;
         if (blockingTransparentBackground != null) blockingTransparentBackground.blocksRaycasts = false;
@@ -128,6 +132,35 @@ public sealed class DialogBox : Behaviour, IDialogBox
     /// otherwise the title-and-description layout at <see cref="titelAndDescriptionSize"/>; the width never changes.
     /// </summary>
     public void ShowDialogBox(string dialogText, string? descriptionText, string yesButtonText, string noButtonText, bool pause)
+    {
+        ShowOneButton(false);
+        Fill(dialogText, descriptionText, yesButtonText, noButtonText, pause);
+    }
+
+    /// <summary>
+    /// A message: the yes button alone, centred, with the button text; the action (optional) runs once after the box
+    /// closed by the button or the back key.
+    /// </summary>
+    public void ShowMessage(string title, string description, string buttonText, bool pause, Action? onClosed)
+    {
+        if (onClosed is not null)
+        {
+            onYesButtonClicked.AddListener(onClosed);
+            onNoButtonClicked.AddListener(onClosed);
+        }
+        ShowOneButton(true);
+        Fill(title, description, buttonText, "", pause);
+    }
+
+    void ShowOneButton(bool alone)
+    {
+        if (noButton != null) noButton.GameObject.SetActive(!alone);
+        if (YesRect is { } yes) yes.AnchoredPosition = alone ? new Vector2(0f, mYesPosition.Y) : mYesPosition;
+    }
+
+    RectTransform? YesRect => yesButton != null ? yesButton.GetComponent<RectTransform>() : null;
+
+    void Fill(string dialogText, string? descriptionText, string yesButtonText, string noButtonText, bool pause)
     {
         if (this.yesButtonText != null) this.yesButtonText.SetText(yesButtonText);
         if (this.noButtonText != null) this.noButtonText.SetText(noButtonText);
