@@ -87,7 +87,7 @@ public abstract class GameEventBase<TDelegate> : ICloneableSetting where TDelega
         return copy;
     }
 
-    private protected static bool ShouldCall(in Entry entry) => entry.Target is null || EngineObject.IsAlive(entry.Target);
+    private protected static bool ShouldCall(in Entry entry) => entry.Target is null || entry.Target.IsAlive();
 
     protected static T? BindMethod<T>(Component target, string method, params Type[] parameters) where T : Delegate
     {

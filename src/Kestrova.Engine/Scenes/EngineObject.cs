@@ -3,7 +3,8 @@ namespace Kestrova.Engine.Scenes;
 /// <summary>
 /// Base of everything that can be destroyed: game objects and components. Once destroyed, a reference
 /// to it compares equal to null and converts to false, wherever it is held.
-/// Use <c>== null</c>, <c>!= null</c> or the bool conversion; <c>is null</c> and <c>?.</c> see only real nulls.
+/// Ask with <c>x.IsAlive()</c> (<see cref="AliveExtensions"/>); <c>is null</c>, <c>is not null</c> and <c>?.</c> see
+/// only real nulls.
 /// </summary>
 public abstract class EngineObject
 {
@@ -13,8 +14,6 @@ public abstract class EngineObject
     public bool IsDestroyed => mDestroyed;
 
     public abstract string Name { get; set; }
-
-    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.mDestroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

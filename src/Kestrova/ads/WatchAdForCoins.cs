@@ -96,7 +96,7 @@ public sealed class WatchAdForCoins : Behaviour
         {
             coins.AddResource(amount);
             INumberFieldAnimator? display = game!.mainMenu?.CoinDisplay;
-            if (display is not null && (display is not EngineObject engineObject || EngineObject.IsAlive(engineObject)))
+            if (display.IsAlive())
                 StartRoutine(display.Animate(coins.PreviousValue, coins.Value, false));
         }
         AudioPoolHelper.Play(rewardSound, soundVolume);
@@ -187,28 +187,13 @@ public sealed class WatchAdForCoins : Behaviour
         int levelsPlayed = game != null ? game.LevelsPlayed : 0;
         int prestiges = game != null ? game.PrestigeCounter?.PrestigeCount ?? 0 : 0;
         float sessionLength = Time.RealTime;
-        services.SocialAnalytics.LogAppEvent("RewardedVideoForCoins", null, new Dictionary<string, object>
-        {
-            ["fb_content_id"] = "RewardedVideoForCoins",
-            ["player coins"] = playerCoins,
-            ["levels played"] = levelsPlayed,
-            ["prestiges done"] = prestiges,
-            ["session length"] = sessionLength,
-            ["rewarded coins"] = rewardedCoins,
-        });
-        services.EngineAnalytics.CustomEvent("RewardedVideoForCoins", new KeyValuePair<string, object>[]
-        {
-            new("player coins", playerCoins),
-            new("levels played", levelsPlayed),
-            new("prestiges done", prestiges),
-            new("session length", sessionLength),
-            new("rewarded coins", rewardedCoins),
-        });
-        services.MobileAnalytics.LogEvent("RewardedVideoForCoins",
-            new AnalyticsParameter("player coins", (long)playerCoins),
-            new AnalyticsParameter("levels played", (long)levelsPlayed),
-            new AnalyticsParameter("prestiges done", (long)prestiges),
-            new AnalyticsParameter("session length", (double)sessionLength),
-            new AnalyticsParameter("rewarded coins", (long)rewardedCoins));
+        new AnalyticsEvent("RewardedVideoForCoins")
+            .SocialOnly("fb_content_id", "RewardedVideoForCoins")
+            .Add("player coins", playerCoins)
+            .Add("levels played", levelsPlayed)
+            .Add("prestiges done", prestiges)
+            .Add("session length", sessionLength)
+            .Add("rewarded coins", rewardedCoins)
+            .SendTo(services);
     }
 }

@@ -29,7 +29,7 @@ public sealed class Game : Behaviour
     public IRagdollLauncher? player;
     public int targetFramerate = 60;
     /// <summary>The figure that new levels launch; replaced when the player applies another figure.</summary>
-    public Kestrova.Gameplay.Doll? currentDollPrefab;
+    public IRagdollTemplate? currentDollPrefab;
     /// <summary>The password of the progress record. Never shown or logged.</summary>
     [Secret] public string crypt = "";
     /// <summary>The salt mixed into the record's key with the password: bytes 0..255. Never shown or logged.</summary>
@@ -46,9 +46,9 @@ public sealed class Game : Behaviour
     /// <summary>Seconds of a coin's flight into its slot.</summary>
     public float coinFlightTime = 1f;
     /// <summary>The in-level coin counter whose slots collected coins fly into.</summary>
-    public Kestrova.Levels.CollectorContainer? levelUICollectorContainer;
+    public ICoinCounter? levelUICollectorContainer;
     /// <summary>Flies collected coins into their slots.</summary>
-    public Kestrova.Levels.CollectableAttractor? collectableAttractor;
+    public ICoinAttractor? collectableAttractor;
     /// <summary>Seconds and ease of one ragdoll's flight into the recycle button.</summary>
     /// <summary>In-level button: a click recycles every active ragdoll; its world position is where they fly.</summary>
     public Button? ragdollRecycleButton;
@@ -118,7 +118,7 @@ public sealed class Game : Behaviour
     public IPrestigeCounter? PrestigeCounter => Find(ref mPrestige);
 
     /// <summary>The launcher: the wired one, else the first in the scene.</summary>
-    public IRagdollLauncher? Launcher => Alive(player) ? player : Scene?.FindFirst<IRagdollLauncher>();
+    public IRagdollLauncher? Launcher => player.IsAlive() ? player : Scene?.FindFirst<IRagdollLauncher>();
 
     // ---- lifecycle ----
 
@@ -152,7 +152,7 @@ public sealed class Game : Behaviour
     {
         mLevelsPlayed = levelsDone;
         PrestigeCounter?.SetPrestigeCount(prestigesCount);
-        if (Alive(mainMenu)) mainMenu!.ApplyNewColorTheme(prestigesCount);
+        if (mainMenu.IsAlive()) mainMenu!.ApplyNewColorTheme(prestigesCount);
     }
 
     /// <summary>
@@ -182,8 +182,8 @@ public sealed class Game : Behaviour
     /// <summary>Spent coins: the coin counter counts down from the old value to the new one.</summary>
     public void OnCoinCountDecreased(int change, int newValue)
     {
-        INumberFieldAnimator? display = Alive(mainMenu) ? mainMenu!.CoinDisplay : null;
-        if (Alive(display)) StartRoutine(display!.Animate(change + newValue, newValue, false));
+        INumberFieldAnimator? display = mainMenu.IsAlive() ? mainMenu!.CoinDisplay : null;
+        if (display.IsAlive()) StartRoutine(display!.Animate(change + newValue, newValue, false));
     }
 
     public void RegisterUsable(IUseable usable) => useables.Add(usable);
@@ -193,13 +193,13 @@ public sealed class Game : Behaviour
         int coinCount = CoinCount;
         for (int i = 0; i < useables.Count; i++)
         {
-            if (Alive(useables[i])) useables[i].AvaliableCoins(coinCount);
+            if (useables[i].IsAlive()) useables[i].AvaliableCoins(coinCount);
         }
     }
 
     public void RefreshUseable(IUseable useable)
     {
-        if (Alive(useable)) useable.AvaliableCoins(CoinCount);
+        if (useable.IsAlive()) useable.AvaliableCoins(CoinCount);
     }
 
     /// <summary>Play mode: launcher and in-level UI on; menus, top bar and banner away.</summary>
@@ -207,8 +207,8 @@ public sealed class Game : Behaviour
     {
         Launcher?.SetPlayMode(true);
         if (levelDisplay != null) levelDisplay.SetActive(true);
-        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Hide();
-        if (Alive(mainMenu)) mainMenu!.Hide();
+        if (topUIJumpInJumpOut.IsAlive()) topUIJumpInJumpOut!.Hide();
+        if (mainMenu.IsAlive()) mainMenu!.Hide();
         Adverts?.HideBanner();
     }
 
@@ -217,7 +217,7 @@ public sealed class Game : Behaviour
     {
         Launcher?.SetPlayMode(false);
         if (levelDisplay != null) levelDisplay.SetActive(false);
-        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Show();
+        if (topUIJumpInJumpOut.IsAlive()) topUIJumpInJumpOut!.Show();
     }
 
     public void ShowMainMenu() => ShowMainMenu(false);
@@ -226,10 +226,10 @@ public sealed class Game : Behaviour
     public void ShowMainMenu(bool nextLevel)
     {
         ExitPlayMode();
-        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Show();
-        if (Alive(ragdollMenu)) ragdollMenu!.Hide();
-        if (Alive(levelFinishedMenu)) levelFinishedMenu!.Hide();
-        if (Alive(mainMenu)) mainMenu!.Show(nextLevel);
+        if (topUIJumpInJumpOut.IsAlive()) topUIJumpInJumpOut!.Show();
+        if (ragdollMenu.IsAlive()) ragdollMenu!.Hide();
+        if (levelFinishedMenu.IsAlive()) levelFinishedMenu!.Hide();
+        if (mainMenu.IsAlive()) mainMenu!.Show(nextLevel);
         Adverts?.HideBanner();
     }
 
@@ -240,7 +240,7 @@ public sealed class Game : Behaviour
     /// <summary>Reads the progress: nothing without a main menu; without a record the first level starts in tutorial mode.</summary>
     public void Load()
     {
-        if (!Alive(mainMenu)) return;
+        if (!mainMenu.IsAlive()) return;
         if (ProgressStore is null) OnFirstGameStart();
         else ProgressStore.Load(this);
     }
@@ -251,16 +251,16 @@ public sealed class Game : Behaviour
     /// <summary>Opens the ragdoll shop over the running level; the back key closes it again.</summary>
     public void ShowRagdollFastAccessMenu()
     {
-        if (Alive(mainMenu)) StartRoutine(mainMenu!.AnimateCoinsRoutineDelayed());
+        if (mainMenu.IsAlive()) StartRoutine(mainMenu!.AnimateCoinsRoutineDelayed());
         Navigation?.AddBackAction(mHideFastAccessAction ??= HideRagdollFastAccessMenu);
-        if (Alive(ragdollMenu)) ragdollMenu!.Show(mGoBackAction ??= GoBack);
+        if (ragdollMenu.IsAlive()) ragdollMenu!.Show(mGoBackAction ??= GoBack);
         Adverts?.ShowBanner();
     }
 
     public void HideRagdollFastAccessMenu()
     {
-        if (Alive(topUIJumpInJumpOut)) topUIJumpInJumpOut!.Hide();
-        if (Alive(ragdollMenu)) ragdollMenu!.Hide();
+        if (topUIJumpInJumpOut.IsAlive()) topUIJumpInJumpOut!.Hide();
+        if (ragdollMenu.IsAlive()) ragdollMenu!.Hide();
         Adverts?.HideBanner();
     }
 
@@ -268,7 +268,7 @@ public sealed class Game : Behaviour
     public void OnClickPrestigeButton()
     {
         // Asked once at a time: a second opening would add a second yes listener and pay the prestige twice.
-        if (!Alive(defaultDialogBox) || defaultDialogBox!.IsActive) return;
+        if (!defaultDialogBox.IsAlive() || defaultDialogBox!.IsActive) return;
         IBackNavigation? navigation = Navigation;
         navigation?.AddBackAction(defaultDialogBox!.HideDialogBox);
         defaultDialogBox!.SetColor(prestigeDialogBoxColor);
@@ -299,8 +299,8 @@ public sealed class Game : Behaviour
     /// <summary>No stored progress: build the default figure, take the first colour theme and start the first level as the tutorial.</summary>
     public void OnFirstGameStart()
     {
-        if (Alive(ragdollMenu)) ragdollMenu!.OnSettingsLoaded();
-        if (!Alive(mainMenu)) return;
+        if (ragdollMenu.IsAlive()) ragdollMenu!.OnSettingsLoaded();
+        if (!mainMenu.IsAlive()) return;
         mainMenu!.ApplyNewColorTheme(0);
         mIsInTutorialMode = true;
         if (!mainMenu.LoadFirstLevel()) Log.Error("The level list is empty: the first level cannot start.");
@@ -309,8 +309,8 @@ public sealed class Game : Behaviour
     /// <summary>Progress applied: show the main menu scrolled to its top.</summary>
     public void OnSettingsLoaded()
     {
-        if (Alive(ragdollMenu)) ragdollMenu!.OnSettingsLoaded();
-        if (!Alive(mainMenu)) return;
+        if (ragdollMenu.IsAlive()) ragdollMenu!.OnSettingsLoaded();
+        if (!mainMenu.IsAlive()) return;
         ShowMainMenu(false);
         StartRoutine(mainMenu!.ScrollToTheTopRoutine());
     }
@@ -319,11 +319,11 @@ public sealed class Game : Behaviour
     public IEnumerator AnimateCoinAndPrestigeResourcesRoutine()
     {
         int coinCount = CoinCount;
-        INumberFieldAnimator? coinDisplay = Alive(mainMenu) ? mainMenu!.CoinDisplay : null;
-        if (coinCount != 0 && Alive(coinDisplay)) yield return coinDisplay!.Animate(0, coinCount, true);
+        INumberFieldAnimator? coinDisplay = mainMenu.IsAlive() ? mainMenu!.CoinDisplay : null;
+        if (coinCount != 0 && coinDisplay.IsAlive()) yield return coinDisplay!.Animate(0, coinCount, true);
         int prestiges = PrestigeCounter?.PrestigeCount ?? 0;
-        INumberFieldAnimator? prestigeDisplay = Alive(mainMenu) ? mainMenu!.PrestigeDisplay : null;
-        if (prestiges != 0 && Alive(prestigeDisplay)) yield return prestigeDisplay!.Animate(0, prestiges, false);
+        INumberFieldAnimator? prestigeDisplay = mainMenu.IsAlive() ? mainMenu!.PrestigeDisplay : null;
+        if (prestiges != 0 && prestigeDisplay.IsAlive()) yield return prestigeDisplay!.Animate(0, prestiges, false);
     }
 
     // ---- helpers ----
@@ -332,15 +332,15 @@ public sealed class Game : Behaviour
 
     void OnBackKey()
     {
-        if (Alive(defaultDialogBox) && defaultDialogBox!.IsActive) return;
+        if (defaultDialogBox.IsAlive() && defaultDialogBox!.IsActive) return;
         IBackNavigation? navigation = Navigation;
         if (navigation is not null && navigation.GoBack()) return;
-        if (!Alive(mainMenu) || !mainMenu!.IsVisible)
+        if (!mainMenu.IsAlive() || !mainMenu!.IsVisible)
         {
             ShowMainMenu(false);
             return;
         }
-        if (!Alive(defaultDialogBox)) return;
+        if (!defaultDialogBox.IsAlive()) return;
         defaultDialogBox!.SetColor(exitGameDialogBoxColor);
         defaultDialogBox.SetIcon(exitDialogBoxSprite);
         defaultDialogBox.ShowDialogBox(gameExitTitle, "", "yes", "no", false, ExitGame, null);
@@ -352,14 +352,14 @@ public sealed class Game : Behaviour
 
     IEnumerator RecycleRagdollsRoutine()
     {
-        IRagdollLauncher? launcher = Alive(player) ? player : null;
+        IRagdollLauncher? launcher = player.IsAlive() ? player : null;
         if (launcher is null) yield break;
         int count = launcher.ActiveRagdollCount;
         for (int i = 0; i < count; i++)
         {
             if (launcher.ActiveRagdollCount == 0) yield break;
             IRecyclableRagdoll? ragdoll = launcher.DequeueActiveRagdoll();
-            if (!Alive(ragdoll)) continue;
+            if (!ragdoll.IsAlive()) continue;
             ragdoll!.SetCollisionActive(false);
             FlyIntoRecycleButton(ragdoll);
             yield return Wait.Seconds(ragdollFlyTimeDistance);
@@ -388,54 +388,37 @@ public sealed class Game : Behaviour
     // count and lets the counters catch up. The coin reward already saved once, with the old count.
     IEnumerator PrestigeRoutine()
     {
-        if (Alive(mainMenu)) mainMenu!.SetUnlocked(0);
+        if (mainMenu.IsAlive()) mainMenu!.SetUnlocked(0);
         IPrestigeCounter? prestige = PrestigeCounter;
         int reward = prestige?.GetPrestigeCoinReward() ?? 0;
         if (coins != null) coins.AddResource(reward);
         int oldCount = prestige?.PrestigeCount ?? 0;
         prestige?.AddPrestige();
         int newCount = prestige?.PrestigeCount ?? 0;
-        if (Alive(mainMenu)) mainMenu!.ApplyNewColorTheme(newCount);
+        if (mainMenu.IsAlive()) mainMenu!.ApplyNewColorTheme(newCount);
         Save();
         SendPrestigeEvent(CoinCount, newCount, reward);
-        if (!Alive(mainMenu)) yield break;
+        if (!mainMenu.IsAlive()) yield break;
         yield return mainMenu!.AnimateCoinsRoutine();
         INumberFieldAnimator? prestigeDisplay = mainMenu.PrestigeDisplay;
-        if (Alive(prestigeDisplay)) yield return prestigeDisplay!.Animate(oldCount, newCount, false);
+        if (prestigeDisplay.IsAlive()) yield return prestigeDisplay!.Animate(oldCount, newCount, false);
     }
 
     void SendPrestigeEvent(int playerCoins, int prestigesDone, int coinReward)
     {
         if (GameObject.Scene is not { } scene) return;
-        GameServices services = GameServices.Of(scene);
-        services.SocialAnalytics.LogAppEvent("Prestige", null, new Dictionary<string, object>
-        {
-            ["fb_content_id"] = "Prestige",
-            ["player coins"] = playerCoins,
-            ["levels played"] = mLevelsPlayed,
-            ["prestiges done"] = prestigesDone,
-            ["coin reward"] = coinReward,
-        });
-        services.EngineAnalytics.CustomEvent("Prestige", new KeyValuePair<string, object>[]
-        {
-            new("player coins", playerCoins),
-            new("levels played", mLevelsPlayed),
-            new("prestiges done", prestigesDone),
-            new("coin reward", coinReward),
-        });
-        services.MobileAnalytics.LogEvent("Prestige",
-            new AnalyticsParameter("player coins", (long)playerCoins),
-            new AnalyticsParameter("levels played", (long)mLevelsPlayed),
-            new AnalyticsParameter("prestiges done", (long)prestigesDone),
-            new AnalyticsParameter("coin reward", (long)coinReward));
+        new AnalyticsEvent("Prestige")
+            .SocialOnly("fb_content_id", "Prestige")
+            .Add("player coins", playerCoins)
+            .Add("levels played", mLevelsPlayed)
+            .Add("prestiges done", prestigesDone)
+            .Add("coin reward", coinReward)
+            .SendTo(GameServices.Of(scene));
     }
-
-    /// <summary>A reference held through an interface counts as missing once its component is destroyed.</summary>
-    static bool Alive(object? reference) => reference is EngineObject engineObject ? EngineObject.IsAlive(engineObject) : reference is not null;
 
     T? Find<T>(ref T? cached) where T : class
     {
-        if (!Alive(cached)) cached = Scene?.FindFirst<T>();
+        if (!cached.IsAlive()) cached = Scene?.FindFirst<T>();
         return cached;
     }
 }

@@ -17,7 +17,7 @@ namespace Kestrova.Gameplay;
 /// collision sound. Killing it dissolves it: the bodies stop being physical, the main body rises and squashes flat,
 /// then the figure is destroyed.
 /// </summary>
-public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCollision2D, IRecyclableRagdoll
+public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCollision2D, IRecyclableRagdoll, IRagdollTemplate
 {
     /// <summary>Limbs whose own object carries this tag report no contacts (they are the ones that touch the figure itself).</summary>
     public const string kSelfContactTag = "Doll";
@@ -71,6 +71,8 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     public bool IsDissolving => dissolveTween is not null;
 
     public Rigidbody2D? MainBody => rigidBody2D;
+
+    Sprite? IRagdollTemplate.RepresentationTexture => representationTexture;
 
     protected override void OnCreated()
     {

@@ -6,8 +6,9 @@ using Kestrova.Engine.Scenes;
 namespace Kestrova.Levels;
 
 /// <summary>
-/// A coin of a level. The first solid contact collects it: its collider goes off, it flies into the next free slot of
-/// the in-level coin counter and the level counts it. A coin is collected once, however many limbs hit it.
+/// A coin of a level. The first solid contact collects it: its collider goes off and it tells the level, which sends it
+/// into the next free slot of the in-level coin counter and counts it. A coin is collected once, however many limbs
+/// hit it.
 /// </summary>
 public sealed class Coin : Collectable
 {
@@ -26,12 +27,6 @@ public sealed class Coin : Collectable
         if (mCollisionTime != 0f) return;
         mCollisionTime = MathF.Max(Time.Time, float.Epsilon);
         if (collider2D != null) collider2D.Enabled = false;
-
-        Game? game = Game.Instance;
-        if (game is null) return;
-        CollectorContainerItem? slot = game.levelUICollectorContainer != null ? game.levelUICollectorContainer.GetNextContainerItem() : null;
-        if (slot != null && slot.rectTransform != null && game.collectableAttractor != null)
-            game.collectableAttractor.Add(this, slot.rectTransform, game.coinFlightTime);
         Level.Instance?.CollectCoin(this);
     }
 

@@ -13,7 +13,7 @@ namespace Kestrova.Levels;
 /// that reaches the slot exactly when the flight time is up, harder as the eased progress grows, so a coin keeps the
 /// momentum of the hit at first and lands on time, at rest, tilted 45°.
 /// </summary>
-public sealed class CollectableAttractor : Behaviour
+public sealed class CollectableAttractor : Behaviour, ICoinAttractor
 {
     const float kEndAngle = 45f;
 

@@ -10,7 +10,7 @@ namespace Kestrova.Levels;
 /// A coin counter: a row of slots (one per coin of the level), the stack of free slots handed out left to right, the
 /// list of what was collected into it, and the animated blend-in of coin icons with rising sounds.
 /// </summary>
-public sealed class CollectorContainer : Behaviour
+public sealed class CollectorContainer : Behaviour, ICoinCounter
 {
     public CollectorContainerItem? prefab;
     public AudioClip[]? orderedCoinBlendinSound;

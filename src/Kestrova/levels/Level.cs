@@ -66,7 +66,7 @@ public sealed class Level : Behaviour
         Game? game = Game.Instance;
         if (game is not null)
         {
-            if (game.currentDollPrefab) dollPrefab = game.currentDollPrefab;
+            if (game.currentDollPrefab is Doll chosen && chosen.IsAlive()) dollPrefab = chosen;
             if (game.levelResetButton)
             {
                 game.levelResetButton!.onClick.RemoveAllListeners();
@@ -86,7 +86,7 @@ public sealed class Level : Behaviour
         GameObject.GetComponentsInChildren(includeInactive: false, allCoins);
         coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
         Game? game = Game.Instance;
-        if (game is not null && game.levelUICollectorContainer) game.levelUICollectorContainer!.SetItemCount(allCoins.Count);
+        if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.SetItemCount(allCoins.Count);
     }
 
     protected override void OnStart()
@@ -102,7 +102,7 @@ public sealed class Level : Behaviour
         mRunningTweens.Clear();
         StopAllRoutines();
         Game? game = Game.Instance;
-        if (game is not null && game.collectableAttractor) game.collectableAttractor!.Clear();
+        if (game is not null && game.collectableAttractor.IsAlive()) game.collectableAttractor.Clear();
         Player? player = Player.Instance;
         if (player is not null) player.DissolveAllDolls();
         if (ReferenceEquals(kInstance, this)) kInstance = null;
@@ -164,8 +164,9 @@ public sealed class Level : Behaviour
     }
 
     /// <summary>
-    /// A coin was hit and is flying to its slot: count it, tell the goal buttons, play the next coin sound (the row of
-    /// sounds rises in pitch once it runs out) and, for the last coin, the all-coins sound after its delay.
+    /// A coin was hit: take the next free slot of the in-level coin counter and start the coin's flight into it, count
+    /// the coin, tell the goal buttons, play the next coin sound (the row of sounds rises in pitch once it runs out)
+    /// and, for the last coin, the all-coins sound after its delay.
     /// </summary>
     public void CollectCoin(Coin coin)
     {
@@ -173,7 +174,11 @@ public sealed class Level : Behaviour
         Game? game = Game.Instance;
         if (game is not null)
         {
-            if (game.levelUICollectorContainer) game.levelUICollectorContainer!.RegisterCollectable(coin);
+            var counter = game.levelUICollectorContainer as CollectorContainer;
+            CollectorContainerItem? slot = counter.IsAlive() ? counter.GetNextContainerItem() : null;
+            if (slot.IsAlive() && slot.rectTransform.IsAlive() && game.collectableAttractor is CollectableAttractor attractor && attractor.IsAlive())
+                attractor.Add(coin, slot.rectTransform, game.coinFlightTime);
+            if (counter.IsAlive()) counter.RegisterCollectable(coin);
             coinsCollected.Push(coin);
         }
         for (int i = 0; i < coinCollectTracker.Length; i++) coinCollectTracker[i].OnCoinCollected(CollectedCoinCount, CoinCount);

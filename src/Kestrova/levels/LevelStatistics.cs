@@ -12,7 +12,7 @@ public static class LevelStatistics
     public static readonly Report Finished = new("fb_mobile_level_achieved", "Level Finished", "Level Finished", false);
     public static readonly Report Canceled = new("Level canceled", "Level canceled", "Level canceled", true);
 
-    public static void Send(Level level, Report report)
+    public static void Send(Level level, Report kind)
     {
         Scene? scene = level.Scene;
         if (scene is null) return;
@@ -25,43 +25,20 @@ public static class LevelStatistics
         int coinsCollected = level.CollectedCoinCount;
         Game? game = Game.Instance;
         int playerCoins = game is not null && game.coins ? game.coins!.Value : 0;
-        string usedRagdoll = game is not null && game.currentDollPrefab ? game.currentDollPrefab!.GameObject.Name : "";
+        string usedRagdoll = game is not null && game.currentDollPrefab.IsAlive() ? game.currentDollPrefab.GameObject.Name : "";
         int resetCount = level.LevelResetCount;
 
-        var social = new Dictionary<string, object>
-        {
-            ["fb_content_id"] = levelName,
-            ["needed time"] = neededTime,
-            ["ragdoll count"] = ragdollCount,
-            ["level coin count"] = levelCoinCount,
-            ["coins collected"] = coinsCollected,
-            ["player coins"] = playerCoins,
-            ["used ragdoll"] = usedRagdoll,
-            ["reset count"] = resetCount,
-        };
-        if (report.Canceled) social["fb_success"] = "0";
-        services.SocialAnalytics.LogAppEvent(report.SocialName, null, social);
-
-        services.EngineAnalytics.CustomEvent(report.EngineName, new KeyValuePair<string, object>[]
-        {
-            new("level name", levelName),
-            new("needed time", neededTime),
-            new("ragdoll count", ragdollCount),
-            new("level coin count", levelCoinCount),
-            new("coins collected", coinsCollected),
-            new("player coins", playerCoins),
-            new("used ragdoll", usedRagdoll),
-            new("reset count", resetCount),
-        });
-
-        services.MobileAnalytics.LogEvent(report.MobileName,
-            new AnalyticsParameter("level name", levelName),
-            new AnalyticsParameter("needed time", (double)neededTime),
-            new AnalyticsParameter("ragdoll count", (long)ragdollCount),
-            new AnalyticsParameter("level coin count", (long)levelCoinCount),
-            new AnalyticsParameter("coins collected", (long)coinsCollected),
-            new AnalyticsParameter("player coins", (long)playerCoins),
-            new AnalyticsParameter("used ragdoll", usedRagdoll),
-            new AnalyticsParameter("reset count", (long)resetCount));
+        var report = new AnalyticsEvent(kind.SocialName, kind.EngineName, kind.MobileName)
+            .SocialOnly("fb_content_id", levelName)
+            .ExceptSocial("level name", levelName)
+            .Add("needed time", neededTime)
+            .Add("ragdoll count", ragdollCount)
+            .Add("level coin count", levelCoinCount)
+            .Add("coins collected", coinsCollected)
+            .Add("player coins", playerCoins)
+            .Add("used ragdoll", usedRagdoll)
+            .Add("reset count", resetCount);
+        if (kind.Canceled) report.SocialOnly("fb_success", "0");
+        report.SendTo(services);
     }
 }

@@ -46,7 +46,7 @@ public sealed class Levels : Behaviour
         if (current is not null) current.GameObject.Destroy();
         Gameplay.Player.Instance?.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
-        if (game is not null && game.levelUICollectorContainer) game.levelUICollectorContainer!.ClearList();
+        if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
         if ((uint)index >= (uint)levels.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
         Level template = levels[index] ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty.");

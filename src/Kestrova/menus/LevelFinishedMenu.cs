@@ -134,7 +134,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         }
         ShowPicture();
         Game? game = Game.Instance;
-        if (game is not null && game.levelFinishRagdollImage && game.currentDollPrefab && game.currentDollPrefab!.representationTexture is { } figure)
+        if (game is not null && game.levelFinishRagdollImage && game.currentDollPrefab.IsAlive() && game.currentDollPrefab.RepresentationTexture is { } figure)
             game.levelFinishRagdollImage!.sprite = figure;
 
         GameObject.SetActive(true);
@@ -288,8 +288,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (shareUsedRagdolls is not null && ragdollCountInterpolator?.targetText is { } count) shareUsedRagdolls.text = count.text;
         if (shareLongestAirTime is not null && ragdollAirTimeInterpolator?.targetText is { } air) shareLongestAirTime.text = air.text;
         if (shareLevelName is not null && levelNumberText is not null) shareLevelName.text = levelNumberText.text;
-        if (shareRagdollImage is not null && game is not null && game.currentDollPrefab)
-            shareRagdollImage.sprite = game.currentDollPrefab!.representationTexture;
+        if (shareRagdollImage is not null && game is not null && game.currentDollPrefab.IsAlive())
+            shareRagdollImage.sprite = game.currentDollPrefab.RepresentationTexture;
         if (coinDisplay is not null && level is not null)
         {
             coinDisplay.SetItemCount(level.CoinCount);

@@ -204,7 +204,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         }
         SetLockState();
         Game? game = Game.Instance;
-        if (returnToMenuAfterWin >= 0f && game is not null && !Alive(game.levelFinishedMenu))
+        if (returnToMenuAfterWin >= 0f && game is not null && !game.levelFinishedMenu.IsAlive())
         {
             StopReturnAfterWin();
             mReturnAfterWin = StartRoutine(ReturnToMenuRoutine(Level.Instance));
@@ -263,7 +263,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         if (game is null) return;
         Hide();
         game.Navigation?.AddBackAction(mShowMainMenuAction ??= ShowMainMenuOfGame);
-        if (Alive(game.ragdollMenu)) game.ragdollMenu!.Show(mGoBackAction ??= GoBack);
+        if (game.ragdollMenu.IsAlive()) game.ragdollMenu!.Show(mGoBackAction ??= GoBack);
         game.Adverts?.ShowBanner();
     }
 
@@ -314,8 +314,8 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     // The in-level coin counter belongs to play mode; over the menu it would show the slots of a level that is gone.
     static void ShowLevelCoinCounter(bool shown)
     {
-        Kestrova.Levels.CollectorContainer? counter = Game.Instance?.levelUICollectorContainer;
-        if (counter is not null && counter) counter.GameObject.SetActive(shown);
+        ICoinCounter? counter = Game.Instance?.levelUICollectorContainer;
+        if (counter.IsAlive()) counter.GameObject.SetActive(shown);
     }
 
     void StopReturnAfterWin()
@@ -339,5 +339,4 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
 
     void GoBack() => NavigationHandler.Instance?.GoBack();
 
-    static bool Alive(object? reference) => reference is EngineObject engineObject ? EngineObject.IsAlive(engineObject) : reference is not null;
 }

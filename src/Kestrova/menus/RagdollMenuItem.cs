@@ -256,21 +256,10 @@ public sealed class RagdollMenuItem : Useable
     {
         if (GameObject.Scene is not { } scene) return;
         string item = ragdollPrefab is not null ? ragdollPrefab.GameObject.Name : GameObject.Name;
-        GameServices services = GameServices.Of(scene);
-        services.SocialAnalytics.LogAppEvent("fb_mobile_spent_credits", paid, new Dictionary<string, object>
-        {
-            ["purchased item"] = item,
-            ["available coins"] = coinsBefore,
-        });
-        services.EngineAnalytics.CustomEvent("Spent Credits", new KeyValuePair<string, object>[]
-        {
-            new("purchased item", item),
-            new("coins used", paid),
-            new("available coins", coinsBefore),
-        });
-        services.MobileAnalytics.LogEvent("Spent Credits",
-            new AnalyticsParameter("purchased item", item),
-            new AnalyticsParameter("coins used", (long)paid),
-            new AnalyticsParameter("available coins", (long)coinsBefore));
+        new AnalyticsEvent("fb_mobile_spent_credits", "Spent Credits", "Spent Credits") { SocialValueToSum = paid }
+            .Add("purchased item", item)
+            .ExceptSocial("coins used", paid)
+            .Add("available coins", coinsBefore)
+            .SendTo(GameServices.Of(scene));
     }
 }

@@ -114,7 +114,7 @@ public class MenuEndToEndTests : IDisposable
             Assert.False(menu.Visible);
             Assert.True(game.levelDisplay!.ActiveSelf);
             Assert.True(game.levelUICollectorContainer!.GameObject.ActiveInHierarchy);
-            Assert.Equal(Level.Instance.CoinCount, game.levelUICollectorContainer.GetComponentsInChildren<CollectorContainerItem>().Length);
+            Assert.Equal(Level.Instance.CoinCount, game.levelUICollectorContainer.GameObject.GetComponentsInChildren<CollectorContainerItem>().Length);
         }
     }
 

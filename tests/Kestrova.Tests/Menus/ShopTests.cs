@@ -77,7 +77,7 @@ public class ShopTests : IDisposable
         int price = BoltPrice;
         int coins = price + coinsOverPrice;
         Game.coins!.AddResource(coins);
-        Doll before = Game.currentDollPrefab!;
+        Doll before = Assert.IsType<Doll>(Game.currentDollPrefab);
         RagdollMenuItem bolt = OpenAt(host, kBolt);
         Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), Shop.unlockRagdollButtonText!.text);
         Assert.Equal(buys, Shop.unlockRagdollButton!.interactable);
@@ -184,7 +184,7 @@ public class ShopTests : IDisposable
     {
         using HeadlessHost host = StartGame();
         Game.coins!.AddResource(1000);
-        Doll before = Game.currentDollPrefab!;
+        Doll before = Assert.IsType<Doll>(Game.currentDollPrefab);
         RagdollMenuItem bolt = OpenAt(host, kBolt);
         bolt.button!.Click();
         Assert.Same(before, Game.currentDollPrefab);
