@@ -12,5 +12,6 @@ internal static class BenchRegistry
         Program.Register("ui", UIBench.Run);
         Program.Register("eyes", EyeBench.Run);
         Program.Register("level", LevelBench.Run);
+        Program.Register("bodies", BodyLimitBench.Run);
     }
 }

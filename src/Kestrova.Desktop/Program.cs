@@ -236,14 +236,18 @@ public static class Program
     /// <summary>Validates the content folder: every error on its own line (file:line:col: field: message) on stderr.</summary>
     public static int CheckContent(string directory)
     {
-        IReadOnlyList<ContentError> errors = ContentCheck.Run(directory, ContentAssemblies());
-        foreach (ContentError error in errors) Console.Error.WriteLine(error);
-        if (errors.Count > 0)
+        IReadOnlyList<ContentError> findings = ContentCheck.Run(directory, ContentAssemblies());
+        foreach (ContentError finding in findings) Console.Error.WriteLine(finding);
+        int errors = 0;
+        foreach (ContentError finding in findings) if (!finding.IsWarning) errors++;
+        int warnings = findings.Count - errors;
+        string warned = warnings == 0 ? "" : $" ({warnings} warning{(warnings == 1 ? "" : "s")})";
+        if (errors > 0)
         {
-            Console.Error.WriteLine($"{errors.Count} content error{(errors.Count == 1 ? "" : "s")} in {Path.GetFullPath(directory)}");
+            Console.Error.WriteLine($"{errors} content error{(errors == 1 ? "" : "s")}{warned} in {Path.GetFullPath(directory)}");
             return 1;
         }
-        Console.WriteLine($"Content OK: {Path.GetFullPath(directory)}");
+        Console.WriteLine($"Content OK{warned}: {Path.GetFullPath(directory)}");
         return 0;
     }
 

@@ -4,7 +4,8 @@ namespace Kestrova.Engine.Content;
 
 /// <summary>
 /// Validates a whole content folder the way the game loads it: layers, the scene files (inert, never brought to
-/// life), every template, and every asset and table. Returns every error, each once, in file order.
+/// life), every template, and every asset and table; then the content rules (<see cref="IContentRule"/>) over every
+/// template that loaded. Returns every error and warning, each once, in file order.
 /// </summary>
 public static class ContentCheck
 {
@@ -35,10 +36,13 @@ public static class ContentCheck
             try { loader.BuildScene(scene, forCheck: true); }
             catch (ContentException ex) { AddAll(ex.Errors); }
         }
+        var loaded = new List<(string Path, Scenes.GameObject Root)>();
         foreach (string template in templates)
         {
-            if (!loader.TryLoadTemplate(template, out _, out IReadOnlyList<ContentError> templateErrors)) AddAll(templateErrors);
+            if (!loader.TryLoadTemplate(template, out Scenes.GameObject? root, out IReadOnlyList<ContentError> templateErrors)) AddAll(templateErrors);
+            else loaded.Add((template, root!));
         }
+        AddAll(ContentRuleContext.Run(loader, loaded, wholeFolder: true, assemblies));
         AddAll(loader.Assets.LoadAll());
         AddAll(CheckScripts(loader.ContentDirectory));
         AddAll(CheckStrayFiles(loader));
@@ -50,6 +54,10 @@ public static class ContentCheck
         });
         return errors;
     }
+
+    /// <summary>The content rules over templates just reloaded (the watcher's check): their findings, errors and warnings.</summary>
+    public static IReadOnlyList<ContentError> CheckTemplates(ContentLoader loader, IReadOnlyList<(string Path, Scenes.GameObject Root)> templates, IEnumerable<Assembly>? assemblies = null) =>
+        ContentRuleContext.Run(loader, templates, wholeFolder: false, assemblies);
 
     /// <summary>Files the loader would silently skip: .yml files, and files of a format their asset folder does not read.</summary>
     static List<ContentError> CheckStrayFiles(ContentLoader loader)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Kestrova.Engine.Scenes;
 using YamlDotNet.RepresentationModel;
 
@@ -28,6 +29,7 @@ public sealed class ContentLoader
     readonly Dictionary<string, Entry> mTemplates = new(StringComparer.Ordinal);
     readonly List<string> mLoading = new();
     readonly List<ContentError> mLayerErrors = new();
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, StrongBox<ContentMark>> mMarks = new();
     IReadOnlyList<GameObject>? mSceneRoots;
 
     public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies = null)
@@ -314,6 +316,26 @@ public sealed class ContentLoader
         Scene.UpdateActiveInHierarchy(old);
         fresh.mComponents.Clear();
         fresh.mDestroyed = true;
+    }
+
+    // ---- where things were written -----------------------------------------------------------------------------------
+
+    internal void Mark(object built, string file, YamlNode node) =>
+        mMarks.AddOrUpdate(built, new StrongBox<ContentMark>(new ContentMark(file, YamlFile.Line(node), YamlFile.Column(node))));
+
+    /// <summary>
+    /// Where a built object or component was written; for one that came from a nested template without being
+    /// mentioned, the place of the nearest instance above it that was. Null for objects the loader did not build.
+    /// </summary>
+    public ContentMark? SourceOf(object built)
+    {
+        if (mMarks.TryGetValue(built, out StrongBox<ContentMark>? mark)) return mark.Value;
+        GameObject? go = built switch { Component c => c.GameObject, GameObject g => g, _ => null };
+        for (; go is not null; go = go.Transform.Parent?.GameObject)
+        {
+            if (mMarks.TryGetValue(go, out mark)) return mark.Value;
+        }
+        return null;
     }
 
     // ---- paths -----------------------------------------------------------------------------------------------------

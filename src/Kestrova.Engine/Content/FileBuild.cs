@@ -129,6 +129,7 @@ internal sealed class FileBuild : IReferenceResolver
             go = new GameObject(name ?? "?");
         }
 
+        mLoader.Mark(go, File, map);
         string path = parentPath.Length == 0 ? go.Name : $"{parentPath}/{go.Name}";
         if (HasSibling(parent, go.Name))
         {
@@ -325,6 +326,7 @@ internal sealed class FileBuild : IReferenceResolver
             go.AddComponentInert(component);
         }
         used.Add(component);
+        mLoader.Mark(component, File, map);
         mPending.Add((component, map, typeKey));
     }
 
@@ -337,11 +339,12 @@ internal sealed class FileBuild : IReferenceResolver
         GameObject? root = mLoader.IncludeTemplate(path, this, out string error, out IReadOnlyList<ContentError>? nested);
         if (root is null)
         {
-            Error(node, field, error);
-            if (nested is not null)
+            // A template with errors of its own is told by them (each once, at its own file and line), not again here.
+            if (nested is { Count: > 0 })
             {
                 foreach (ContentError e in nested) if (!Errors.Exists(x => x.ToString() == e.ToString())) Errors.Add(e);
             }
+            else Error(node, field, error);
         }
         else Includes.Add(ContentLoader.NormalisePath(path, out _) ?? path);
         return root;

@@ -5,7 +5,7 @@ namespace Kestrova.Engine.Tests.Content;
 public class ContentCheckTests
 {
     [Fact]
-    public void The_check_lists_every_error_of_every_kind_of_file_once_in_file_order()
+    public void The_check_lists_every_error_of_every_kind_of_file_once_in_file_order_a_broken_template_once_not_again_where_it_is_used()
     {
         using var content = new TempContent(
             ("game.yaml", "objects:\n  - name: Game\n    components:\n      - type: TestRecorder\n        figure: {template: figures/doll}\n"),
@@ -22,9 +22,7 @@ public class ContentCheckTests
 
         Assert.Equal([
             "figures/doll.yaml:4:12: TestCanon.force: expected a number, got 'weak'",
-            "game.yaml:5:28: TestRecorder.figure: the template 'figures/doll' has errors: figures/doll.yaml:4:12: TestCanon.force: expected a number, got 'weak'",
             "levels/level1.solution:2:1: input script: unknown action 'jump' (expected down, move, up, drag or key)",
-            "levels/level1.yaml:3:15: template: the template 'figures/doll' has errors: figures/doll.yaml:4:12: TestCanon.force: expected a number, got 'weak'",
             "props/old.yml:1:1: content files end in .yaml; this one is not read",
             "sounds/boom.mp3:1:1: not a sound file; sounds/ reads .ogg, .wav, .yaml",
             "sprites/blob.yaml:1:11: size[1]: expected a number, got 'one'",
