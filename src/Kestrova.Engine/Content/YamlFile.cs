@@ -17,7 +17,7 @@ internal static class YamlFile
         }
         catch (YamlException ex)
         {
-            errors.Add(new ContentError(file, (int)ex.Start.Line, (int)ex.Start.Column, "", $"YAML syntax: {Describe(ex)}"));
+            errors.Add(new ContentError(file, (int)ex.Start.Line, (int)ex.Start.Column, "", $"YAML syntax: {Describe(ex, text)}"));
             return null;
         }
         catch (InvalidOperationException)
@@ -42,13 +42,46 @@ internal static class YamlFile
         return stream.Documents[0].RootNode;
     }
 
-    static string Describe(YamlException ex)
+    /// <summary>What the parser found, in plain words (its own wording when the mistake is not a known one).</summary>
+    static string Describe(YamlException ex, string text)
     {
         string message = ex.Message;
         // YamlDotNet prefixes some messages with the marks it also gives separately.
         int dash = message.IndexOf("): ", StringComparison.Ordinal);
         if (message.StartsWith("(Line:", StringComparison.Ordinal) && dash >= 0) message = message[(dash + 3)..];
-        return message.TrimEnd('.');
+        message = message.TrimEnd('.');
+        foreach ((string found, string plain) in kPlainWords)
+        {
+            if (!message.Contains(found, StringComparison.Ordinal)) continue;
+            return plain.Contains("{key}", StringComparison.Ordinal) ? plain.Replace("{key}", KeyAt(text, (int)ex.Start.Line)) : plain;
+        }
+        return message;
+    }
+
+    /// <summary>The parser's wording → what is wrong, said plainly.</summary>
+    static readonly (string Found, string Plain)[] kPlainWords =
+    [
+        ("did not find expected ',' or ']'", "a [list] is missing a ',' between its items or its closing ']'"),
+        ("did not find expected ',' or '}'", "a {map} is missing a ',' between its entries or its closing '}'"),
+        ("While parsing a node, did not find expected node content", "a value is missing here: a [list] or {map} left open, or a '-' or 'key:' with nothing readable after it"),
+        ("While parsing a block mapping, did not find expected key", "bad indent: this line is not in line with the keys above it (the keys of one map start in the same column, and each needs a ':')"),
+        ("did not find expected '-' indicator", "bad indent in a list: every item of one list starts with '- ' in the same column"),
+        ("found invalid mapping", "a second ':' in a value: put a text that holds ': ' in quotes, or start the inner map on its own, further indented line"),
+        ("could not find expected ':'", "a key without its ':' (write key: value)"),
+        ("quoted scalar, found unexpected end of stream", "a quoted text is not closed: a closing \" or ' is missing"),
+        ("double-quoted scalar, found wrong indentation", "a quoted text is not closed on its line: a closing \" is missing"),
+        ("single-quoted scalar, found wrong indentation", "a quoted text is not closed on its line: a closing ' is missing"),
+        ("found character that cannot start any token", "a character YAML cannot start a value with (indent with spaces, never tabs; put a text starting with @ or ` in quotes)"),
+        ("Duplicate key", "the key '{key}' appears twice in the same map"),
+    ];
+
+    static string KeyAt(string text, int line)
+    {
+        string[] lines = text.Split('\n');
+        if (line < 1 || line > lines.Length) return "?";
+        string at = lines[line - 1].Trim().TrimStart('-', ' ');
+        int colon = at.IndexOf(':');
+        return colon > 0 ? at[..colon].Trim() : at;
     }
 
     public static int Line(YamlNode node) => (int)node.Start.Line;

@@ -51,11 +51,19 @@ public class ContentErrorTests
     [InlineData("name: Level\ncomponents:\n  - type: Twin\n",
         "levels/bad.yaml:3:11: type: component type 'Twin' is ambiguous: Kestrova.Engine.Tests.Content.Other.Twin, Kestrova.Engine.Tests.Content.Twin; write the full name")]
     [InlineData("name: Level\ncomponents: [\n",
-        "levels/bad.yaml:3:1: YAML syntax: While parsing a node, did not find expected node content")]
+        "levels/bad.yaml:3:1: YAML syntax: a value is missing here: a [list] or {map} left open, or a '-' or 'key:' with nothing readable after it")]
     [InlineData("name: Level\nposition: [1, 2\nrotation: 3\n",
         "levels/bad.yaml:2:12: YAML syntax: a [list] or {map} is not closed before the end of the file")]
     [InlineData("name: Level\nname: Again\n",
-        "levels/bad.yaml:2:1: YAML syntax: Duplicate key name")]
+        "levels/bad.yaml:2:1: YAML syntax: the key 'name' appears twice in the same map")]
+    [InlineData("name: Level\ncomponents:\n  - type: Level\n   size: 3\n",
+        "levels/bad.yaml:4:4: YAML syntax: bad indent in a list: every item of one list starts with '- ' in the same column")]
+    [InlineData("name: Level\nchildren:\n  - name: A\n position: [0, 0]\n",
+        "levels/bad.yaml:4:2: YAML syntax: bad indent: this line is not in line with the keys above it (the keys of one map start in the same column, and each needs a ':')")]
+    [InlineData("name: Level\ntag: a: b\n",
+        "levels/bad.yaml:2:7: YAML syntax: a second ':' in a value: put a text that holds ': ' in quotes, or start the inner map on its own, further indented line")]
+    [InlineData("name: 'Level\n",
+        "levels/bad.yaml:1:7: YAML syntax: a quoted text is not closed: a closing \" or ' is missing")]
     public void A_broken_file_names_file_line_column_field_and_what_was_expected(string yaml, string expected)
     {
         using var content = new TempContent(("levels/bad.yaml", yaml), ("layers.yaml", Layers), ("colors.yaml", Colors));
