@@ -46,8 +46,8 @@ public static class GameStartup
         else scene.AddSystem(new ContentSystem(loader));
         if (options.WatchContent)
         {
-            ContentWatcher.Start(loader, scene);
-            loader.TemplateReloaded += (path, _) => Kestrova.Levels.LevelHotReload.Restart(path);
+            scene.AddSystem(new ContentProblemsOverlay(ContentWatcher.Start(loader, scene)));
+            loader.Reloaded += Kestrova.Levels.LevelHotReload.Restart;
         }
     }
 

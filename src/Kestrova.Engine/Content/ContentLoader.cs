@@ -56,6 +56,12 @@ public sealed class ContentLoader
     /// <summary>A template was reloaded from its changed file; the object is the same cached root, rebuilt in place.</summary>
     public event Action<string, GameObject>? TemplateReloaded;
 
+    /// <summary>
+    /// Once per changed file that reloaded: every template rebuilt from it, the changed one first, then those that nest
+    /// or refer to it (a prop and the levels that use it). A listener acts once for the whole edit.
+    /// </summary>
+    public event Action<IReadOnlyList<(string Path, GameObject Root)>>? Reloaded;
+
     /// <summary>A changed file has errors; the last good version stays in use.</summary>
     public event Action<string, IReadOnlyList<ContentError>>? ReloadFailed;
 
@@ -242,9 +248,17 @@ public sealed class ContentLoader
     /// stays and takes the new children, components and settings. Templates that nest it are rebuilt too. With errors,
     /// they are logged, <see cref="ReloadFailed"/> is raised and the last good version stays. False when nothing was reloaded.
     /// </summary>
-    public bool Reload(string path) => Reload(path, new HashSet<string>(StringComparer.Ordinal));
+    public bool Reload(string path)
+    {
+        var reloaded = new List<(string Path, GameObject Root)>();
+        if (!Reload(path, new HashSet<string>(StringComparer.Ordinal), reloaded)) return false;
+        string users = reloaded.Count == 1 ? "" : $" and what uses it: {string.Join(", ", reloaded.Skip(1).Take(5).Select(r => r.Path))}{(reloaded.Count > 6 ? $" (+{reloaded.Count - 6} more)" : "")}";
+        Log.Info($"Content reload: {FileOf(reloaded[0].Path)}{users}");
+        Reloaded?.Invoke(reloaded);
+        return true;
+    }
 
-    bool Reload(string path, HashSet<string> done)
+    bool Reload(string path, HashSet<string> done, List<(string Path, GameObject Root)> reloaded)
     {
         string? key = NormalisePath(path, out _);
         if (key is null || !done.Add(key) || !mTemplates.TryGetValue(key, out Entry? entry)) return false;
@@ -260,10 +274,10 @@ public sealed class ContentLoader
         entry.Errors = Array.Empty<ContentError>();
         entry.Includes = build.Includes;
         entry.UsesScene = build.UsesScene;
-        Log.Info($"Content reload: {FileOf(key)}");
+        reloaded.Add((key, entry.Root));
         TemplateReloaded?.Invoke(key, entry.Root);
         foreach (string dependent in mTemplates.Where(kv => kv.Value.Includes.Contains(key)).Select(kv => kv.Key).ToList())
-            Reload(dependent, done);
+            Reload(dependent, done, reloaded);
         return true;
     }
 

@@ -6,8 +6,9 @@ namespace Kestrova.Engine.Content;
 /// <summary>
 /// The designers' loop: watches the content folder and, on the main thread at the end of a frame, reloads each
 /// changed template file once it has been quiet for a moment (editors write files in several steps). The loader then
-/// raises TemplateReloaded (the game restarts the level) or ReloadFailed (the error is logged, the last good version
-/// stays). Asset files and the scene file are read at start-up only.
+/// raises Reloaded (the game restarts the level if the edit is in play; the content rules check what reloaded) or
+/// ReloadFailed (the error is logged, the last good version stays); <see cref="Problems"/> holds what is wrong now,
+/// for an overlay. Asset files and the scene file are read at start-up only.
 /// </summary>
 public sealed class ContentWatcher : SceneSystem, IDisposable
 {
@@ -20,7 +21,28 @@ public sealed class ContentWatcher : SceneSystem, IDisposable
     readonly List<string> mDue = new();
     FileSystemWatcher? mWatcher;
 
-    public ContentWatcher(ContentLoader loader) => mLoader = loader;
+    readonly SortedDictionary<string, IReadOnlyList<ContentError>> mProblems = new(StringComparer.Ordinal);
+    readonly List<ContentError> mProblemList = new();
+    readonly HashSet<string> mRejected = new(StringComparer.Ordinal);
+
+    public ContentWatcher(ContentLoader loader)
+    {
+        mLoader = loader;
+        mLoader.ReloadFailed += (path, errors) => SetProblems(path, errors, rejected: true);
+        mLoader.Reloaded += CheckReloaded;
+    }
+
+    /// <summary>
+    /// What is wrong with the edited files now: the errors of a rejected edit (the last good version stays) and what
+    /// the content rules find in a reloaded one, by file; a file's entry goes when an edit of it loads clean.
+    /// </summary>
+    public IReadOnlyList<ContentError> Problems => mProblemList;
+
+    /// <summary>True while an edit with errors is not loaded (the last good version of its file is in play).</summary>
+    public bool HasRejectedEdit => mRejected.Count > 0;
+
+    /// <summary>Changes whenever <see cref="Problems"/> does (an overlay redraws its text only then).</summary>
+    public int ProblemsVersion { get; private set; }
 
     /// <summary>Starts watching and attaches the watcher to the scene whose frames drive the reloads.</summary>
     public static ContentWatcher Start(ContentLoader loader, Scene scene) => scene.AddSystem(new ContentWatcher(loader));
@@ -72,6 +94,28 @@ public sealed class ContentWatcher : SceneSystem, IDisposable
             }
         }
         mDue.Clear();
+    }
+
+    void CheckReloaded(IReadOnlyList<(string Path, GameObject Root)> reloaded)
+    {
+        foreach ((string path, GameObject root) in reloaded)
+        {
+            IReadOnlyList<ContentError> findings = ContentCheck.CheckTemplates(mLoader, [(path, root)]);
+            foreach (ContentError finding in findings) Log.Warning($"Content check: {finding}");
+            SetProblems(path, findings, rejected: false);
+        }
+    }
+
+    void SetProblems(string path, IReadOnlyList<ContentError> problems, bool rejected)
+    {
+        string key = path.EndsWith(".yaml", StringComparison.Ordinal) ? path[..^5] : path;
+        if (rejected) mRejected.Add(key);
+        else mRejected.Remove(key);
+        if (problems.Count == 0 && !mProblems.Remove(key)) return;
+        if (problems.Count > 0) mProblems[key] = problems;
+        mProblemList.Clear();
+        foreach (IReadOnlyList<ContentError> list in mProblems.Values) mProblemList.AddRange(list);
+        ProblemsVersion++;
     }
 
     bool IsTemplatePath(string path)
