@@ -18,7 +18,7 @@ public static class GameStartup
         var scene = new Scene("Game") { Seed = options.Seed };
         Log.Info($"Kestrova starting ({(headless ? "headless" : "window")}), data in {options.DataDirectory}");
         scene.AddSystem(new AudioSystem(openDevice: !headless));
-        DesktopServices.Install(scene, new DataFolder(options.DataDirectory ?? Program.DefaultDataDirectory()), options.AdsOffline);
+        DesktopServices.Install(scene, new DataFolder(options.DataDirectory ?? Program.DefaultDataDirectory(), options.ScreenshotsDirectory), options.AdsOffline);
         LoadContent(scene, options);
         return scene;
     }

@@ -162,7 +162,11 @@ public static class Program
 
     static int Run(HostOptions options, bool headless, string? level, bool expectWin)
     {
-        options.DataDirectory ??= DefaultDataDirectory();
+        if (options.DataDirectory is null)
+        {
+            options.DataDirectory = DefaultDataDirectory();
+            options.ScreenshotsDirectory = DesktopFolders.Pictures();
+        }
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -325,7 +329,6 @@ public static class Program
         return Path.Combine(executableDirectory, "content");
     }
 
-    /// <summary>The user's data folder for this OS (~/.local/share/Kestrova on Linux).</summary>
-    public static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kestrova");
+    /// <summary>The user's data folder for this OS (see <see cref="DesktopFolders"/>: ~/.local/share/Kestrova on Linux).</summary>
+    public static string DefaultDataDirectory() => DesktopFolders.Data();
 }

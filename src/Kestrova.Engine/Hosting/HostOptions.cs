@@ -16,6 +16,9 @@ public sealed class HostOptions
     public int Height { get; set; }
 
     public string? DataDirectory { get; set; }
+
+    /// <summary>Where screenshots go; null puts them in the Screenshots folder beside the data folder.</summary>
+    public string? ScreenshotsDirectory { get; set; }
     public string? ContentDirectory { get; set; }
 
     /// <summary>Reload changed level and figure files while the game runs (the designers' loop).</summary>

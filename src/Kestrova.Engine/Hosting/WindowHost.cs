@@ -4,13 +4,15 @@ using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using XnaInput = Microsoft.Xna.Framework.Input;
 
 namespace Kestrova.Engine.Hosting;
 
 /// <summary>
-/// The real window: a thin MonoGame game that reads the mouse and keyboard into the scene's input, runs the frame
-/// loop and lets the rendering system draw. 540×960 portrait by default, resizable, F11 toggles fullscreen.
+/// The real window: a thin MonoGame game whose input adapter feeds the mouse, keyboard and gamepad into the scene's
+/// input; it runs the frame loop and lets the rendering system draw. 540×960 portrait by default, resizable, F11
+/// toggles fullscreen. The size, position and fullscreen state of the last run are restored from the preferences
+/// (unless the command line gives a size) and stored again when the window closes (unless the run stops itself after
+/// a number of frames).
 /// </summary>
 public sealed class WindowHost : Game
 {
@@ -18,10 +20,9 @@ public sealed class WindowHost : Game
     readonly GameLoop mLoop;
     readonly Stopwatch mRealClock = new();
     readonly HostOptions mOptions;
-    XnaInput.KeyboardState mLastKeyboard;
-    bool mLastMouseDown;
-    int mLastWheel;
+    readonly DesktopInput mInput;
     int mFramesRun;
+    WindowPlacement? mWindowed;
     MonoGameBackend? mBackend;
 
     public WindowHost(Scene scene, HostOptions options)
@@ -30,6 +31,7 @@ public sealed class WindowHost : Game
         Scene.Current = scene;
         mOptions = options;
         mLoop = new GameLoop(scene);
+        mInput = new DesktopInput(ToggleFullscreen);
         mGraphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width > 0 ? options.Width : 540,
@@ -93,6 +95,7 @@ public sealed class WindowHost : Game
     protected override void Initialize()
     {
         base.Initialize();
+        RestorePlacement();
         UpdateScreen();
         mBackend = new MonoGameBackend(GraphicsDevice);
         RenderSystem renderSystem = RenderSystem.For(Scene);
@@ -157,44 +160,15 @@ public sealed class WindowHost : Game
         base.Update(gameTime);
     }
 
-    void ReadInput()
-    {
-        var input = Scene.Input;
-        if (Script is not null) return; // the script drives the pointer
-        XnaInput.MouseState mouse = XnaInput.Mouse.GetState();
-        float scale = Scene.Screen.Scale;
-        var position = new System.Numerics.Vector2((mouse.X - VisibleArea.X) / scale, (mouse.Y - VisibleArea.Y) / scale);
-        input.PointerInside = IsActive && VisibleArea.Contains(mouse.X, mouse.Y);
-        bool down = mouse.LeftButton == XnaInput.ButtonState.Pressed && IsActive;
-        if (down && !mLastMouseDown && input.PointerInside) input.FeedPointerDown(position);
-        else if (!down && mLastMouseDown) input.FeedPointerUp(position);
-        else input.FeedPointerMove(position);
-        mLastMouseDown = down && (mLastMouseDown || input.PointerInside);
-        if (mouse.ScrollWheelValue != mLastWheel)
-        {
-            input.FeedScroll((mouse.ScrollWheelValue - mLastWheel) / 120f);
-            mLastWheel = mouse.ScrollWheelValue;
-        }
-
-        XnaInput.KeyboardState keyboard = XnaInput.Keyboard.GetState();
-        foreach (XnaInput.Keys key in keyboard.GetPressedKeys())
-        {
-            if (mLastKeyboard.IsKeyDown(key)) continue;
-            if (key == XnaInput.Keys.F11) ToggleFullscreen();
-            if (KeyMap.TryMap(key, out Input.Key mapped)) input.FeedKeyDown(mapped);
-        }
-        foreach (XnaInput.Keys key in mLastKeyboard.GetPressedKeys())
-        {
-            if (!keyboard.IsKeyDown(key) && KeyMap.TryMap(key, out Input.Key mapped)) input.FeedKeyUp(mapped);
-        }
-        mLastKeyboard = keyboard;
-    }
+    /// <summary>The devices are read by the input adapter; while a script plays, it drives the pointer.</summary>
+    void ReadInput() => mInput.Poll(Scene.Input, VisibleArea, Scene.Screen.Scale, IsActive, pointerScripted: Script is not null);
 
     /// <summary>Feeds scripted input for the coming frame (the desktop program calls it when --script is given).</summary>
     public Input.InputScript? Script { get; set; }
 
     void ToggleFullscreen()
     {
+        if (!mGraphics.IsFullScreen) mWindowed = CurrentWindowed();
         mGraphics.HardwareModeSwitch = false;
         mGraphics.ToggleFullScreen();
         UpdateScreen();
@@ -238,8 +212,52 @@ public sealed class WindowHost : Game
         }
     }
 
+    // ---- placement -------------------------------------------------------------------------------------------------
+
+    /// <summary>The window as it is now, when not fullscreen.</summary>
+    WindowPlacement CurrentWindowed()
+    {
+        Microsoft.Xna.Framework.Rectangle bounds = Window.ClientBounds;
+        return new WindowPlacement(Window.Position.X, Window.Position.Y, bounds.Width, bounds.Height, Fullscreen: false);
+    }
+
+    /// <summary>The window's placement as it would be stored now: the last windowed bounds and whether it is fullscreen.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            WindowPlacement windowed = mGraphics.IsFullScreen ? mWindowed ?? CurrentWindowed() : CurrentWindowed();
+            return windowed with { Fullscreen = mGraphics.IsFullScreen };
+        }
+    }
+
+    void RestorePlacement()
+    {
+        if (mOptions.Width > 0 || mOptions.Height > 0) return;
+        WindowPlacement? stored = WindowPlacement.Read(Engine.Services.GameServices.Of(Scene).Preferences);
+        if (stored is null) return;
+        DisplayMode display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        WindowPlacement placement = stored.Value.FittedTo(display.Width, display.Height);
+        mGraphics.PreferredBackBufferWidth = placement.Width;
+        mGraphics.PreferredBackBufferHeight = placement.Height;
+        mGraphics.ApplyChanges();
+        Window.Position = new Point(placement.X, placement.Y);
+        mWindowed = placement with { Fullscreen = false };
+        if (placement.Fullscreen) ToggleFullscreen();
+        Log.Info($"Window restored: {placement}");
+    }
+
+    void StorePlacement()
+    {
+        if (mOptions.Frames > 0) return;
+        Storage.PreferenceStore preferences = Engine.Services.GameServices.Of(Scene).Preferences;
+        Placement.Write(preferences);
+        preferences.Save();
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        StorePlacement();
         Scene.Quit();
         base.OnExiting(sender, args);
     }

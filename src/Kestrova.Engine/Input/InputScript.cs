@@ -16,7 +16,11 @@ namespace Kestrova.Engine.Input;
 /// &lt;frame&gt; up &lt;x&gt; &lt;y&gt;
 /// &lt;frame&gt; drag &lt;x1&gt; &lt;y1&gt; &lt;x2&gt; &lt;y2&gt; &lt;frames&gt;
 /// &lt;frame&gt; key &lt;Name&gt;
+/// &lt;frame&gt; keydown &lt;Name&gt;
+/// &lt;frame&gt; keyup &lt;Name&gt;
 /// </code>
+/// A key goes down and up within its frame; keydown holds it from that frame until its keyup (Space held charges a
+/// launch).
 /// A line is kept as one action and its steps are made as the frames pass, so a drag over two billion frames takes
 /// no more memory than one over two. Steps of the same frame come in the order of their lines (a drag's move before
 /// its release). A file larger than <see cref="MaxFileBytes"/> or with a line longer than <see cref="MaxLineLength"/>
@@ -30,12 +34,12 @@ public sealed class InputScript
     /// <summary>The longest line, in characters, comment included.</summary>
     public const int MaxLineLength = 4096;
 
-    public enum StepKind { Down, Move, Up, Key }
+    public enum StepKind { Down, Move, Up, Key, KeyDown, KeyUp }
 
     public readonly record struct Step(long Frame, StepKind Kind, Vector2 Position, Key Key);
 
     // One line of the script. A drag makes Frames + 2 steps: its press, a move on each of its frames, its release.
-    enum ActionKind { Down, Move, Up, Key, Drag }
+    enum ActionKind { Down, Move, Up, Key, KeyDown, KeyUp, Drag }
 
     readonly record struct Action(long Frame, ActionKind Kind, Vector2 From, Vector2 To, int Frames, Key Key, int Line = 0)
     {
@@ -51,6 +55,8 @@ public sealed class InputScript
                 case ActionKind.Move: return new Step(Frame, StepKind.Move, From, Key.None);
                 case ActionKind.Up: return new Step(Frame, StepKind.Up, From, Key.None);
                 case ActionKind.Key: return new Step(Frame, StepKind.Key, default, Key);
+                case ActionKind.KeyDown: return new Step(Frame, StepKind.KeyDown, default, Key);
+                case ActionKind.KeyUp: return new Step(Frame, StepKind.KeyUp, default, Key);
             }
             if (step == 0) return new Step(Frame, StepKind.Down, From, Key.None);
             if (step > Frames) return new Step(Frame + Frames, StepKind.Up, To, Key.None);
@@ -164,13 +170,13 @@ public sealed class InputScript
                 if (frame > long.MaxValue - frames) throw new FormatException("the drag ends after the last frame there is");
                 return new Action(frame, ActionKind.Drag, from, to, frames, Key.None);
             }
-            case "key":
+            case "key" or "keydown" or "keyup":
                 Expect(parts, 3);
-                if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || key == Key.None)
+                if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key))
                     throw new FormatException($"unknown key '{parts[2]}'");
-                return new Action(frame, ActionKind.Key, default, default, 0, key);
+                return new Action(frame, verb switch { "keydown" => ActionKind.KeyDown, "keyup" => ActionKind.KeyUp, _ => ActionKind.Key }, default, default, 0, key);
             default:
-                throw new FormatException($"unknown action '{parts[1]}' (expected down, move, up, drag or key)");
+                throw new FormatException($"unknown action '{parts[1]}' (expected down, move, up, drag, key, keydown or keyup)");
         }
     }
 
@@ -209,6 +215,8 @@ public sealed class InputScript
                 case StepKind.Move: input.FeedPointerMove(pixels); break;
                 case StepKind.Up: input.FeedPointerUp(pixels); break;
                 case StepKind.Key: input.FeedKeyTap(step.Key); break;
+                case StepKind.KeyDown: input.FeedKeyDown(step.Key); break;
+                case StepKind.KeyUp: input.FeedKeyUp(step.Key); break;
             }
         }
     }

@@ -2,14 +2,18 @@ namespace Kestrova.Engine.Storage;
 
 /// <summary>
 /// The game's persistent data folder and the places inside it: preferences, pictures (the shared "image.png"),
-/// logs, analytics, the share stand-in's "shared" folder; and the development tools' "Screenshots" folder beside it.
+/// logs, analytics, the share stand-in's "shared" folder; and where screenshots go: a folder of their own (the user's
+/// pictures folder on a desktop) or, when none is given, the "Screenshots" folder beside the data folder.
 /// </summary>
 public sealed class DataFolder
 {
-    public DataFolder(string root)
+    public DataFolder(string root, string? screenshotsFolder = null)
     {
         if (string.IsNullOrWhiteSpace(root)) throw new ArgumentException("The data folder needs a path.", nameof(root));
         Root = Path.GetFullPath(root);
+        ScreenshotsFolder = string.IsNullOrWhiteSpace(screenshotsFolder)
+            ? Path.Combine(Path.GetDirectoryName(Root) ?? Root, "Screenshots")
+            : Path.GetFullPath(screenshotsFolder);
     }
 
     /// <summary>The persistent data folder itself (absolute).</summary>
@@ -21,8 +25,8 @@ public sealed class DataFolder
     public string AnalyticsFile => Path.Combine(Root, "analytics.jsonl");
     public string SharedFolder => Path.Combine(Root, "shared");
 
-    /// <summary>The "Screenshots" folder beside the data folder (its sibling, not inside it).</summary>
-    public string ScreenshotsFolder => Path.Combine(Path.GetDirectoryName(Root) ?? Root, "Screenshots");
+    /// <summary>Where screenshots go: the folder given, else the "Screenshots" folder beside the data folder (its sibling).</summary>
+    public string ScreenshotsFolder { get; }
 
     /// <summary>
     /// The path of a file directly in the data folder. Names come from content, so anything that would leave the

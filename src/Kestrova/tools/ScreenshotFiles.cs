@@ -8,8 +8,9 @@ using Kestrova.Engine.Storage;
 namespace Kestrova.Tools;
 
 /// <summary>
-/// Where the development tools write their pictures: the "Screenshots" folder beside the data folder, file names made
-/// here from the local time (never from outside input), and never an existing file overwritten.
+/// Where the development tools write their pictures: the data folder's screenshots folder (the user's pictures folder
+/// on a desktop, else "Screenshots" beside the data folder), file names made here from the local time (never from
+/// outside input), and never an existing file overwritten.
 /// </summary>
 public static class ScreenshotFiles
 {
