@@ -51,4 +51,44 @@ public static class UIShapes
         });
         return art.Rasterize();
     }
+
+    /// <summary>
+    /// The keyboard focus ring: a rounded white outline <paramref name="width"/> pixels wide with a soft dark edge on
+    /// each side, so it reads on light and dark backgrounds; transparent inside. Corners are the slice borders.
+    /// </summary>
+    public static Sprite FocusRing(float cornerRadius = 34f, float width = 9f)
+    {
+        float r = MathF.Max(width + 2f, cornerRadius);
+        float side = r * 2f + 8f;
+        const float ppu = 100f;
+        var art = new VectorArt
+        {
+            name = "focus ring",
+            size = new Vector2(side, side) / ppu,
+            pixelsPerUnit = ppu,
+            border = new Vector4(r + 2f, r + 2f, r + 2f, r + 2f) / ppu,
+        };
+        float edge = width + 6f;
+        art.shapes.Add(new VectorShape
+        {
+            kind = VectorShapeKind.RoundedBox,
+            center = Vector2.Zero,
+            size = new Vector2(side - edge - 2f, side - edge - 2f) / ppu,
+            cornerRadius = (r - edge * 0.5f) / ppu,
+            fill = Color.clear,
+            outlineColor = new Color(0.08f, 0.12f, 0.25f, 0.55f),
+            outlineWidth = edge / ppu,
+        });
+        art.shapes.Add(new VectorShape
+        {
+            kind = VectorShapeKind.RoundedBox,
+            center = Vector2.Zero,
+            size = new Vector2(side - edge - 2f, side - edge - 2f) / ppu,
+            cornerRadius = (r - edge * 0.5f) / ppu,
+            fill = Color.clear,
+            outlineColor = Color.white,
+            outlineWidth = width / ppu,
+        });
+        return art.Rasterize();
+    }
 }

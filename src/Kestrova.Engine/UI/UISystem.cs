@@ -57,6 +57,7 @@ public sealed partial class UISystem : SceneSystem
     bool mOrderBuilt;
     bool mRenderPhase;
     readonly UIDrawContext mDraw = new();
+    FocusNavigator? mFocus;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -86,6 +87,9 @@ public sealed partial class UISystem : SceneSystem
 
     public IReadOnlyList<Canvas> Canvases => mCanvases;
 
+    /// <summary>The keyboard and gamepad focus over the controls (moved and pressed in the input phase, after the pointer).</summary>
+    public FocusNavigator Focus => mFocus ??= new FocusNavigator(this);
+
     internal void Register(Canvas canvas)
     {
         if (!mCanvases.Contains(canvas)) mCanvases.Add(canvas);
@@ -105,7 +109,12 @@ public sealed partial class UISystem : SceneSystem
         mRenderPhase = false;
         UpdateLayout();
         BuildOrder();
-        if (ProcessEvents && !Scene.Input.PointerCaptured) ProcessPointer();
+        if (ProcessEvents && !Scene.Input.PointerCaptured)
+        {
+            ProcessPointer();
+            Focus.Update();
+        }
+        else mFocus?.Hide();
     }
 
     protected internal override void OnEndOfFrame()

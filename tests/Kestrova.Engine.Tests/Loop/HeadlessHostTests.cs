@@ -63,6 +63,8 @@ public class HeadlessHostTests
     [InlineData("x down 0 0", "script:1:")]
     [InlineData("\n# comment\n2 drag 0 0 1 1 0", "script:3: a drag lasts at least one frame")]
     [InlineData("1 key Nope", "script:1: unknown key 'Nope'")]
+    [InlineData("1 keydown Space Space", "script:1: 'keydown' takes 1 values, found 2")]
+    [InlineData("1 keyup 999", "script:1: unknown key '999'")]
     [InlineData("1 down 0.5", "script:1: 'down' takes 2 values, found 1")]
     public void Broken_scripts_name_the_line_and_the_fault(string text, string expectedStart)
     {
