@@ -14,6 +14,8 @@ public sealed class AssetRegistry
 
     readonly object mLock = new();
     readonly string mRoot;
+    // The content folder with its symbolic links followed: no file whose real place is outside it is read.
+    readonly string mRealRoot;
     readonly List<AssetKind> mKinds = new();
     readonly Dictionary<AssetKind, Dictionary<string, string>> mIndex = new();
     readonly Dictionary<(AssetKind, string), object?> mLoaded = new();
@@ -26,6 +28,7 @@ public sealed class AssetRegistry
     public AssetRegistry(string contentDirectory)
     {
         mRoot = Path.GetFullPath(contentDirectory);
+        mRealRoot = ContentPaths.RealPath(mRoot);
         DefaultAssetKinds.Register(this);
     }
 
@@ -173,6 +176,11 @@ public sealed class AssetRegistry
                     if (!kind.Extensions.Contains(extension)) continue;
                     string relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
                     string name = relative[..^extension.Length];
+                    if (!ContentPaths.IsInside(mRealRoot, file))
+                    {
+                        mErrors.Add(new ContentError(ContentPath(file), 1, 1, "", $"the {kind.Name} '{name}' is not read: {new OutsideContentException().Message}"));
+                        continue;
+                    }
                     if (index.TryGetValue(name, out string? other))
                     {
                         mErrors.Add(new ContentError(ContentPath(file), 1, 1, "", $"two files define the {kind.Name} '{name}': {ContentPath(other)} and this one; rename one"));
@@ -243,6 +251,7 @@ public sealed class AssetRegistry
     {
         string path = Path.Combine(mRoot, ColorsFile);
         if (!File.Exists(path)) return;
+        if (!ContentPaths.IsInside(mRealRoot, path)) { mErrors.Add(new ContentError(ColorsFile, 1, 1, "", new OutsideContentException().Message)); return; }
         var errors = new List<ContentError>();
         YamlNode? root = YamlFile.Parse(File.ReadAllText(path), ColorsFile, errors);
         // Colours may name colours listed above them; palettes may name any colour.
@@ -285,6 +294,7 @@ public sealed class AssetRegistry
     {
         string path = Path.Combine(mRoot, TextsFile);
         if (!File.Exists(path)) return;
+        if (!ContentPaths.IsInside(mRealRoot, path)) { mErrors.Add(new ContentError(TextsFile, 1, 1, "", new OutsideContentException().Message)); return; }
         var errors = new List<ContentError>();
         YamlNode? root = YamlFile.Parse(File.ReadAllText(path), TextsFile, errors);
         var cx = new ReadContext(TextsFile, errors, null, null);

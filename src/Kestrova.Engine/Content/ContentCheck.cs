@@ -14,6 +14,7 @@ public static class ContentCheck
         if (!Directory.Exists(contentDirectory))
             return [new ContentError(contentDirectory, 0, 0, "", "the content folder does not exist")];
         var loader = new ContentLoader(contentDirectory, assemblies);
+        string realRoot = ContentPaths.RealPath(loader.ContentDirectory);
         var errors = new List<ContentError>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void AddAll(IEnumerable<ContentError> more)
@@ -26,7 +27,7 @@ public static class ContentCheck
         var templates = new List<string>();
         foreach (string path in loader.ObjectFiles())
         {
-            if (IsSceneFile(Path.Combine(loader.ContentDirectory, path + ".yaml"))) scenes.Add(path);
+            if (IsSceneFile(realRoot, Path.Combine(loader.ContentDirectory, path + ".yaml"))) scenes.Add(path);
             else templates.Add(path);
         }
         // The game scene first: templates may refer to its objects.
@@ -98,6 +99,7 @@ public static class ContentCheck
             string file = Path.GetRelativePath(root, path).Replace('\\', '/');
             try
             {
+                ContentPaths.RequireInside(ContentPaths.RealPath(root), path);
                 Input.InputScript.Parse(Input.InputScript.ReadLimited(path), file);
             }
             catch (FormatException ex)
@@ -122,10 +124,11 @@ public static class ContentCheck
     }
 
     /// <summary>A quick look at the top-level keys: a scene file has 'objects'.</summary>
-    static bool IsSceneFile(string fullPath)
+    static bool IsSceneFile(string realRoot, string fullPath)
     {
         try
         {
+            if (!ContentPaths.IsInside(realRoot, fullPath)) return false; // refused, and told, by the loader
             foreach (string line in File.ReadLines(fullPath))
             {
                 if (line.StartsWith("objects:", StringComparison.Ordinal)) return true;

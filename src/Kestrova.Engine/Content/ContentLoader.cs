@@ -30,11 +30,14 @@ public sealed class ContentLoader
     readonly List<string> mLoading = new();
     readonly List<ContentError> mLayerErrors = new();
     readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, StrongBox<ContentMark>> mMarks = new();
+    // The content folder with its symbolic links followed: no file whose real place is outside it is read.
+    readonly string mRealRoot;
     IReadOnlyList<GameObject>? mSceneRoots;
 
     public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies = null)
     {
         mRoot = Path.GetFullPath(contentDirectory);
+        mRealRoot = ContentPaths.RealPath(mRoot);
         Types = new ComponentTypeIndex(assemblies);
         Assets = new AssetRegistry(mRoot);
         Layers = LoadLayers();
@@ -224,7 +227,7 @@ public sealed class ContentLoader
         string text;
         try
         {
-            text = File.ReadAllText(FullPath(key));
+            text = ContentPaths.ReadAllText(mRealRoot, FullPath(key));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -389,7 +392,7 @@ public sealed class ContentLoader
         string path = Path.Combine(mRoot, LayerTable.FileName);
         if (!File.Exists(path)) return new LayerTable();
         string text;
-        try { text = File.ReadAllText(path); }
+        try { text = ContentPaths.ReadAllText(mRealRoot, path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             mLayerErrors.Add(new ContentError(LayerTable.FileName, 1, 1, "", $"cannot read the file: {ex.Message}"));
