@@ -16,4 +16,18 @@ public static class CommandLineChecks
             return $"--data-dir '{dataDirectory}' is a file, not a folder.";
         return null;
     }
+
+    /// <summary>
+    /// Why a content folder cannot hold the game (missing, a file, no game scene file), or null: playing or checking
+    /// it would otherwise show an empty scene and report success.
+    /// </summary>
+    public static string? ContentProblem(string directory)
+    {
+        string scene = Kestrova.Engine.Content.ContentLoader.SceneFile + ".yaml";
+        if (File.Exists(directory)) return $"--content '{directory}' is a file; it must be the content folder (the folder with {scene}).";
+        if (!Directory.Exists(directory)) return $"The content folder '{directory}' does not exist.";
+        if (!File.Exists(Path.Combine(directory, scene)))
+            return $"The folder '{directory}' is not a content folder: it has no {scene} (the game scene).";
+        return null;
+    }
 }

@@ -56,6 +56,11 @@ public static class Program
                 ContentDirectory = result.GetValue(content) ?? DefaultContentDirectory(),
                 WatchContent = result.GetValue(watchContent),
             };
+            if (CommandLineChecks.ContentProblem(options.ContentDirectory) is { } contentProblem)
+            {
+                Console.Error.WriteLine(contentProblem);
+                return 1;
+            }
             if (result.GetValue(checkContent)) return CheckContent(options.ContentDirectory);
             if (result.GetResult(listSettings) is not null) return ListSettings(options.ContentDirectory, result.GetValue(listSettings));
             if (CommandLineChecks.Problem(result.GetResult(frames) is not null, options.Frames, options.DataDirectory) is { } problem)

@@ -52,4 +52,46 @@ public sealed class CommandLineRefusalTests : IDisposable
         Assert.Contains(message, captured.ToString());
         Assert.False(Directory.Exists(data), "a refused start writes nothing");
     }
+
+    public static TheoryData<string, string> ContentFolders() => new()
+    {
+        { "missing", "does not exist" },
+        { "file", "is a file; it must be the content folder" },
+        { "empty", "is not a content folder: it has no game.yaml" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContentFolders))]
+    public void A_content_folder_without_the_game_is_an_error_for_playing_and_checking(string kind, string message)
+    {
+        string content = Path.Combine(mTemp, kind);
+        if (kind == "file") File.WriteAllText(content, "objects: []\n");
+        if (kind == "empty") Directory.CreateDirectory(content);
+        foreach (string[] args in new[]
+        {
+            new[] { "--check-content", "--content", content },
+            new[] { "--headless", "--fast", "--frames", "2", "--content", content, "--data-dir", Path.Combine(mTemp, "data") },
+        })
+        {
+            TextWriter error = Console.Error, output = Console.Out;
+            var captured = new StringWriter();
+            var printed = new StringWriter();
+            int code;
+            try
+            {
+                Console.SetError(captured);
+                Console.SetOut(printed);
+                code = Program.Main(args);
+            }
+            finally
+            {
+                Console.SetError(error);
+                Console.SetOut(output);
+            }
+            Assert.Equal(1, code);
+            Assert.Contains(message, captured.ToString());
+            Assert.DoesNotContain("Content OK", printed.ToString());
+        }
+        Assert.False(Directory.Exists(Path.Combine(mTemp, "data")));
+    }
 }
