@@ -62,7 +62,12 @@ public sealed class HingeJoint2D : Joint2D
     public float MotorSpeed
     {
         get => mMotorSpeed;
-        set { if (!PhysicsInput.Usable(value, this, "motor speed")) return; mMotorSpeed = value; if (Revolute is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); } }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "motor speed") || value == mMotorSpeed) return;   // the same speed again wakes nothing
+            mMotorSpeed = value;
+            if (Revolute is { } j) { j.MotorSpeed = value * Mathf.Deg2Rad; WakeBodies(); }
+        }
     }
 
     /// <summary>Newton-metres.</summary>

@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
                     pair.Began = false;
                     mEvents.Add(new PendingEvent(pair, EventKind.Begin));
                 }
-                else
+                else if (SideWantsStay(pair.A, pair.BodyA, pair.IsTrigger) || SideWantsStay(pair.B, pair.BodyB, pair.IsTrigger))
                 {
                     CaptureData(pair, pair.Contacts[0]);
                     mEvents.Add(new PendingEvent(pair, EventKind.Stay));
@@ -185,8 +185,8 @@ public sealed partial class PhysicsWorld
         if (other.mRegistered) otherBody = other.mAttached;
         GameObject go = self.GameObject;
         mReceivers.Clear();
-        CollectReceivers(go, pair.IsTrigger);
-        if (body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go)) CollectReceivers(body.GameObject, pair.IsTrigger);
+        CollectReceivers(go, pair.IsTrigger, kind);
+        if (body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go)) CollectReceivers(body.GameObject, pair.IsTrigger, kind);
         if (mReceivers.Count == 0) return;
 
         if (!pair.IsTrigger)
@@ -227,15 +227,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    void CollectReceivers(GameObject go, bool trigger)
+    void CollectReceivers(GameObject go, bool trigger, EventKind kind)
     {
         List<Component> components = go.mComponents;
         for (int i = 0; i < components.Count; i++)
         {
             Component c = components[i];
             if (c.mDestroyed || !c.mLive) continue;
-            HookInfo hooks = c.Hooks;
-            if (trigger ? hooks.AnyTrigger : hooks.AnyContact) mReceivers.Add(c);
+            if (kind == EventKind.Stay ? WantsStay(c, trigger) : trigger ? c.Hooks.AnyTrigger : c.Hooks.AnyContact) mReceivers.Add(c);
         }
     }
+
+    /// <summary>Whether a component on a collider's object or on its body's object wants this pair's stays.</summary>
+    static bool SideWantsStay(Collider2D collider, Rigidbody2D? body, bool trigger)
+    {
+        if (collider.mDestroyed) return false;
+        GameObject go = collider.GameObject;
+        if (AnyWantsStay(go, trigger)) return true;
+        if (collider.mRegistered) body = collider.mAttached;
+        return body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go) && AnyWantsStay(body.GameObject, trigger);
+    }
+
+    static bool AnyWantsStay(GameObject go, bool trigger)
+    {
+        List<Component> components = go.mComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.mDestroyed && c.mLive && WantsStay(c, trigger)) return true;
+        }
+        return false;
+    }
+
+    static bool WantsStay(Component c, bool trigger) =>
+        trigger ? c.Hooks.TriggerStay && c.WantsTriggerStay : c.Hooks.ContactStay && c.WantsContactStay;
 }

@@ -23,7 +23,7 @@ namespace Kestrova.Engine.Physics;
 /// 4. steps the simulation,
 /// 5. writes body poses back to their transforms (parents before children),
 /// 6. delivers the step's contact and trigger events: began, continues (every step while touching, sleeping bodies
-///    included), ended. Handlers may change anything; a collider switched off or destroyed ends its contacts.
+///    included, to the components that want them), ended. Handlers may change anything; a collider switched off or destroyed ends its contacts.
 /// Units: metres, kilograms, seconds; angles in degrees at this surface.
 /// </summary>
 public sealed partial class PhysicsWorld : SceneSystem
@@ -166,6 +166,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         ClearForces();
         StepCount++;
         AfterStep();
+        Settle(step);
         WriteBack();
         CollectEvents();
         Deliver();
@@ -677,6 +678,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             Affine2D affine = Affine2D.Relative(t.LocalToWorld, position, angle);
             if (!affine.NearlyEquals(c.mAffine)) { Queue(c); continue; }
             Body body = c.mStaticBody!;
+            if (body.Position.ToNumerics() == position && body.Rotation == angle) continue;   // set again where it was
             body.SetTransform(position.ToAether(), angle);
             for (ContactEdge? edge = body.ContactList; edge is not null; edge = edge.Next) edge.Other.Awake = true;
         }
@@ -695,13 +697,13 @@ public sealed partial class PhysicsWorld : SceneSystem
                 rb.mSavedVelocity = body.LinearVelocity.ToNumerics();
                 Vector2 delta = rb.mMoveTarget - body.Position.ToNumerics();
                 body.LinearVelocity = (delta * inverseStep).ToAether();
-                body.Awake = true;
+                if (delta != Vector2.Zero) body.Awake = true;   // a move to where it already is leaves it asleep
             }
             if (rb.mHasRotationMove)
             {
                 rb.mSavedAngularVelocity = body.AngularVelocity;
                 body.AngularVelocity = (rb.mRotationTarget - body.Rotation) * inverseStep;
-                body.Awake = true;
+                if (rb.mRotationTarget != body.Rotation) body.Awake = true;
             }
             RigidbodyConstraints2D frozen = rb.Constraints & RigidbodyConstraints2D.FreezePosition;
             if (frozen == RigidbodyConstraints2D.FreezePositionX || frozen == RigidbodyConstraints2D.FreezePositionY)

@@ -360,6 +360,29 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Creates the simulated body from the settings (called by the world).</summary>
+    // ---- settling (see PhysicsWorld.Sleep) ----
+    internal int mCalmSteps;
+    Vector2 mCalmMin, mCalmMax;
+    float mCalmAngleMin, mCalmAngleMax;
+
+    internal void BeginCalm(Vector2 position, float angle)
+    {
+        mCalmMin = mCalmMax = position;
+        mCalmAngleMin = mCalmAngleMax = angle;
+    }
+
+    /// <summary>Widens the calm box by a pose; false when the box grows beyond the calm limits.</summary>
+    internal bool WithinCalm(Vector2 position, float angle)
+    {
+        mCalmMin = Vector2.Min(mCalmMin, position);
+        mCalmMax = Vector2.Max(mCalmMax, position);
+        mCalmAngleMin = MathF.Min(mCalmAngleMin, angle);
+        mCalmAngleMax = MathF.Max(mCalmAngleMax, angle);
+        Vector2 size = mCalmMax - mCalmMin;
+        return size.X <= PhysicsWorld.CalmDistance && size.Y <= PhysicsWorld.CalmDistance &&
+               mCalmAngleMax - mCalmAngleMin <= PhysicsWorld.CalmTurn;
+    }
+
     internal Body CreateBody(World world, Vector2 position, float angle)
     {
         Body body = world.CreateBody(position.ToAether(), angle, ToAether(mBodyType));

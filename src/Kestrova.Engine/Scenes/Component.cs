@@ -59,6 +59,13 @@ public abstract class Component : EngineObject
     protected internal virtual void OnTriggerExit(Collider2D other) { }
 
     /// <summary>
+    /// Whether this component, overriding a stay hook, wants it called now. A pair of colliders that no component
+    /// wants stays from costs nothing while it keeps touching; a forwarder answers for its listeners.
+    /// </summary>
+    protected internal virtual bool WantsContactStay => true;
+    protected internal virtual bool WantsTriggerStay => true;
+
+    /// <summary>
     /// Copies this component's settings from another of the same type while an object tree is cloned.
     /// The default copies public fields and [Setting] fields, remapping references into the cloned tree.
     /// Engine components with property-backed state override it.

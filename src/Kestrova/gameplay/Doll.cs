@@ -103,6 +103,8 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     public void OnCollisionStay2D(Contact2D collision) { }
 
+    public bool WantsCollisionStay2D => false;
+
     public void OnCollisionExit2D(Contact2D collision)
     {
         mCollisionOccured = false;

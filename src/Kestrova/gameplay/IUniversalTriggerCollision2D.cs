@@ -7,5 +7,7 @@ public interface IUniversalTriggerCollision2D
 {
     void OnTriggerEnter2D(Collider2D other);
     void OnTriggerStay2D(Collider2D other);
+    /// <summary>False for a listener whose stay handler does nothing: its forwarder then asks for no stays.</summary>
+    bool WantsTriggerStay2D => true;
     void OnTriggerExit2D(Collider2D other);
 }

@@ -13,6 +13,25 @@ public sealed class UniversalCollision2D : Behaviour
     [NotSetting] public readonly List<IUniversalCollision2D> mUniversalCollision = new(2);
     [NotSetting] public readonly List<IUniversalTriggerCollision2D> mUniversalTriggerCollision = new(2);
 
+    /// <summary>Stays are asked for only while some listener wants them.</summary>
+    protected override bool WantsContactStay
+    {
+        get
+        {
+            for (int i = 0; i < mUniversalCollision.Count; i++) if (mUniversalCollision[i].WantsCollisionStay2D) return true;
+            return false;
+        }
+    }
+
+    protected override bool WantsTriggerStay
+    {
+        get
+        {
+            for (int i = 0; i < mUniversalTriggerCollision.Count; i++) if (mUniversalTriggerCollision[i].WantsTriggerStay2D) return true;
+            return false;
+        }
+    }
+
     protected override void OnContactBegin(Contact2D contact)
     {
         for (int i = 0; i < mUniversalCollision.Count; i++) mUniversalCollision[i].OnCollisionEnter2D(contact);

@@ -289,6 +289,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     public void OnTriggerStay2D(Collider2D other) { }
 
+    public bool WantsTriggerStay2D => false;
+
     public void OnTriggerExit2D(Collider2D other)
     {
         if (other is null) return;

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kestrova.Engine.Physics;
+using Kestrova.Engine.Scenes;
+
+namespace Kestrova.Engine.Tests.Physics;
+
+/// <summary>Bodies that stay put fall asleep and wake when something happens to them; stays reach only those who want them.</summary>
+public class SleepAndStayTests
+{
+    sealed class StayCounter : Component
+    {
+        public bool wanted = true;
+        public int stays, begins;
+        protected internal override void OnContactBegin(Contact2D contact) => begins++;
+        protected internal override void OnContactStay(Contact2D contact) => stays++;
+        protected internal override bool WantsContactStay => wanted;
+    }
+
+    sealed class BeginOnly : Component
+    {
+        public int begins;
+        protected internal override void OnContactBegin(Contact2D contact) => begins++;
+    }
+
+    /// <summary>A pendulum: a bar hanging from a pin on the ground, swinging a few degrees for ever (no damping).</summary>
+    static Rigidbody2D SwingingBar(PhysicsFixture f, float swingDegrees)
+    {
+        Rigidbody2D bar = f.DynamicBox("Bar", new Vector2(0f, 5f), new Vector2(0.1f, 1f));
+        bar.AngularDamping = 0f;
+        HingeJoint2D pin = bar.GameObject.AddComponent<HingeJoint2D>();
+        pin.Anchor = new Vector2(0f, 0.5f);
+        bar.Transform.EulerZ = swingDegrees;
+        return bar;
+    }
+
+    [Theory]
+    [InlineData(1.5f, true)]   // a small sway settles
+    [InlineData(40f, false)]   // a real swing goes on
+    public void A_body_that_stays_where_it_is_sleeps_within_a_few_seconds(float swing, bool sleeps)
+    {
+        using var f = new PhysicsFixture();
+        Rigidbody2D bar = SwingingBar(f, swing);
+        f.Host.StepSeconds(4f);
+        Assert.Equal(sleeps, bar.IsSleeping);
+    }
+
+    [Fact]
+    public void A_box_at_rest_sleeps_and_wakes_when_moved_hit_or_pushed_and_a_pile_sleeps_as_a_whole()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        Rigidbody2D low = f.DynamicBox("Low", new Vector2(0f, 1f), Vector2.One);
+        Rigidbody2D high = f.DynamicBox("High", new Vector2(0f, 2.05f), Vector2.One);
+        f.Host.StepSeconds(4f);
+        Assert.True(low.IsSleeping && high.IsSleeping);
+
+        // Nothing done every frame wakes it: setting the pose it has, a zero force, a move to where it is.
+        for (int i = 0; i < 60; i++)
+        {
+            high.AddForce(Vector2.Zero);
+            low.Transform.Position = low.Transform.Position;
+            f.Host.Step();
+        }
+        Assert.True(low.IsSleeping && high.IsSleeping);
+
+        high.Transform.Position += new Vector3(0.5f, 0.3f, 0f);     // moved
+        f.OnePhysicsStep();
+        Assert.True(high.IsAwake);
+        f.Host.StepSeconds(4f);
+        Assert.True(low.IsSleeping && high.IsSleeping);
+
+        Rigidbody2D ball = f.DynamicCircle("Ball", new Vector2(-3f, 1f), 0.3f);
+        ball.Velocity = new Vector2(8f, 0f);                       // hit
+        f.Host.StepSeconds(1f);
+        Assert.True(low.IsAwake);
+        f.Host.StepSeconds(5f);
+        Assert.True(low.IsSleeping);
+
+        low.AddForce(new Vector2(0f, 30f));                        // pushed
+        f.OnePhysicsStep();
+        Assert.True(low.IsAwake);
+    }
+
+    [Fact]
+    public void Stays_go_only_to_components_that_want_them_and_cost_nothing_when_none_does()
+    {
+        using var f = new PhysicsFixture();
+        BoxCollider2D ground = f.Ground();
+        Rigidbody2D box = f.DynamicBox("Box", new Vector2(0f, 1f), Vector2.One);
+        StayCounter counter = box.GameObject.AddComponent<StayCounter>();
+        BeginOnly other = ground.GameObject.AddComponent<BeginOnly>();
+        f.Host.StepSeconds(1f);
+        Assert.Equal(1, counter.begins);
+        Assert.Equal(1, other.begins);
+        Assert.True(counter.stays > 10);
+
+        counter.wanted = false;
+        int stays = counter.stays;
+        f.Host.StepSeconds(1f);
+        Assert.Equal(stays, counter.stays);
+
+        counter.wanted = true;
+        f.Host.StepSeconds(0.5f);
+        Assert.True(counter.stays > stays, "stays come back once wanted, the box asleep or not");
+    }
+}
