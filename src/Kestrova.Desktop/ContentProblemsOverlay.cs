@@ -24,10 +24,11 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
     RenderSystem? mRender;
     int mVersion = -1;
     int mLaidOutWidth = -1;
+    int mTitleLines;
 
     public ContentProblemsOverlay(ContentWatcher watcher) => mWatcher = watcher;
 
-    /// <summary>The lines the panel shows now (empty when all is well): a title, then the problems, wrapped.</summary>
+    /// <summary>The lines the panel shows now (empty when all is well): a title, then the problems, wrapped to the panel.</summary>
     public IReadOnlyList<string> Lines => mLines;
 
     public int RenderLayer
@@ -60,12 +61,13 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
         mLines.Clear();
         IReadOnlyList<ContentError> problems = mWatcher.Problems;
         if (problems.Count == 0) return;
-        mLines.Add(mWatcher.HasRejectedEdit
-            ? "Content error: the edit was not loaded; the last good version is in play"
-            : "Content check: the edit loaded, but it is not playable as it is");
         Font? font = mRender?.TryGetDefaultFont();
         float pixelSize = TextSize();
         float room = width * 0.94f;
+        Wrap(mWatcher.HasRejectedEdit
+            ? "Content error: the edit was not loaded; the last good version is in play"
+            : "Content check: the edit loaded, but it is not playable as it is", font, pixelSize, room);
+        mTitleLines = mLines.Count;
         foreach (ContentError problem in problems)
         {
             Wrap(problem.ToString(), font, pixelSize, room);
@@ -117,7 +119,7 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
         {
             Vector3 at = camera.ScreenToWorld(new Vector2(width * 0.03f, top + lineHeight * (i + 0.3f)));
             Matrix4x4 toWorld = Matrix4x4.CreateScale(worldPerPixel, -worldPerPixel, 1f) * Matrix4x4.CreateTranslation(at);
-            list.DrawText(key, font, pixelSize, mLines[i], toWorld, i == 0 ? kTitle : kText);
+            list.DrawText(key, font, pixelSize, mLines[i], toWorld, i < mTitleLines ? kTitle : kText);
         }
     }
 

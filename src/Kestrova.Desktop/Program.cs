@@ -29,6 +29,7 @@ public static class Program
         var watchContent = new Option<bool>("--watch-content") { Description = "Reload changed level and figure files while the game runs." };
         var level = new Option<string?>("--level") { Description = "Start straight in the level with this index or template name, in play mode." };
         var script = new Option<string?>("--script") { Description = "Play scripted input from a file (frame, action, normalised position)." };
+        var trace = new Option<bool>("--trace") { Description = "See the shot: draw a grid in world units, each figure's path and where it came to rest over the level (also in --screenshot pictures)." };
         var listSettings = new Option<string?>("--list-settings")
         {
             Description = "Print the settings of a component type (or of every type): content type, default, unit, sane range and meaning; then exit.",
@@ -40,7 +41,7 @@ public static class Program
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
-            content, checkContent, watchContent, level, script, calibrate, expectWin, listSettings,
+            content, checkContent, watchContent, level, script, calibrate, expectWin, listSettings, trace,
         };
         root.SetAction(result =>
         {
@@ -107,7 +108,7 @@ public static class Program
                 Console.Error.WriteLine("--expect-win needs --level N|NAME: it checks that this level is won.");
                 return 2;
             }
-            return Run(options, result.GetValue(headless), result.GetValue(level), result.GetValue(expectWin));
+            return Run(options, result.GetValue(headless), result.GetValue(level), result.GetValue(expectWin), result.GetValue(trace));
         });
         return root.Parse(args).Invoke();
     }
@@ -165,7 +166,7 @@ public static class Program
         return false;
     }
 
-    static int Run(HostOptions options, bool headless, string? level, bool expectWin)
+    static int Run(HostOptions options, bool headless, string? level, bool expectWin, bool trace = false)
     {
         if (options.DataDirectory is null)
         {
@@ -190,6 +191,7 @@ public static class Program
             if (headless)
             {
                 Engine.Scenes.Scene headlessScene = GameStartup.CreateScene(options, headless: true);
+                if (trace) Kestrova.Tools.ShotTrace.Install(headlessScene);
                 Engine.Rendering.RenderSystem.For(headlessScene).FontPath ??= options.FontPath;
                 // Headless, the game sees the design screen whatever --size says, as it does in the window.
                 options.Width = options.Height = 0;
@@ -199,7 +201,9 @@ public static class Program
                 int code = host.Run();
                 return code == 0 && expectWin ? CheckWon(host.Scene, host.Frame) : code;
             }
-            using var window = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
+            Engine.Scenes.Scene windowScene = GameStartup.CreateScene(options, headless: false);
+            if (trace) Kestrova.Tools.ShotTrace.Install(windowScene);
+            using var window = new WindowHost(windowScene, options);
             GameStartup.AttachWindow(window);
             if (!ScheduleLevel(window.Scene, level)) return 2;
             if (options.ScriptPath is not null)

@@ -87,7 +87,7 @@ public class HotReloadTests
 
             Edit("levels/level_1.yaml", text => text.Replace("canon: Cannon:Canon", "canon: Cannon:Canon\n    maxDollCountOverride: [1"));
             Assert.StartsWith("Content error: the edit was not loaded", overlay.Lines[0]);
-            Assert.StartsWith("levels/level_1.yaml:", overlay.Lines[1]);
+            Assert.Contains(overlay.Lines, line => line.StartsWith("levels/level_1.yaml:", StringComparison.Ordinal));
             Assert.Contains("YAML syntax", string.Join(" ", overlay.Lines));
             Edit("levels/level_1.yaml", _ => level.Replace("    canon: Cannon:Canon\n", ""));
             Assert.StartsWith("Content check: the edit loaded", overlay.Lines[0]);

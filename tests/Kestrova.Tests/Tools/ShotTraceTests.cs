@@ -1,0 +1,26 @@
+using Kestrova.Tests.Support;
+using Kestrova.Tools;
+
+namespace Kestrova.Tests.Tools;
+
+public class ShotTraceTests
+{
+    [Fact]
+    public void The_trace_follows_each_launched_figure_from_the_cannon_to_where_it_comes_to_rest_inside_the_frame()
+    {
+        string solution = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution"));
+        using var host = RealGame.StartLevel("0", solution.Split("\n320 ")[0]);
+        ShotTrace trace = ShotTrace.Install(host.Scene);
+
+        host.Step(900);
+
+        ShotTrace.Track shot = Assert.Single(trace.Tracks);
+        (System.Numerics.Vector2 min, System.Numerics.Vector2 max) = trace.Frame;
+        Assert.Equal(new System.Numerics.Vector2(-6f, -10.6665f), min);
+        Assert.True(shot.Points.Count > 20, $"{shot.Points.Count} points");
+        Assert.True(System.Numerics.Vector2.Distance(shot.Points[0], new System.Numerics.Vector2(-3.6f, -8.6f)) < 1.5f, $"starts at {shot.Points[0]}");
+        Assert.True(shot.Rest is not null, $"no rest; last points {string.Join(" ", shot.Points.Skip(shot.Points.Count - 5))}, level {Kestrova.Levels.Level.Instance?.GameObject.Name}, finished {Kestrova.Levels.Level.Instance?.LevelAlreadyFinished}");
+        Assert.InRange(shot.Rest!.Value.X, min.X, max.X);
+        Assert.InRange(shot.Rest!.Value.Y, min.Y, max.Y);
+    }
+}
