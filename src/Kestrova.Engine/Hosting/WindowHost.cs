@@ -47,6 +47,20 @@ public sealed class WindowHost : Game
         Window.AllowUserResizing = true;
         Window.Title = "Kestrova";
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Kestrova.Engine.Services.GameServices.Of(scene).Display = new WindowDisplayMode(this);
+    }
+
+    /// <summary>The window's display mode as a service: the settings' fullscreen switch and F11 share it.</summary>
+    sealed class WindowDisplayMode : Kestrova.Engine.Services.IDisplayMode
+    {
+        readonly WindowHost mHost;
+        public WindowDisplayMode(WindowHost host) => mHost = host;
+        public bool IsFullscreen => mHost.mGraphics.IsFullScreen;
+
+        public void SetFullscreen(bool fullscreen)
+        {
+            if (fullscreen != IsFullscreen) mHost.ToggleFullscreen();
+        }
     }
 
     public Scene Scene { get; }

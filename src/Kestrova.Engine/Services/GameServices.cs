@@ -28,4 +28,5 @@ public sealed class GameServices : SceneSystem
     public IAppInfo App { get; set; } = NullServices.Instance;
     public IWebLinks WebLinks { get; set; } = NullServices.Instance;
     public IAppLifetime Lifetime { get; set; } = NullServices.Instance;
+    public IDisplayMode Display { get; set; } = new RememberedDisplayMode();
 }

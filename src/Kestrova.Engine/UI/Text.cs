@@ -21,6 +21,12 @@ public sealed class Text : Graphic
     /// <summary>Line distance as a multiple of the font's line height.</summary>
     public float lineSpacing = 1f;
 
+    /// <summary>
+    /// The text shrinks (never grows) until every line fits the rectangle's width and all lines its height, so a long
+    /// text or a narrow window never spills out of its box.
+    /// </summary>
+    public bool shrinkToFit;
+
     readonly List<string> mLines = new();
     readonly List<float> mLineWidths = new();
     string? mLaidText;
@@ -28,6 +34,9 @@ public sealed class Text : Graphic
     float mLaidPixelSize;
     float mLaidWidth;
     bool mLaidWrap;
+    string? mFitText;
+    Font? mFitFont;
+    float mFitBase, mFitWidth, mFitHeight, mFitPixelSize;
 
     public void SetText(string? value) => text = value ?? "";
 
@@ -43,9 +52,13 @@ public sealed class Text : Graphic
         Font? f = ResolvedFont;
         if (f is null || pixelsPerUnit <= 0) { mLines.Clear(); mLineWidths.Clear(); return 0; }
         float pixelSize = MathF.Max(1f, MathF.Round(fontSize * pixelsPerUnit));
+        pixelSize = FitPixelSize(f, pixelSize, RectTransform.Rect, pixelsPerUnit);
         Relayout(f, pixelSize, RectTransform.Rect.Width * pixelsPerUnit);
         return mLines.Count;
     }
+
+    /// <summary>The pixel size drawn at after <see cref="shrinkToFit"/> (the last layout's).</summary>
+    public float LaidPixelSize => mLaidPixelSize;
 
     protected internal override void Draw(UIDrawContext context)
     {
@@ -55,6 +68,7 @@ public sealed class Text : Graphic
         if (f is null || ppu <= 0f || fontSize <= 0f) return;
         float pixelSize = MathF.Max(1f, MathF.Round(fontSize * ppu));
         Rect r = RectTransform.Rect;
+        pixelSize = FitPixelSize(f, pixelSize, r, ppu);
         Relayout(f, pixelSize, r.Width * ppu);
         float lineHeight = f.LineHeight(pixelSize) * lineSpacing / ppu;
         float total = lineHeight * mLines.Count;
@@ -77,6 +91,34 @@ public sealed class Text : Graphic
             };
             context.AddTextLine(f, mLines[i], pixelSize, new Vector2(x, top - i * lineHeight), c);
         }
+    }
+
+    // The largest pixel size up to the asked one at which the text fits its rectangle; measured again only when the
+    // text, font, size or rectangle changed.
+    float FitPixelSize(Font f, float pixelSize, Rect r, float ppu)
+    {
+        if (!shrinkToFit) return pixelSize;
+        float width = r.Width * ppu, height = r.Height * ppu;
+        if (ReferenceEquals(mFitText, text) && mFitFont == f && mFitBase == pixelSize &&
+            MathF.Abs(mFitWidth - width) < 0.5f && MathF.Abs(mFitHeight - height) < 0.5f) return mFitPixelSize;
+        float size = pixelSize;
+        for (int attempt = 0; attempt < 12 && size > 1f; attempt++)
+        {
+            Relayout(f, size, width);
+            float widest = 0f;
+            for (int i = 0; i < mLineWidths.Count; i++) widest = MathF.Max(widest, mLineWidths[i]);
+            float total = f.LineHeight(size) * lineSpacing * mLines.Count;
+            float scale = MathF.Min(width > 0 && widest > width ? width / widest : 1f, height > 0 && total > height ? height / total : 1f);
+            if (scale >= 1f) break;
+            size = MathF.Max(1f, MathF.Min(size - 1f, MathF.Floor(size * scale)));
+        }
+        mFitText = text;
+        mFitFont = f;
+        mFitBase = pixelSize;
+        mFitWidth = width;
+        mFitHeight = height;
+        mFitPixelSize = size;
+        return size;
     }
 
     /// <summary>Breaks the text into lines; repeated only when the text, font, size, width or wrapping changed.</summary>

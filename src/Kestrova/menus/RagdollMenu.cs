@@ -142,6 +142,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
             }
         }
         RefreshSelection();
+        OpenOnChosenPage();
         RefreshBoundItem();
     }
 
@@ -152,6 +153,19 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     }
 
     public void SetGoBackAction(Action goBackAction) => mOnBackAction = goBackAction;
+
+    /// <summary>Puts the carousel on the page of the figure levels launch, without a glide.</summary>
+    public void OpenOnChosenPage()
+    {
+        if (scrollRect is null || ragdollMenuItems.Count < 2) return;
+        for (int i = 0; i < ragdollMenuItems.Count; i++)
+        {
+            if (!ragdollMenuItems[i].IsSelected) continue;
+            scrollRect.StopMovement();
+            scrollRect.HorizontalNormalizedPosition = i / (float)(ragdollMenuItems.Count - 1);
+            return;
+        }
+    }
 
     public void GoBack() => mOnBackAction?.Invoke();
 

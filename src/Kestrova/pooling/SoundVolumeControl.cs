@@ -10,7 +10,7 @@ namespace Kestrova.Pooling;
 
 /// <summary>
 /// The volume slider of the settings: sets the global listener volume, shows it as the height of a mask and keeps it
-/// in the preference store under "soundVolume".
+/// in the preference store under "soundVolume"; a tick while it moves lets the player hear the new volume.
 /// </summary>
 public sealed class SoundVolumeControl : Behaviour
 {
@@ -23,6 +23,12 @@ public sealed class SoundVolumeControl : Behaviour
     public RectTransform? maskRectTransform;
     /// <summary>Mask heights for volume 0 and volume 1.</summary>
     public RangeFloat maskHeightRange = new(132f, 174f, false);
+    /// <summary>Played, at the new volume, while the slider moves (at most every <see cref="changeSoundDistance"/> s).</summary>
+    public AudioClip? changeSound;
+    public float changeSoundDistance = 0.08f;
+
+    // ---- state ----
+    float mLastChangeSound = float.NegativeInfinity;
 
     protected override void OnCreated()
     {
@@ -31,7 +37,7 @@ public sealed class SoundVolumeControl : Behaviour
             Log.Error($"{Name}: the volume control has no slider.");
             return;
         }
-        volumeSlider.onValueChanged.AddListener(ApplyVolume);
+        volumeSlider.onValueChanged.AddListener(OnSliderMoved);
         float volume = StoredVolume();
         volumeSlider.SetValueWithoutNotify(volume);
         ApplyVolume(volume);
@@ -52,6 +58,14 @@ public sealed class SoundVolumeControl : Behaviour
     }
 
     // ---- helpers ----
+
+    void OnSliderMoved(float volume)
+    {
+        ApplyVolume(volume);
+        if (changeSound is null || Time.RealTime < mLastChangeSound + changeSoundDistance) return;
+        mLastChangeSound = Time.RealTime;
+        AudioPoolHelper.Play(changeSound, 1f, 1f);
+    }
 
     // 1 when nothing (or no float) is stored; a stored value outside 0..1 is brought back into it.
     float StoredVolume()

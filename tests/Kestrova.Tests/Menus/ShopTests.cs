@@ -160,6 +160,22 @@ public class ShopTests : IDisposable
     }
 
     [Fact]
+    public void The_shop_opens_on_the_page_of_the_chosen_figure()
+    {
+        using HeadlessHost host = StartGame();
+        Game.coins!.AddResource(150);
+        RagdollMenuItem bolt = OpenAt(host, kBolt);
+        Shop.unlockRagdollButton!.Click();
+        Game.HideRagdollFastAccessMenu();
+        host.StepSeconds(0.5f);
+        Shop.scrollRect!.HorizontalNormalizedPosition = 0f; // the list left elsewhere
+
+        Game.ShowRagdollFastAccessMenu();
+        host.Step(2);
+        Assert.Equal(Shop.ragdollMenuItems.IndexOf(bolt), Shop.CurrentIndex);
+    }
+
+    [Fact]
     public void The_main_menu_opens_the_shop_and_its_back_button_returns_to_the_menu()
     {
         using (HeadlessHost first = StartGame()) Game.coins!.AddResource(1); // a record: the next start shows the menu
