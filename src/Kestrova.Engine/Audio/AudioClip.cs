@@ -55,6 +55,9 @@ public sealed class AudioClip
     /// <summary>Reads a RIFF WAVE stream: integer PCM of 8, 16, 24 or 32 bits, or 32/64-bit float; mono or stereo.</summary>
     public static AudioClip FromWav(Stream stream, string name) => WavDecoder.Decode(stream, name);
 
+    /// <summary>Writes the clip as a 16-bit PCM wave file.</summary>
+    public void WriteWav(Stream stream) => WavDecoder.Write16(stream, this);
+
     /// <summary>Reads an Ogg Vorbis stream (mono or stereo).</summary>
     public static AudioClip FromOgg(Stream stream, string name)
     {

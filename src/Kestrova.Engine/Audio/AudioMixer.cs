@@ -3,11 +3,22 @@ namespace Kestrova.Engine.Audio;
 /// <summary>
 /// Mixes any number of voices into one stereo stream at <see cref="OutputRate"/>. Pitch is a plain speed factor:
 /// each voice is resampled (linear interpolation) at clip rate / output rate × pitch, so there is no upper limit.
-/// Main thread only; mixing and advancing allocate nothing.
+/// The sum goes through a limiter: when overlapping sounds (coins over a fanfare, bombs, purchases) would pass
+/// <see cref="Ceiling"/>, the gain drops at once to keep the peak at the ceiling and recovers smoothly over
+/// <see cref="ReleaseSeconds"/>, so the output never clips. Main thread only; mixing and advancing allocate nothing.
 /// </summary>
 internal sealed class AudioMixer
 {
     public const int OutputRate = 44100;
+
+    /// <summary>The highest sample value the mix sends out (just under full scale).</summary>
+    public const float Ceiling = 0.98f;
+
+    /// <summary>Seconds for the limiter's gain to come most of the way back after a peak.</summary>
+    public const float ReleaseSeconds = 0.15f;
+
+    static readonly float kRelease = 1f - MathF.Exp(-1f / (ReleaseSeconds * OutputRate));
+    float mLimiterGain = 1f;
 
     readonly List<AudioVoice> mActive = new(64);
     readonly Stack<AudioVoice> mFree = new();
@@ -17,6 +28,12 @@ internal sealed class AudioMixer
     public float MasterVolume { get; set; } = 1f;
 
     public int ActiveCount => mActive.Count;
+
+    /// <summary>The highest sample of the mix before the limiter, since the last reset (after the listener volume).</summary>
+    public float PeakBeforeLimiter { get; set; }
+
+    /// <summary>The highest sample the mix sent out, since the last reset.</summary>
+    public float PeakOut { get; set; }
 
     public AudioVoice Start(AudioClip clip, float startTime, float volume, float pitch, bool loop)
     {
@@ -54,7 +71,26 @@ internal sealed class AudioMixer
             if (!MixVoice(mActive[v], output, frames)) Release(v);
         }
         float master = Math.Clamp(MasterVolume, 0f, 1f);
-        for (int i = 0; i < frames * 2; i++) output[i] = Math.Clamp(output[i] * master, -1f, 1f);
+        float gain = mLimiterGain, peakIn = PeakBeforeLimiter, peakOut = PeakOut;
+        for (int f = 0; f < frames; f++)
+        {
+            int i = f * 2;
+            float left = output[i] * master, right = output[i + 1] * master;
+            float peak = MathF.Max(MathF.Abs(left), MathF.Abs(right));
+            if (!float.IsFinite(peak)) { left = right = peak = 0f; }
+            if (peak > peakIn) peakIn = peak;
+            if (peak * gain > Ceiling) gain = Ceiling / peak;
+            left *= gain;
+            right *= gain;
+            output[i] = left;
+            output[i + 1] = right;
+            float sent = MathF.Max(MathF.Abs(left), MathF.Abs(right));
+            if (sent > peakOut) peakOut = sent;
+            gain += (1f - gain) * kRelease;
+        }
+        mLimiterGain = gain;
+        PeakBeforeLimiter = peakIn;
+        PeakOut = peakOut;
     }
 
     /// <summary>Moves every voice on by <paramref name="frames"/> output frames without rendering (no sound device).</summary>

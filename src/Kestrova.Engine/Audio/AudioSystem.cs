@@ -14,6 +14,8 @@ public sealed class AudioSystem : SceneSystem
     readonly float[] mBlock = new float[DeviceOutput.BlockFrames * 2];
     DeviceOutput? mDevice;
     double mSilentFrames;
+    // The mix recorded since BeginCapture (interleaved stereo); null while not capturing.
+    List<float>? mCapture;
 
     /// <summary>A silent system (headless runs and tests).</summary>
     public AudioSystem() : this(openDevice: false) { }
@@ -38,6 +40,31 @@ public sealed class AudioSystem : SceneSystem
 
     internal AudioMixer Mixer => mMixer;
 
+    /// <summary>The highest sample of the mix before its limiter since the capture began (1 is full scale).</summary>
+    public float PeakBeforeLimiter => mMixer.PeakBeforeLimiter;
+
+    /// <summary>The highest sample the mix sent out since the capture began; the limiter keeps it under 1.</summary>
+    public float PeakOut => mMixer.PeakOut;
+
+    /// <summary>
+    /// Starts recording the mix as a device would play it. Without a device the mixer renders every frame's share of
+    /// sound instead of only moving the voices on, so a headless run can be listened to (and measured) afterwards.
+    /// </summary>
+    public void BeginCapture()
+    {
+        mCapture = new List<float>(AudioMixer.OutputRate * 2 * 10);
+        mMixer.PeakBeforeLimiter = 0f;
+        mMixer.PeakOut = 0f;
+    }
+
+    /// <summary>Ends the recording: the captured mix as a stereo clip at the output rate (empty without a capture).</summary>
+    public AudioClip EndCapture(string name)
+    {
+        float[] samples = mCapture is null ? [] : mCapture.ToArray();
+        mCapture = null;
+        return new AudioClip(name, samples, AudioMixer.OutputRate, 2);
+    }
+
     protected internal override void OnAttached()
     {
         if (!mWantDevice) return;
@@ -57,6 +84,7 @@ public sealed class AudioSystem : SceneSystem
                 {
                     mMixer.Mix(mBlock, DeviceOutput.BlockFrames);
                     mDevice.Submit(mBlock);
+                    Record(mBlock, DeviceOutput.BlockFrames);
                 }
                 return;
             }
@@ -72,7 +100,23 @@ public sealed class AudioSystem : SceneSystem
         int whole = (int)mSilentFrames;
         if (whole <= 0) return;
         mSilentFrames -= whole;
-        mMixer.Advance(whole);
+        if (mCapture is null)
+        {
+            mMixer.Advance(whole);
+            return;
+        }
+        for (int done = 0; done < whole; done += DeviceOutput.BlockFrames)
+        {
+            int frames = Math.Min(DeviceOutput.BlockFrames, whole - done);
+            mMixer.Mix(mBlock, frames);
+            Record(mBlock, frames);
+        }
+    }
+
+    void Record(float[] block, int frames)
+    {
+        if (mCapture is null) return;
+        for (int i = 0; i < frames * 2; i++) mCapture.Add(block[i]);
     }
 
     protected internal override void OnSceneDisposed()

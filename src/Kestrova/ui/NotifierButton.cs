@@ -12,7 +12,8 @@ namespace Kestrova.UI;
 /// <summary>
 /// An attention badge on a button: it jumps in, pulses until the button is pressed, and remembers in the preference
 /// <see cref="saveName"/> whether it is still to be shown (1 shown, 0 dismissed). With <see cref="showOnce"/> a badge
-/// whose preference exists is never shown again.
+/// whose preference exists is never shown again. An empty <see cref="saveName"/> keeps nothing (a badge whose reason
+/// is worked out afresh at every start).
 /// </summary>
 public sealed class NotifierButton : Behaviour
 {
@@ -105,7 +106,7 @@ public sealed class NotifierButton : Behaviour
 
     // ---- helpers ----
 
-    PreferenceStore? Preferences => Scene is { } scene ? GameServices.Of(scene).Preferences : null;
+    PreferenceStore? Preferences => Scene is { } scene && saveName.Length > 0 ? GameServices.Of(scene).Preferences : null;
 
     void StartPulse()
     {

@@ -28,6 +28,29 @@ public class AudioSourceTests
         return audible;
     }
 
+    [Fact]
+    public void Overlapping_loud_voices_go_through_the_limiter_and_never_reach_full_scale_and_quiet_ones_pass_unchanged()
+    {
+        var mixer = new AudioMixer();
+        for (int i = 0; i < 6; i++) mixer.Start(Constant(0.5f, 0.9f), 0, 1, 1, loop: false); // a sum of 5.4
+        var block = new float[512 * 2];
+        float loudest = 0f;
+        for (int b = 0; b < 20; b++)
+        {
+            mixer.Mix(block, 512);
+            foreach (float sample in block) loudest = MathF.Max(loudest, MathF.Abs(sample));
+        }
+        Assert.True(mixer.PeakBeforeLimiter > 5f);
+        Assert.InRange(loudest, 0.9f, AudioMixer.Ceiling);
+        Assert.Equal(loudest, mixer.PeakOut);
+
+        // Once the loud part is over the gain comes back: a quiet sound a second later is as loud as it was made.
+        for (int b = 0; b < 200; b++) mixer.Mix(block, 512);
+        mixer.Start(Constant(0.1f, 0.25f), 0, 1, 1, loop: false);
+        mixer.Mix(block, 512);
+        Assert.InRange(block[200], 0.2499f, 0.2501f);
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(1f)]

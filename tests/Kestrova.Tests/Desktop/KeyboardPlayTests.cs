@@ -71,6 +71,8 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.Null(Level.Instance);
         Assert.False(focus.IsVisible);
         Feed(host, device.Down);
+        Assert.Equal("SettingsButton", focus.Focused!.Name); // the first control in reading order: the top bar's gear
+        Feed(host, i => i.FeedKeyTap(Key.Tab));
         Assert.Same(menu.levelItems[0].GameObject, focus.Focused);
         Feed(host, device.Down);
         Assert.Same(menu.levelItems[1].GameObject, focus.Focused);
