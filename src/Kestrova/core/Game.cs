@@ -80,6 +80,9 @@ public sealed class Game : Behaviour
     /// <summary>May contain "%coinreward%", replaced by the reward of the next prestige.</summary>
     public string prestigeDescription = "";
     public string gameExitTitle = "";
+    /// <summary>The answers of the exit and prestige questions.</summary>
+    public string yesText = "yes";
+    public string noText = "no";
 
     // ---- state ----
     /// <summary>Every purchasable item that registered itself, in registration order.</summary>
@@ -275,7 +278,7 @@ public sealed class Game : Behaviour
         defaultDialogBox.SetIcon(prestigeDialogBoxSprite);
         int reward = PrestigeCounter?.GetPrestigeCoinReward() ?? 0;
         string description = prestigeDescription.Replace("%coinreward%", reward.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        defaultDialogBox.ShowDialogBox(prestigeTitle, description, "yes", "no", false,
+        defaultDialogBox.ShowDialogBox(prestigeTitle, description, yesText, noText, false,
                                        navigation is null ? Prestige : OnPrestigeConfirmed,
                                        navigation is null ? null : navigation.RemoveLastGoBackAction);
     }
@@ -343,7 +346,7 @@ public sealed class Game : Behaviour
         if (!defaultDialogBox.IsAlive()) return;
         defaultDialogBox!.SetColor(exitGameDialogBoxColor);
         defaultDialogBox.SetIcon(exitDialogBoxSprite);
-        defaultDialogBox.ShowDialogBox(gameExitTitle, "", "yes", "no", false, ExitGame, null);
+        defaultDialogBox.ShowDialogBox(gameExitTitle, "", yesText, noText, false, ExitGame, null);
     }
 
     void GoBack() => Navigation?.GoBack();

@@ -13,13 +13,14 @@ namespace Kestrova.Effects;
 /// </summary>
 public sealed class Share : Behaviour
 {
-    public const string ShareTitle = "Kestrova";
-    public const string ShareSubject = "Proove of Success";
     public static readonly LevelStatistics.Report SuccessShared = new("Success Shared", "Success Shared", "Success Shared", false);
 
     // ---- settings ----
     /// <summary>The picture's file name inside the data folder (a plain name; anything that would leave the folder is refused).</summary>
     public string imageFileName = "image.png";
+    /// <summary>The title and subject the share sheet offers with the picture.</summary>
+    public string shareTitle = "Kestrova";
+    public string shareSubject = "Proove of Success";
 
     // ---- state ----
     static Share? kInstance;
@@ -47,7 +48,7 @@ public sealed class Share : Behaviour
         string? path = SavePicture(image);
         if (path is null || Scene is null) return null;
         GameServices services = GameServices.Of(Scene);
-        string? where = services.ShareSheet.Share(path, text, ShareTitle, ShareSubject);
+        string? where = services.ShareSheet.Share(path, text, shareTitle, shareSubject);
         if (where is null)
         {
             Log.Warning("Share: the share sheet took nothing; the picture stays at " + path + ".");

@@ -71,6 +71,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public Vector2 shareResolution = new(1080f, 1080f);
     /// <summary>The text handed to the share sheet with the picture.</summary>
     public string textToShare = "";
+    /// <summary>The word before the level's number in the panel's title ("Level 3").</summary>
+    public string levelWord = "Level";
     /// <summary>The panel's own view of the captured picture, fitted into its frame (optional).</summary>
     public RectTransform? pictureFrameRectTransform;
     public RawImage? pictureRawImage;
@@ -126,7 +128,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         mShownNeededTime = level is not null ? level.mNeededTime : 0f;
         mShownRagdollCount = level is not null ? level.mUsedRagdollsCount : 0;
         mShownMaxAirTime = level is not null ? level.mMaxAirTime : 0f;
-        if (levelNumberText is not null) levelNumberText.text = LevelName(levelIndex);
+        if (levelNumberText is not null) levelNumberText.text = LevelName(levelWord, levelIndex);
         if (levelFinishedUICollectorContainer is not null)
         {
             levelFinishedUICollectorContainer.SetItemCount(level is not null ? level.CoinCount : 0);
@@ -275,7 +277,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
     // ---- helpers ----
 
-    static string LevelName(int levelIndex) => "Level " + levelIndex.ToString(CultureInfo.InvariantCulture);
+    static string LevelName(string word, int levelIndex) => word + " " + levelIndex.ToString(CultureInfo.InvariantCulture);
 
     void FillCard(LevelSuccessCapture capture)
     {
