@@ -13,5 +13,6 @@ internal static class BenchRegistry
         Program.Register("eyes", EyeBench.Run);
         Program.Register("level", LevelBench.Run);
         Program.Register("bodies", BodyLimitBench.Run);
+        Program.Register("memory", MemoryBench.Run);
     }
 }
