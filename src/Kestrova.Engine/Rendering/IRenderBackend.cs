@@ -22,6 +22,9 @@ public interface IRenderBackend
     /// <summary>The target's pixels as straight-alpha RGBA, rows from the top.</summary>
     PixelImage ReadPixels(RenderTarget target);
 
+    /// <summary>The target's pixels (straight-alpha RGBA8) into a buffer of its size.</summary>
+    void ReadPixels(RenderTarget target, byte[] into);
+
     /// <summary>Replaces the target's pixels with a straight-alpha image of its size.</summary>
     void WritePixels(RenderTarget target, PixelImage image);
 

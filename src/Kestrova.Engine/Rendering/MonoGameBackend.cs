@@ -193,6 +193,13 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         return image;
     }
 
+    public void ReadPixels(RenderTarget target, byte[] into)
+    {
+        Flush();
+        GetTarget(target).GetData(into);
+        Unpremultiply(into);
+    }
+
     public void WritePixels(RenderTarget target, PixelImage image)
     {
         Flush();
@@ -545,7 +552,15 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         var created = new RenderTarget2D(mDevice, target.Width, target.Height, false, SurfaceFormat.Color,
             target.DepthBits >= 24 ? DepthFormat.Depth24Stencil8 : target.DepthBits > 0 ? DepthFormat.Depth16 : DepthFormat.None,
             0, RenderTargetUsage.PreserveContents);
-        created.SetData(Premultiplied(target.mCpu.Data)); // starts as the CPU pixels (transparent when new)
+        // Starts as the CPU pixels, or transparent when there never were any.
+        if (target.CpuPixelsIfMade is { } cpu) created.SetData(Premultiplied(cpu.Data));
+        else
+        {
+            RenderTargetBinding[] previous = mDevice.GetRenderTargets();
+            mDevice.SetRenderTarget(created);
+            mDevice.Clear(ClearOptions.Target | (created.DepthStencilFormat != DepthFormat.None ? ClearOptions.DepthBuffer : 0), Xna.Color.Transparent, 1f, 0);
+            mDevice.SetRenderTargets(previous);
+        }
         mOwned.Add(created);
         target.mGpu = created;
         return created;

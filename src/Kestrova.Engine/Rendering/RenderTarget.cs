@@ -12,7 +12,9 @@ public sealed class RenderTarget : IDisposable
 {
     public const int MaxSize = 8192;
     readonly RenderSystem? mSystem;
-    internal PixelImage mCpu;
+    // The CPU pixels: made when first used (always headless; with a device only when an image is written or drawn
+    // there before the GPU copy exists), and let go of when the target is released.
+    PixelImage? mCpuPixels;
     internal object? mGpu;
 
     public RenderTarget(int width, int height, int depthBits = 32, RenderSystem? system = null, string name = "RenderTarget")
@@ -24,8 +26,12 @@ public sealed class RenderTarget : IDisposable
         DepthBits = depthBits;
         Name = name;
         mSystem = system;
-        mCpu = new PixelImage(width, height);
     }
+
+    internal PixelImage mCpu => mCpuPixels ??= new PixelImage(Width, Height);
+
+    /// <summary>The CPU pixels when they were ever made, or null (a new target is transparent).</summary>
+    internal PixelImage? CpuPixelsIfMade => mCpuPixels;
 
     public string Name { get; set; }
     public int Width { get; }
@@ -65,6 +71,14 @@ public sealed class RenderTarget : IDisposable
     {
         if (into.Width != Width || into.Height != Height)
             throw new ArgumentException($"Reading a {Width}×{Height} target needs an image of that size, got {into.Width}×{into.Height}.", nameof(into));
+        ThrowIfReleased();
+        if (into.Format == ImageFormat.Rgba8)
+        {
+            // Straight into the picture: no frame-sized copy in between.
+            if (Backend is { } backend) backend.ReadPixels(this, into.Data);
+            else mCpu.Data.CopyTo(into.Data, 0);
+            return;
+        }
         PixelImage pixels = ReadPixels(into.Format);
         pixels.Data.CopyTo(into.Data, 0);
     }
@@ -106,6 +120,7 @@ public sealed class RenderTarget : IDisposable
         Backend?.Release(this);
         IsReleased = true;
         mGpu = null;
+        mCpuPixels = null;
     }
 
     public void Dispose() => Release();

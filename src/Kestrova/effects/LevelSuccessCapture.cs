@@ -45,6 +45,10 @@ public sealed class LevelSuccessCapture : Behaviour
     bool mCapturingGameplay;
     int mGatedRenders;
     Texture? mCombinedPicture;
+    // The objects' target and the ghosts' read-back, kept from level to level: each is a picture of the window's
+    // size, and making them anew at every level left the memory a new frame-sized garbage pile each time.
+    RenderTarget? mObjectsTarget;
+    PixelImage? mGhosts;
     static LevelSuccessCapture? kInstance;
 
     // ---- properties ----
@@ -91,6 +95,7 @@ public sealed class LevelSuccessCapture : Behaviour
         if (ReferenceEquals(kInstance, this)) kInstance = null;
         if (recordingCamera is not null && ReferenceEquals(recordingCamera.targetTexture, rt)) recordingCamera.targetTexture = null;
         rt?.Release();
+        mObjectsTarget?.Release();
         mCombinedPicture?.Dispose();
     }
 
@@ -108,16 +113,18 @@ public sealed class LevelSuccessCapture : Behaviour
         camera.Enabled = true;
         CopyMainCamera(camera, withSky: true);
         camera.cullingMask = caturingLevelBackground;
-        backgroundTexture = GraphicsExtensions.RenderToTexture2D(camera, 32);
+        camera.Render();
+        backgroundTexture = ReadInto(rt, backgroundTexture);
         // The shared target is kept for the ghosts; only the camera lets go of it. The objects are drawn into a
         // target of the same size, so background, objects and ghosts line up whatever the window size was when the
         // shared target was made.
-        camera.targetTexture = new RenderTarget(rt.Width, rt.Height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level objects");
-
+        RenderTarget objects = ObjectsTarget(rt);
+        objects.Clear();
+        camera.targetTexture = objects;
         camera.clearFlags = CameraClearFlags.DepthOnly;
         camera.cullingMask = caturingLevel;
-        levelTexture = GraphicsExtensions.RenderToTexture2D(camera, 32);
-        camera.targetTexture?.Release();
+        camera.Render();
+        levelTexture = ReadInto(objects, levelTexture);
         camera.targetTexture = null;
         camera.Enabled = false;
     }
@@ -146,12 +153,12 @@ public sealed class LevelSuccessCapture : Behaviour
         camera.clearFlags = CameraClearFlags.DepthOnly;
         CopyMainCamera(camera, withSky: false);
         camera.cullingMask = capturingGameplay;
-        PixelImage ghosts = GraphicsExtensions.ToTexture2D(rt);
+        PixelImage ghosts = mGhosts = ReadInto(rt, mGhosts);
         rt.Clear();
         Material material = modifingMaterial ??= new Material("Ghost fade");
         material.Color = new Color(1f, 1f, 1f, ragdollLayerAlpha);
         GraphicsExtensions.DrawTexture(rt, ghosts, material);
-        gameplayTexture = GraphicsExtensions.ToTexture2D(rt);
+        gameplayTexture = ReadInto(rt, gameplayTexture);
         camera.Enabled = false;
     }
 
@@ -163,7 +170,7 @@ public sealed class LevelSuccessCapture : Behaviour
         if (backgroundTexture is not null) GraphicsExtensions.DrawTexture(rt, backgroundTexture, null);
         if (gameplayTexture is not null) GraphicsExtensions.DrawTexture(rt, gameplayTexture, null);
         if (levelTexture is not null) GraphicsExtensions.DrawTexture(rt, levelTexture, null);
-        combinedTexture = GraphicsExtensions.ToTexture2D(rt);
+        combinedTexture = ReadInto(rt, combinedTexture);
         mCombinedPicture?.Dispose();
         mCombinedPicture = null;
         recordingCamera.cullingMask = caturingShareLayout;
@@ -183,6 +190,22 @@ public sealed class LevelSuccessCapture : Behaviour
     }
 
     // ---- helpers ----
+
+    // The target's pixels in the picture given when it has the target's size (no new frame-sized picture), else in a new one.
+    static PixelImage ReadInto(RenderTarget target, PixelImage? picture)
+    {
+        if (picture is null || picture.Width != target.Width || picture.Height != target.Height || picture.Format != ImageFormat.Rgba8)
+            return target.ReadPixels(ImageFormat.Rgba8);
+        target.ReadPixels(picture);
+        return picture;
+    }
+
+    RenderTarget ObjectsTarget(RenderTarget shared)
+    {
+        if (mObjectsTarget is { IsReleased: false } kept && kept.Width == shared.Width && kept.Height == shared.Height) return kept;
+        mObjectsTarget?.Release();
+        return mObjectsTarget = new RenderTarget(shared.Width, shared.Height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level objects");
+    }
 
     Camera? MainCamera() => mainCamera is not null && mainCamera ? mainCamera : Camera.Main;
 
