@@ -12,6 +12,7 @@ internal static class BenchRegistry
         Program.Register("ui", UIBench.Run);
         Program.Register("eyes", EyeBench.Run);
         Program.Register("level", LevelBench.Run);
+        Program.Register("alloc", AllocationBench.Run);
         Program.Register("bodies", BodyLimitBench.Run);
         Program.Register("memory", MemoryBench.Run);
     }

@@ -18,15 +18,11 @@ namespace Kestrova.Bench;
 /// </summary>
 internal static class LevelBench
 {
-    const float kStep = 0.02f;
+    const float kStep = PairedFrames.Step;
     const int kLaunchEvery = 6;
     const int kMeasured = 240;
     const int kSettle = 900;
     static readonly int[] kFigures = [1, 5, 20, 50];
-
-    readonly record struct Window(
-        int Alive, double FrameMedian, double FrameP99, double RawMedian, double SolidMedian,
-        double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic);
 
     public static void Run(string[] args)
     {
@@ -102,12 +98,12 @@ internal static class LevelBench
                 host.Step(kLaunchEvery);
             }
             host.Step(20);
-            Window moving = Measure(host, launched);
+            Window moving = PairedFrames.Measure(host, kMeasured, Alive(launched));
             Window? rest = null;
             if (resting)
             {
                 host.Step(kSettle);
-                rest = Measure(host, launched);
+                rest = PairedFrames.Measure(host, kMeasured, Alive(launched));
             }
             return (moving, rest);
         }
@@ -118,7 +114,11 @@ internal static class LevelBench
         }
     }
 
+    static Func<int> Alive(List<Doll> figures) => () => figures.Count(d => d != null && d.GameObject.ActiveInHierarchy);
+
     /// <summary>As the launcher launches: the level's figure at the cannon's mouth, pushed along the barrel.</summary>
+    internal static Doll LaunchFigure(Scene scene, Level level, int i) => Launch(scene, level, i);
+
     static Doll Launch(Scene scene, Level level, int i)
     {
         Doll template = level.dollPrefab ?? throw new InvalidOperationException("the level has no figure");
@@ -130,52 +130,5 @@ internal static class LevelBench
         Vector2 force = new Vector2(right.X, right.Y) * (distance * multiplier * doll.mass * doll.forceModifier);
         doll.rigidBody2D?.AddForce(force);
         return doll;
-    }
-
-    static Window Measure(HeadlessHost host, List<Doll> launched)
-    {
-        PhysicsWorld world = PhysicsWorld.For(host.Scene);
-        var raw = new AetherSnapshot(world, withSensors: true);
-        var solid = new AetherSnapshot(world, withSensors: false);
-        var frame = new double[kMeasured];
-        var rawTimes = new double[kMeasured];
-        var solidTimes = new double[kMeasured];
-        long ourBytes = 0, simBytes = 0, rawBytes = 0;
-        double tick = 1e6 / Stopwatch.Frequency;
-        for (int i = 0; i < kMeasured; i++)
-        {
-            long sim0 = world.SimulationBytes;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
-            long sim = world.SimulationBytes - sim0;
-            simBytes += sim;
-            ourBytes += a1 - a0 - sim;
-
-            long r0 = GC.GetAllocatedBytesForCurrentThread();
-            long t2 = Stopwatch.GetTimestamp();
-            raw.World.Step(kStep);
-            long t3 = Stopwatch.GetTimestamp();
-            rawBytes += GC.GetAllocatedBytesForCurrentThread() - r0;
-            solid.World.Step(kStep);
-            long t4 = Stopwatch.GetTimestamp();
-            frame[i] = (t1 - t0) * tick;
-            rawTimes[i] = (t3 - t2) * tick;
-            solidTimes[i] = (t4 - t3) * tick;
-        }
-        (int awake, int dynamic) = AetherSnapshot.Awake(world.AetherWorld);
-        int alive = launched.Count(d => d != null && d.GameObject.ActiveInHierarchy);
-        return new Window(alive, Percentile(frame, 0.5), Percentile(frame, 0.99), Percentile(rawTimes, 0.5), Percentile(solidTimes, 0.5),
-            (double)ourBytes / kMeasured, (double)simBytes / kMeasured, (double)rawBytes / kMeasured,
-            AetherSnapshot.Touching(world.AetherWorld), awake, dynamic);
-    }
-
-    static double Percentile(double[] values, double p)
-    {
-        double[] sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
     }
 }

@@ -31,7 +31,9 @@ public abstract class Wait
 public sealed class WaitSeconds : Wait
 {
     public WaitSeconds(float seconds) => Duration = seconds;
-    public float Duration { get; }
+
+    /// <summary>Read when the wait is yielded, so a routine may keep one and set it before each yield (no allocation).</summary>
+    public float Duration { get; set; }
 }
 
 public sealed class WaitRealSeconds : Wait

@@ -79,7 +79,9 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     GooglyEye? mDrivenByGooglyEye;
     bool mIsDriving;
     Routine? mLookAroundCoroutine;
-    Routine? mTargetSwitchCoroutine;
+    bool mSwitching;
+    float mSwitchLeft;
+    long mSwitchArmedFrame;
     Tween? mTweenRotator;
     Tween? mTweenMover;
     readonly List<GameObject> mTargets = new(4);
@@ -88,6 +90,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     readonly List<Collider2D> mFound = new(16);
     readonly HashSet<Collider2D> mFoundSet = new(ReferenceEqualityComparer.Instance);
     Routine? mWatchRoutine;
+    readonly WaitSeconds mPauseWait = new(0f);
     GameObject? mCurrentTarget;
     Doll? mOwnFigure;
 
@@ -152,11 +155,17 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     {
         if (mCurrentTarget is not null && mCurrentTarget == null) ForgetDestroyedTargets();
         if (mCurrentTarget is not null && MayTrack()) Track();
+        if (mSwitching && Time.FrameCount > mSwitchArmedFrame)
+        {
+            mSwitchLeft -= Time.DeltaTime;
+            if (mSwitchLeft <= 1e-6f) SwitchTarget();
+        }
     }
 
     protected override void OnDisable()
     {
         StopAllRoutines();
+        mSwitching = false;
         mTweenRotator?.Kill();
         mTweenMover?.Kill();
         mIsDriving = false;
@@ -262,13 +271,14 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         }
     }
 
-    public void StartTargetSwitching() => mTargetSwitchCoroutine = StartRoutine(SwitchTargets());
-
-    public void StopTargetSwitching()
+    /// <summary>While targets are in sight, every few seconds (<see cref="timeBeforeSwitchTargetMinMax"/>) picks one anew.</summary>
+    public void StartTargetSwitching()
     {
-        StopRoutine(mTargetSwitchCoroutine);
-        mTargetSwitchCoroutine = null;
+        mSwitching = mTargets.Count > 0 && IsActiveAndEnabled;
+        if (mSwitching) ArmSwitch();
     }
+
+    public void StopTargetSwitching() => mSwitching = false;
 
     // ---- watching circle -------------------------------------------------------------------------------------------
 
@@ -365,7 +375,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     {
         while (true)
         {
-            yield return Wait.Seconds(pauseTime.Random(0f));
+            mPauseWait.Duration = pauseTime.Random(0f);
+            yield return mPauseWait;
             float duration = moveTime.Random(0f);
             mTweenRotator?.Kill();
             // The rotator turns in its parent's frame, so a tumbling figure's eye turns with its head.
@@ -380,22 +391,27 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         }
     }
 
-    IEnumerator SwitchTargets()
+    void ArmSwitch()
     {
-        while (mTargets.Count > 0)
+        mSwitchLeft = timeBeforeSwitchTargetMinMax.Random(0f);
+        mSwitchArmedFrame = Time.FrameCount;
+    }
+
+    /// <summary>A target switch: maybe look at the viewer instead, and a random target of those in sight.</summary>
+    void SwitchTarget()
+    {
+        if (mTargets.Count == 0) { mSwitching = false; return; }
+        bool lookAtPlayer = Rng.Value < lookAtPlayerPropablility;
+        if (lookAtPlayer != mLookAtPlayer)
         {
-            yield return Wait.Seconds(timeBeforeSwitchTargetMinMax.Random(0f));
-            if (mTargets.Count == 0) yield break;
-            bool lookAtPlayer = Rng.CosmeticValue < lookAtPlayerPropablility;
-            if (lookAtPlayer != mLookAtPlayer)
-            {
-                mLookAtPlayer = lookAtPlayer;
-                mTransitionStartTime = kNoTransition;
-            }
-            GameObject? next = mTargets.Random();
-            if (!ReferenceEquals(next, mCurrentTarget)) mTransitionStartTime = kNoTransition;
-            mCurrentTarget = next;
+            mLookAtPlayer = lookAtPlayer;
+            mTransitionStartTime = kNoTransition;
         }
+        GameObject? next = mTargets.Random();
+        if (!ReferenceEquals(next, mCurrentTarget)) mTransitionStartTime = kNoTransition;
+        mCurrentTarget = next;
+        if (mTargets.Count > 0) ArmSwitch();
+        else mSwitching = false;
     }
 
     Vector2 ReadPercent() => mPercentPosition;

@@ -21,13 +21,16 @@ public sealed class HingeMotorSpeedVariation : Behaviour
     public RangeFloat speedRange = new(10f, 50f, false);
     public bool bothDirections = true;
 
+    readonly WaitSeconds mWait = new(0f);
+
     protected override void OnStart() => StartRoutine(Vary());
 
     IEnumerator Vary()
     {
         while (true)
         {
-            yield return Wait.Seconds(changeTimeDistanceRange.Random(0f));
+            mWait.Duration = changeTimeDistanceRange.Random(0f);
+            yield return mWait;
             ChangeSpeed();
         }
     }
