@@ -31,6 +31,8 @@ public sealed class GoolgeRewardedVideo : Behaviour
     public GameEvent onAdOpening = new();
     public GameEvent onAdStarted = new();
     public GameEvent onAdClosed = new();
+    /// <summary>Played when the player closes the video.</summary>
+    public Kestrova.Engine.Audio.AudioClip? closeSound;
     public GameEvent onAdLeavingApplication = new();
     public GameEvent onShowRewardedVideoFailed = new();
     /// <summary>Raised once per watched video with the network's reward, after the button was locked.</summary>
@@ -230,6 +232,7 @@ public sealed class GoolgeRewardedVideo : Behaviour
 
     void RaiseClosed()
     {
+        Kestrova.Pooling.AudioPoolHelper.Play(closeSound, 1f, 1f);
         LockButton();
         onAdClosed.Invoke();
     }

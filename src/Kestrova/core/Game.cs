@@ -96,6 +96,7 @@ public sealed class Game : Behaviour
     IPrestigeCounter? mPrestige;
     Action? mGoBackAction;
     Action? mHideFastAccessAction;
+    Action? mLevelResetAction;
     static Game? kInstance;
 
     // ---- properties ----
@@ -237,6 +238,18 @@ public sealed class Game : Behaviour
     }
 
     public void SetCurrentScore(int score) => mCurrentScore = score;
+
+    /// <summary>
+    /// The reset button resets the level that runs now: each level hands its reset over and the one before is taken
+    /// off (the button's other listeners, such as its sound, stay).
+    /// </summary>
+    public void SetLevelResetAction(Action reset)
+    {
+        if (levelResetButton == null) return;
+        if (mLevelResetAction is not null) levelResetButton.onClick.RemoveListener(mLevelResetAction);
+        mLevelResetAction = reset;
+        levelResetButton.onClick.AddListener(reset);
+    }
 
     public void Save() => ProgressStore?.Save(this);
 

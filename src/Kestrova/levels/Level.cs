@@ -42,6 +42,7 @@ public sealed class Level : Behaviour
     public float mNeededTime;
     bool mBegun;
 
+    Action? mResetAction;
     static Level? kInstance;
 
     /// <summary>The current level, or null when none is running.</summary>
@@ -67,11 +68,7 @@ public sealed class Level : Behaviour
         if (game is not null)
         {
             if (game.currentDollPrefab is Doll chosen && chosen.IsAlive()) dollPrefab = chosen;
-            if (game.levelResetButton)
-            {
-                game.levelResetButton!.onClick.RemoveAllListeners();
-                game.levelResetButton.onClick.AddListener(LevelReset);
-            }
+            game.SetLevelResetAction(mResetAction ??= LevelReset);
         }
     }
 

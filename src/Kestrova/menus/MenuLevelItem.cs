@@ -1,14 +1,18 @@
 using Kestrova.Core;
+using Kestrova.Engine.Audio;
 using Kestrova.Engine.Scenes;
+using Kestrova.Engine.Tweening;
 using Kestrova.Engine.UI;
+using Kestrova.Pooling;
 
 namespace Kestrova.Menus;
 
 /// <summary>
 /// One entry of the level list: a button with a diamond background, an inner circle, a number label and an optional
-/// icon. Open or closed (dimmed, not clickable); a click starts the entry's level through the main menu.
+/// icon. Open or closed (dimmed, not clickable); a click starts the entry's level through the main menu with its
+/// sound, a tap on a closed entry shakes it with the "locked" sound.
 /// </summary>
-public sealed class MenuLevelItem : Behaviour
+public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
 {
     // ---- settings ----
     public Image? iconImage;
@@ -24,12 +28,21 @@ public sealed class MenuLevelItem : Behaviour
     public Image? successImage;
     /// <summary>Shown only while the entry is closed.</summary>
     public Image? lockedImage;
+    /// <summary>Played when the entry starts its level.</summary>
+    public AudioClip? startSound;
+    /// <summary>Played when a closed entry is tapped; the entry shakes for <see cref="lockedShakeTime"/> seconds.</summary>
+    public AudioClip? lockedSound;
+    public float lockedShakeTime = 0.35f;
+    /// <summary>How far the closed entry squashes sideways in its shake (a share of its size).</summary>
+    public float lockedShakeStrength = 0.12f;
 
     // ---- state ----
     [NotSetting] public MenuLevelItem? nextMenuLevelItem;
     [NotSetting] public int levelIndex = -1;
     public bool mSuccess;
     Action? mOnClick;
+    Tween? mShake;
+    int mLockedTaps;
 
     // ---- properties ----
 
@@ -37,6 +50,9 @@ public sealed class MenuLevelItem : Behaviour
     public bool IsLocked => button is null || !button || !button.interactable;
 
     public bool Success => mSuccess;
+
+    /// <summary>Taps on the entry while it was closed.</summary>
+    public int LockedTaps => mLockedTaps;
 
     // ---- lifecycle ----
 
@@ -51,7 +67,21 @@ public sealed class MenuLevelItem : Behaviour
 
     public void LoadLevel()
     {
-        if (Game.Instance?.mainMenu is MainMenu menu && menu) menu.LoadLevel(this);
+        if (Game.Instance?.mainMenu is not MainMenu menu || !menu) return;
+        AudioPoolHelper.Play(startSound, 1f, 1f);
+        menu.LoadLevel(this);
+    }
+
+    /// <summary>A tap (not a drag of the list) on a closed entry: it shakes and says it is locked.</summary>
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (!IsLocked || eventData.Dragging || !eventData.EligibleForClick) return;
+        mLockedTaps++;
+        AudioPoolHelper.Play(lockedSound, 1f, 1f);
+        if (mShake is { IsPlaying: true }) return;
+        Transform.LocalScale = System.Numerics.Vector3.One;
+        mShake = Transform.TweenPunchScale(new System.Numerics.Vector3(lockedShakeStrength, -lockedShakeStrength * 0.5f, 0f), lockedShakeTime, 8, 0.6f)
+            .SetLink(GameObject);
     }
 
     /// <summary>Closes the entry: not clickable, dimmed, and no longer counted as won.</summary>

@@ -184,4 +184,36 @@ public class DialogSceneTests : IDisposable
             Assert.True(peak > 0.1f, $"{clip.Name} is too quiet ({peak})");
         }
     }
+
+    // Loudness as the ear takes a short click: the root mean square over its loudest tenth of a second.
+    static float Loudness(Kestrova.Engine.Audio.AudioClip clip)
+    {
+        int window = Math.Max(1, clip.SampleRate / 10) * clip.Channels;
+        float best = 0f;
+        for (int start = 0; start < clip.Samples.Length; start += window / 4)
+        {
+            double sum = 0;
+            int end = Math.Min(clip.Samples.Length, start + window);
+            for (int i = start; i < end; i++) sum += clip.Samples[i] * clip.Samples[i];
+            best = MathF.Max(best, (float)Math.Sqrt(sum / window));
+        }
+        return best;
+    }
+
+    [Fact]
+    public void The_dialog_sounds_sit_at_the_level_of_the_other_buttons()
+    {
+        using HeadlessHost host = StartGame();
+        var box = (DialogBox)Game.Instance!.defaultDialogBox!;
+        var assets = new Kestrova.Engine.Content.AssetRegistry(RealGame.ContentDirectory);
+        string[] buttons = ["finished/click", "button/press", "shop/page", "ads/watch_click", "level/home", "level/reset", "menu/start", "settings/link"];
+        float[] levels = buttons.Select(name => Loudness(assets.Get<Kestrova.Engine.Audio.AudioClip>(name))).Order().ToArray();
+        float median = levels[levels.Length / 2];
+        foreach (Kestrova.Engine.Audio.AudioClip? clip in new[] { box.dialogShowSound, box.dialogHideSound, box.buttonClickSound })
+        {
+            float loudness = Loudness(clip!);
+            Assert.True(loudness >= median * 0.7f && loudness <= median * 1.4f,
+                $"{clip!.Name} at {loudness:0.000} against the buttons' {median:0.000} ({string.Join(", ", levels.Select(l => l.ToString("0.000")))})");
+        }
+    }
 }

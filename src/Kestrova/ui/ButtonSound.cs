@@ -1,0 +1,31 @@
+using Kestrova.Engine.Audio;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.UI;
+using Kestrova.Pooling;
+
+namespace Kestrova.UI;
+
+/// <summary>Plays a sound on the audio pool each time its button is clicked.</summary>
+public sealed class ButtonSound : Behaviour
+{
+    // ---- settings ----
+    /// <summary>The button heard; the one on this object when unset.</summary>
+    public Button? button;
+    public AudioClip? clickSound;
+    public float volume = 1f;
+
+    // ---- state ----
+    Action? mOnClick;
+
+    // ---- lifecycle ----
+
+    protected override void OnCreated()
+    {
+        button ??= GetComponent<Button>();
+        if (button is not null) button.onClick.AddListener(mOnClick ??= Play);
+    }
+
+    // ---- operations ----
+
+    public void Play() => AudioPoolHelper.Play(clickSound, volume, 1f);
+}
