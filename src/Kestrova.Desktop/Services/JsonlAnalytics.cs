@@ -1,8 +1,8 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text;
+using System.Text.Json;
 using Kestrova.Engine;
 using Kestrova.Engine.Services;
-using Kestrova.Engine.Storage;
 
 namespace Kestrova.Desktop.Services;
 
@@ -17,7 +17,7 @@ public sealed class JsonlAnalytics : ISocialAnalytics, IEngineAnalytics, IMobile
     readonly object mLock = new();
     readonly string mPath;
     readonly Func<double> mTime;
-    StreamWriter? mWriter;
+    FileStream? mFile;
     bool mFailed;
     volatile bool mInitialized;
 
@@ -44,46 +44,44 @@ public sealed class JsonlAnalytics : ISocialAnalytics, IEngineAnalytics, IMobile
     public void ActivateApp() => Append("social", "fb_mobile_activate_app", null, static (_, _) => { }, (object?)null);
 
     public void LogAppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, object>? parameters) =>
-        Append("social", name, valueToSum, static (sb, p) => AppendPairs(sb, p), parameters);
+        Append("social", name, valueToSum, static (w, p) => WritePairs(w, p), parameters);
 
     // ---- engine form -----------------------------------------------------------------------------------------------
 
     public void CustomEvent(string name, IEnumerable<KeyValuePair<string, object>> parameters) =>
-        Append("engine", name, null, static (sb, p) => AppendPairs(sb, p), parameters);
+        Append("engine", name, null, static (w, p) => WritePairs(w, p), parameters);
 
     // ---- mobile form -----------------------------------------------------------------------------------------------
 
     public void LogEvent(string name, params AnalyticsParameter[] parameters) =>
-        Append("mobile", name, null, static (sb, list) =>
+        Append("mobile", name, null, static (w, list) =>
         {
-            for (int i = 0; i < list.Length; i++)
+            foreach (AnalyticsParameter p in list)
             {
-                if (i > 0) sb.Append(", ");
-                AnalyticsParameter p = list[i];
-                sb.Append('[');
-                JsonText.AppendString(sb, p.Name, true).Append(", ");
+                w.WriteStartArray();
+                w.WriteStringValue(p.Name);
                 switch (p.Kind)
                 {
-                    case AnalyticsValueKind.Text: JsonText.AppendString(sb, p.Text, true).Append(", \"text\""); break;
-                    case AnalyticsValueKind.Long: JsonText.AppendNumber(sb, p.Long).Append(", \"long\""); break;
-                    default: JsonText.AppendNumber(sb, p.Double).Append(", \"double\""); break;
+                    case AnalyticsValueKind.Text: w.WriteStringValue(p.Text); w.WriteStringValue("text"); break;
+                    case AnalyticsValueKind.Long: w.WriteNumberValue(p.Long); w.WriteStringValue("long"); break;
+                    default: WriteNumber(w, p.Double); w.WriteStringValue("double"); break;
                 }
-                sb.Append(']');
+                w.WriteEndArray();
             }
         }, parameters ?? []);
 
     // ---- writing ---------------------------------------------------------------------------------------------------
 
-    static void AppendPairs(StringBuilder sb, IEnumerable<KeyValuePair<string, object>>? pairs)
+    // The writer turns an unpaired surrogate into U+FFFD, so every line is well-formed JSON.
+    static readonly JsonWriterOptions kLineOptions = new() { Indented = false, SkipValidation = false };
+
+    static void WritePairs(Utf8JsonWriter w, IEnumerable<KeyValuePair<string, object>>? pairs)
     {
         if (pairs is null) return;
-        bool first = true;
         foreach ((string key, object? value) in pairs)
         {
-            if (!first) sb.Append(", ");
-            first = false;
-            sb.Append('[');
-            JsonText.AppendString(sb, key, true).Append(", ");
+            w.WriteStartArray();
+            w.WriteStringValue(key);
             string type = value switch
             {
                 null => "null",
@@ -97,60 +95,84 @@ public sealed class JsonlAnalytics : ISocialAnalytics, IEngineAnalytics, IMobile
             };
             switch (value)
             {
-                case null: sb.Append("null"); break;
-                case bool b: sb.Append(b ? "true" : "false"); break;
-                case float f: JsonText.AppendNumber(sb, f); break;
-                case double d: JsonText.AppendNumber(sb, d); break;
-                case decimal m: JsonText.AppendNumber(sb, (double)m); break;
+                case null: w.WriteNullValue(); break;
+                case bool b: w.WriteBooleanValue(b); break;
+                case float f: WriteNumber(w, f); break;
+                case double d: WriteNumber(w, d); break;
+                case decimal m: WriteNumber(w, (double)m); break;
                 case int or short or byte or sbyte or ushort or long or uint:
-                    JsonText.AppendNumber(sb, Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
-                default: JsonText.AppendString(sb, Convert.ToString(value, CultureInfo.InvariantCulture), true); break;
+                    w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
+                default: w.WriteStringValue(Convert.ToString(value, CultureInfo.InvariantCulture)); break;
             }
-            sb.Append(", \"").Append(type).Append("\"]");
+            w.WriteStringValue(type);
+            w.WriteEndArray();
         }
     }
 
-    void Append<T>(string sink, string name, float? valueToSum, Action<StringBuilder, T> writeParams, T parameters)
+    // NaN and the infinities, which JSON cannot hold, as null.
+    static void WriteNumber(Utf8JsonWriter w, float value)
     {
-        var sb = new StringBuilder(160);
-        sb.Append("{\"sink\": \"").Append(sink).Append("\", \"event\": ");
-        JsonText.AppendString(sb, name, true);
-        sb.Append(", \"valueToSum\": ");
-        if (valueToSum is { } sum) JsonText.AppendNumber(sb, sum);
-        else sb.Append("null");
-        sb.Append(", \"params\": [");
-        writeParams(sb, parameters);
-        sb.Append("], \"time\": ");
+        if (float.IsFinite(value)) w.WriteNumberValue(value);
+        else w.WriteNullValue();
+    }
+
+    static void WriteNumber(Utf8JsonWriter w, double value)
+    {
+        if (double.IsFinite(value)) w.WriteNumberValue(value);
+        else w.WriteNullValue();
+    }
+
+    void Append<T>(string sink, string name, float? valueToSum, Action<Utf8JsonWriter, T> writeParams, T parameters)
+    {
+        var buffer = new ArrayBufferWriter<byte>(192);
+        var w = new Utf8JsonWriter(buffer, kLineOptions);
+        w.WriteStartObject();
+        w.WriteString("sink", sink);
+        w.WriteString("event", name);
+        w.WritePropertyName("valueToSum");
+        if (valueToSum is { } sum) WriteNumber(w, sum);
+        else w.WriteNullValue();
+        w.WriteStartArray("params");
+        writeParams(w, parameters);
+        w.WriteEndArray();
         lock (mLock)
         {
             // The time is taken under the lock, so the times of the lines rise with their order.
-            JsonText.AppendNumber(sb, Math.Round(mTime(), 4));
-            sb.Append('}');
+            w.WritePropertyName("time");
+            WriteNumber(w, Math.Round(mTime(), 4));
+            w.WriteEndObject();
+            w.Flush();
+            buffer.Write("\n"u8);
             if (mFailed) return;
             try
             {
-                if (mWriter is null)
+                if (mFile is null)
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(mPath))!);
-                    mWriter = new StreamWriter(new FileStream(mPath, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                    mFile = new FileStream(mPath, FileMode.Append, FileAccess.Write, FileShare.Read);
                 }
-                mWriter.Write(sb.Append('\n').ToString());
-                mWriter.Flush();
+                mFile.Write(buffer.WrittenSpan);
+                mFile.Flush();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // A full disk: the events of this run are dropped, said once; the game goes on.
                 mFailed = true;
+                CloseQuietly();
                 Log.Warning($"Analytics: cannot write {mPath} ({ex.Message}); further events are dropped.");
             }
         }
     }
 
+    void CloseQuietly()
+    {
+        try { mFile?.Dispose(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        mFile = null;
+    }
+
     public void Dispose()
     {
-        lock (mLock)
-        {
-            mWriter?.Dispose();
-            mWriter = null;
-        }
+        lock (mLock) CloseQuietly();
     }
 }

@@ -22,6 +22,18 @@ public class AnalyticsSinkTests : IDisposable
             .Select(p => (p[0].GetString()!, p[1].Clone(), p[2].GetString()!)).ToList();
 
     [Fact]
+    public void A_full_disk_drops_the_events_and_never_throws()
+    {
+        if (!System.IO.File.Exists("/dev/full")) return; // the stand-in for a full disk is the device that is always full
+        Directory.CreateDirectory(mFolder);
+        System.IO.File.CreateSymbolicLink(File, "/dev/full");
+        var sink = new JsonlAnalytics(File, () => 1);
+        for (int i = 0; i < 100; i++) sink.LogEvent("Level Finished", new AnalyticsParameter("level name", "Level 1"));
+        sink.ActivateApp();
+        sink.Dispose();
+    }
+
+    [Fact]
     public void EachFormWritesItsTypedParametersInCallOrder()
     {
         double time = 12.5;
