@@ -31,6 +31,7 @@ public sealed class EdgeCollider2D : Collider2D
     public NVector2 GetPoint(int index) => mPoints[index];
 
     /// <summary>The thickness around the line (a rounded band of this radius).</summary>
+    [SettingRange(0, 100, Unit = "m")]
     public float EdgeRadius
     {
         get => mEdgeRadius;

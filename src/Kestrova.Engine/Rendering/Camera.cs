@@ -14,6 +14,7 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    [SettingRange(0.01, 1000, Unit = "m")]
     public float orthographicSize = 5f;
     public CameraClearFlags clearFlags = CameraClearFlags.SolidColor;
     public Color backgroundColor = new(0.45f, 0.78f, 0.98f);

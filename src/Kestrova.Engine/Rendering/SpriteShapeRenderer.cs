@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
 
@@ -14,6 +15,7 @@ public sealed class SpriteShapeRenderer : Renderer
 
     public List<Vector2> points = new();
     public bool closed;
+    [SettingRange(0, 100, Unit = "m")]
     public float width = 0.4f;
     public Texture? texture;
     /// <summary>Used for its whole texture when <see cref="texture"/> is not set.</summary>

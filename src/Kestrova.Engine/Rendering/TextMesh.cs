@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Engine.UI;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
 
@@ -13,7 +14,9 @@ public sealed class TextMesh : Renderer
 {
     public string text = "";
     public Font? font;
+    [SettingRange(0, 100, Unit = "m")]
     public float characterSize = 0.5f;
+    [SettingRange(1, 1000, Unit = "px")]
     public float fontSize = 64f;
     public Color color = Color.white;
     public TextAnchor anchor = TextAnchor.MiddleCenter;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.UI;
 
@@ -14,6 +15,7 @@ public sealed class Text : Graphic
 {
     public string text = "";
     public Font? font;
+    [SettingRange(1, 1000, Unit = "px")]
     public float fontSize = 40f;
     public TextAnchor alignment = TextAnchor.UpperLeft;
     public bool wrap = true;
