@@ -22,5 +22,15 @@ public class ShotTraceTests
         Assert.True(shot.Rest is not null, $"no rest; last points {string.Join(" ", shot.Points.Skip(shot.Points.Count - 5))}, level {Kestrova.Levels.Level.Instance?.GameObject.Name}, finished {Kestrova.Levels.Level.Instance?.LevelAlreadyFinished}");
         Assert.InRange(shot.Rest!.Value.X, min.X, max.X);
         Assert.InRange(shot.Rest!.Value.Y, min.Y, max.Y);
+
+        // What the main camera gets: a quad per grid line (13 across, 21 up), one per path segment and the two rings.
+        Kestrova.Engine.Rendering.RenderSystem render = Kestrova.Engine.Rendering.RenderSystem.For(host.Scene);
+        var white = new Kestrova.Engine.Rendering.PixelImage(1, 1);
+        white.Fill(Kestrova.Engine.Color.white);
+        var list = new Kestrova.Engine.Rendering.DrawList(render.SortingLayers, new Kestrova.Engine.Rendering.Texture(white, "white"));
+        list.Reset(render.MainCamera);
+        Assert.True(trace.IsRenderable);
+        trace.Submit(list);
+        Assert.True(list.Count >= 13 + 21 + (shot.Points.Count - 1) + 2 * 16, $"{list.Count} draws");
     }
 }
