@@ -29,7 +29,7 @@ public sealed class FocusNavigator
     public const float StickRelease = 0.3f;
 
     /// <summary>Canvas units the ring stands out around the control.</summary>
-    public const float RingPadding = 12f;
+    public const float RingPadding = 16f;
 
     readonly UISystem mUI;
     readonly List<GameObject> mCandidates = new();

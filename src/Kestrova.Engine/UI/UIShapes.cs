@@ -56,7 +56,7 @@ public static class UIShapes
     /// The keyboard focus ring: a rounded white outline <paramref name="width"/> pixels wide with a soft dark edge on
     /// each side, so it reads on light and dark backgrounds; transparent inside. Corners are the slice borders.
     /// </summary>
-    public static Sprite FocusRing(float cornerRadius = 34f, float width = 9f)
+    public static Sprite FocusRing(float cornerRadius = 40f, float width = 14f)
     {
         float r = MathF.Max(width + 2f, cornerRadius);
         float side = r * 2f + 8f;
@@ -68,7 +68,7 @@ public static class UIShapes
             pixelsPerUnit = ppu,
             border = new Vector4(r + 2f, r + 2f, r + 2f, r + 2f) / ppu,
         };
-        float edge = width + 6f;
+        float edge = width + 10f;
         art.shapes.Add(new VectorShape
         {
             kind = VectorShapeKind.RoundedBox,
@@ -76,7 +76,7 @@ public static class UIShapes
             size = new Vector2(side - edge - 2f, side - edge - 2f) / ppu,
             cornerRadius = (r - edge * 0.5f) / ppu,
             fill = Color.clear,
-            outlineColor = new Color(0.08f, 0.12f, 0.25f, 0.55f),
+            outlineColor = new Color(0.08f, 0.12f, 0.25f, 0.7f),
             outlineWidth = edge / ppu,
         });
         art.shapes.Add(new VectorShape

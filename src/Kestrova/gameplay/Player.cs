@@ -43,14 +43,19 @@ public sealed class Player : Behaviour, IRagdollLauncher
     /// <summary>The full-screen input surface, active together with the launcher.</summary>
     public PlayerGameAction? playerGameAction;
     /// <summary>Force per world unit of drag distance, before the figure's own factors.</summary>
+    [SettingRange(0, 1000000)]
     public float forceMultiplicator = 1000f;
     /// <summary>Change of drag length (world units) between two ratchet ticks.</summary>
+    [SettingRange(0, 100, Unit = "m")]
     public float minClickDistance = 0.1f;
     /// <summary>Most ragdolls alive at once when the level sets no override.</summary>
+    [SettingRange(1, 100)]
     public int maxPuppetsCount = 5;
     /// <summary>Degrees the cannon turns per frame while an arrow, the d-pad or the stick (fully over) is held.</summary>
+    [SettingRange(0.05, 45, Unit = "°")]
     public float keyTurnDegreesPerFrame = 1.5f;
     /// <summary>Frames of holding Space or the south button from the shortest strength to the longest.</summary>
+    [SettingRange(1, 6000)]
     public int keyChargeFrames = 60;
     public GameEvent onButtonDownGameAction = new();
     public GameEvent onButtonUpGameAction = new();
