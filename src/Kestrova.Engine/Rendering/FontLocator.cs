@@ -3,40 +3,27 @@ using System.Diagnostics;
 namespace Kestrova.Engine.Rendering;
 
 /// <summary>
-/// Finds the game's text font: a named file when one is given (a setting or --font), else the system's bold sans
-/// through fontconfig (<c>fc-match</c>), else well-known files in the usual font folders.
+/// Finds the game's text font: a named file when one is given (a setting or --font), else the system's bold sans,
+/// looked for by each system's own rule (<see cref="FontSearch.For"/>):
+/// <list type="table">
+/// <item><term>Linux</term><description>fontconfig (<c>fc-match</c>) for DejaVu Sans, Liberation Sans, Noto Sans and
+/// sans-serif, each bold; then DejaVuSans-Bold.ttf, LiberationSans-Bold.ttf, NotoSans-Bold.ttf, FreeSansBold.ttf in
+/// /usr/share/fonts, /usr/local/share/fonts, ~/.local/share/fonts, ~/.fonts</description></item>
+/// <item><term>Windows</term><description>segoeuib.ttf (Segoe UI Bold), arialbd.ttf, verdanab.ttf, tahomabd.ttf in
+/// the Windows font folder and the user's own fonts</description></item>
+/// <item><term>macOS</term><description>Arial Bold.ttf, Verdana Bold.ttf, Tahoma Bold.ttf, Trebuchet MS Bold.ttf in
+/// /System/Library/Fonts/Supplemental, /Library/Fonts, ~/Library/Fonts</description></item>
+/// </list>
+/// When no bold sans is there, a regular sans of the same system is used with a warning that names what to install;
+/// when there is none at all, <see cref="FontNotFoundException"/> says everything that was tried and what to install.
 /// </summary>
 public static class FontLocator
 {
-    /// <summary>Families asked of fontconfig, in order.</summary>
-    public static readonly string[] Families = { "DejaVu Sans:style=Bold", "sans-serif:style=Bold", "sans-serif" };
-
-    /// <summary>Files looked for in the font folders when fontconfig is not available or finds nothing.</summary>
-    public static readonly string[] FileNames =
-    {
-        "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "NotoSans-Bold.ttf", "Roboto-Bold.ttf", "OpenSans-Bold.ttf",
-        "FreeSansBold.ttf", "Arial Bold.ttf", "arialbd.ttf", "Helvetica.ttc", "segoeuib.ttf", "DejaVuSans.ttf",
-    };
-
-    public static IReadOnlyList<string> Folders()
-    {
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var folders = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" };
-        if (!string.IsNullOrEmpty(home))
-        {
-            folders.Add(Path.Combine(home, ".local", "share", "fonts"));
-            folders.Add(Path.Combine(home, ".fonts"));
-            folders.Add(Path.Combine(home, "Library", "Fonts"));
-        }
-        folders.Add("/Library/Fonts");
-        folders.Add("/System/Library/Fonts");
-        string windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        if (!string.IsNullOrEmpty(windows)) folders.Add(windows);
-        return folders;
-    }
-
     /// <summary>The font file to use, or a <see cref="FontNotFoundException"/> that names everything searched.</summary>
-    public static string Locate(string? explicitPath = null)
+    public static string Locate(string? explicitPath = null) => Locate(explicitPath, FontSearch.ForThisSystem(), AskFontconfig);
+
+    /// <summary>The font file by a search (tests give their own, with a stand-in for fontconfig).</summary>
+    public static string Locate(string? explicitPath, FontSearch search, Func<string, string?> fontconfig)
     {
         if (!string.IsNullOrWhiteSpace(explicitPath))
         {
@@ -45,15 +32,36 @@ public static class FontLocator
         }
 
         var searched = new List<string>();
-        foreach (string family in Families)
+        foreach (string family in search.Families)
         {
-            string? file = AskFontconfig(family);
+            string? file = fontconfig(family);
             searched.Add($"fc-match '{family}'{(file is null ? "" : $" → {file}")}");
-            if (file is not null && File.Exists(file) && IsFontFile(file)) return file;
+            // fontconfig answers its closest match, which may be a regular face: only a bold one counts here.
+            if (file is not null && File.Exists(file) && IsFontFile(file) && Path.GetFileNameWithoutExtension(file).Contains("Bold", StringComparison.OrdinalIgnoreCase))
+                return file;
         }
+        string? bold = FindFirst(search.BoldFiles, search.Folders);
+        if (bold is not null) return bold;
+        searched.Add($"the files {string.Join(", ", search.BoldFiles)} in {string.Join(", ", search.Folders)}");
 
-        IReadOnlyList<string> folders = Folders();
-        foreach (string name in FileNames)
+        string? regular = FindFirst(search.RegularFiles, search.Folders);
+        if (regular is null && search.Families.Count > 0)
+        {
+            regular = fontconfig("sans-serif");
+            if (regular is not null && (!File.Exists(regular) || !IsFontFile(regular))) regular = null;
+        }
+        if (regular is not null)
+        {
+            Log.Warning($"No bold sans font found, text uses {regular}. {search.InstallHint}");
+            return regular;
+        }
+        searched.Add($"the regular files {string.Join(", ", search.RegularFiles)}");
+        throw new FontNotFoundException($"No font found for text on {search.SystemName}. Searched: {string.Join("; ", searched)}. {search.InstallHint}");
+    }
+
+    static string? FindFirst(IReadOnlyList<string> names, IReadOnlyList<string> folders)
+    {
+        foreach (string name in names)
         {
             foreach (string folder in folders)
             {
@@ -61,10 +69,7 @@ public static class FontLocator
                 if (found is not null) return found;
             }
         }
-        searched.Add($"the files {string.Join(", ", FileNames)} in {string.Join(", ", folders)}");
-        throw new FontNotFoundException(
-            "No font found for text. Searched: " + string.Join("; ", searched) +
-            ". Install a TrueType font (for example fonts-dejavu-core) or pass --font FILE.");
+        return null;
     }
 
     static bool IsFontFile(string path)
@@ -101,7 +106,7 @@ public static class FontLocator
 
     static string? FindFile(string folder, string name)
     {
-        if (!Directory.Exists(folder)) return null;
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return null;
         try
         {
             foreach (string file in Directory.EnumerateFiles(folder, name, new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive, MaxRecursionDepth = 6 }))
