@@ -229,6 +229,13 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         if (rotationActive)
             rotationTween = Transform.TweenLocalRotate(RotationFor(hideMinMaxRotation.Random(0f)), d).SetEase(hideRotationEase);
         if (animated) yield return Wait.Seconds(d);
+        // The wait can end a frame before the fade's last step: finish the fade here (unless a show has begun since),
+        // or an element left at a sliver of alpha would stay in place and keep catching every touch while it looks gone.
+        if (blendActive && mState == State.Invisible)
+        {
+            blendTween?.Kill();
+            SetCanvasGroupAlpha(0f);
+        }
         SetVisibilitySettings(false);
         onFinished?.Invoke();
         onHideFinished.Invoke();

@@ -41,7 +41,7 @@ public class LaunchEndToEndTests
     [Fact]
     public void The_in_level_buttons_recycle_the_figures_and_reset_the_level()
     {
-        using HeadlessHost host = RealGame.StartLevel("1", "20 drag 0.6 0.8 0.4 0.6 10\n60 drag 0.6 0.8 0.3 0.6 10\n");
+        using HeadlessHost host = RealGame.StartLevel("Level2", "20 drag 0.6 0.8 0.4 0.6 10\n60 drag 0.6 0.8 0.3 0.6 10\n");
         host.Step(90);
         Player player = Player.Instance!;
         Assert.Equal(2, player.ActiveDolls.Count);
@@ -58,7 +58,7 @@ public class LaunchEndToEndTests
         Level after = Level.Instance!;
         Assert.NotSame(before, after);
         Assert.True(before.IsDestroyed);
-        Assert.Equal(("Level2", 1), (after.GameObject.Name, after.LevelsListIndex));
+        Assert.Equal(("Level2", 2), (after.GameObject.Name, after.LevelsListIndex));
     }
 
     [Fact]
@@ -67,9 +67,9 @@ public class LaunchEndToEndTests
         using var host = new HeadlessHost();
         new ContentLoader(RealGame.ContentDirectory).LoadScene(host.Scene);
         Assert.True(LevelStart.TryResolve(host.Scene, "Level3", out int index, out _));
-        Assert.Equal(2, index);
+        Assert.Equal(4, index);
         Assert.False(LevelStart.TryResolve(host.Scene, "99", out _, out string error));
-        Assert.Contains("0 Level1, 1 Level2, 2 Level3", error);
+        Assert.Contains("0 Level1, 1 MeadowSeesaw, 2 Level2, 3 MeadowCrates, 4 Level3", error);
         Assert.False(LevelStart.TryResolve(host.Scene, "Nowhere", out _, out _));
     }
 

@@ -64,31 +64,39 @@ public sealed class LevelSolutionTests : IDisposable
         foreach (object[] row in levels) Assert.True(File.Exists(SolutionFile((string)row[1])), $"no solution for {row[1]}");
     }
 
+    /// <summary>
+    /// Plays a level's solution as the executable does with --level and --script: the level starts on the first
+    /// frame, the script's frames count from the level's start and the level's own figure (or the script's) launches.
+    /// </summary>
+    static (Level Level, string Name) Play(int index, string solution, string dataDirectory)
+    {
+        var options = new HostOptions { Fast = true, DataDirectory = dataDirectory, ContentDirectory = RealGame.ContentDirectory };
+        using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+        host.Scene.RethrowExceptions = true;
+        LevelStart.Schedule(host.Scene, index);
+        InputScript script = InputScript.Load(solution);
+        Assert.True(LevelStart.ApplyScript(host.Scene, script, startsWithLevel: true, out string error), error);
+        host.Script = script;
+        host.Step(2);
+        Level level = Assert.IsType<Level>(Level.Instance);
+        string name = level.GameObject.Name;
+        Assert.Equal(index, level.LevelsListIndex);
+        Assert.InRange(level.CoinCount, 1, 5);
+        Assert.Single(level.GetComponentsInChildren<LevelButton>());
+
+        bool won = host.StepUntil(() => level.LevelAlreadyFinished, kMaxFrames);
+        Assert.True(won, $"{name}: {level.CollectedCoinCount}/{level.CoinCount} coins after {kMaxFrames} frames, goal not pressed");
+        Assert.Equal(level.CoinCount, level.CollectedCoinCount);
+        return (level, name);
+    }
+
     [Theory]
     [MemberData(nameof(ShippedLevels))]
     public void The_solution_collects_every_coin_and_presses_the_goal_and_the_finish_reaches_all_three_sinks(int index, string templatePath)
     {
         string solution = SolutionFile(templatePath);
         Assert.True(File.Exists(solution), $"{templatePath} has no solution script ({solution})");
-        var options = new HostOptions { Fast = true, DataDirectory = mData, ContentDirectory = RealGame.ContentDirectory };
-        Level level;
-        string name;
-        using (var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true)))
-        {
-            host.Scene.RethrowExceptions = true;
-            LevelStart.Schedule(host.Scene, index);
-            host.Script = InputScript.Load(solution);
-            host.Step(2);
-            level = Assert.IsType<Level>(Level.Instance);
-            name = level.GameObject.Name;
-            Assert.Equal(index, level.LevelsListIndex);
-            Assert.InRange(level.CoinCount, 1, 5);
-            Assert.Single(level.GetComponentsInChildren<LevelButton>());
-
-            bool won = host.StepUntil(() => level.LevelAlreadyFinished, kMaxFrames);
-            Assert.True(won, $"{name}: {level.CollectedCoinCount}/{level.CoinCount} coins after {kMaxFrames} frames, goal not pressed");
-            Assert.Equal(level.CoinCount, level.CollectedCoinCount);
-        }
+        (Level level, string name) = Play(index, solution, mData);
 
         List<JsonElement> finished = File.ReadAllLines(Path.Combine(mData, "analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.Clone())
@@ -106,6 +114,41 @@ public sealed class LevelSolutionTests : IDisposable
             Assert.Equal(level.UsedRagdollCount, parameters[2][1].GetInt32());
             Assert.True(parameters[1][1].GetDouble() > 0, "needed time");
         }
+    }
+
+    /// <summary>
+    /// A player who has played before: coins in the record, a figure bought and chosen in the shop, so the game
+    /// starts in the menu. The solution still wins, launching the level's own figure.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ShippedLevels))]
+    public void The_solution_wins_from_a_folder_with_progress(int index, string templatePath)
+    {
+        using (HeadlessHost first = RealGame.StartGame(mData))
+        {
+            first.Step(2);
+            Kestrova.Core.Game game = Kestrova.Core.Game.Instance!;
+            var shop = Assert.IsType<Kestrova.Menus.RagdollMenu>(game.ragdollMenu);
+            Kestrova.Menus.RagdollMenuItem last = shop.ragdollMenuItems[^1];
+            game.coins!.AddResource(last.price + 40);
+            last.OnPurchaseButtonClicked();
+            last.ApplyRagdoll(false);
+            Assert.Same(last.ragdollPrefab, game.currentDollPrefab);
+            first.Step(2);
+        }
+        (Level level, _) = Play(index, SolutionFile(templatePath), mData);
+        Assert.True(level.LevelAlreadyFinished);
+    }
+
+    [Fact]
+    public void The_registry_holds_every_level_file_exactly_once()
+    {
+        TheoryData<int, string> levels = ShippedLevels();
+        List<string> registered = levels.Select(row => (string)row[1]).ToList();
+        Assert.Equal(registered.Count, registered.Distinct().Count());
+        List<string> files = Directory.GetFiles(Path.Combine(RealGame.ContentDirectory, "levels"), "*.yaml")
+            .Select(f => "levels/" + Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToList();
+        Assert.Equal(files, registered.Order(StringComparer.Ordinal));
     }
 
     [Theory]
