@@ -9,7 +9,8 @@ public class ShotTraceTests
     public void The_trace_follows_each_launched_figure_from_the_cannon_to_where_it_comes_to_rest_inside_the_frame()
     {
         string solution = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution"));
-        using var host = RealGame.StartLevel("0", solution.Split("\n320 ")[0]);
+        string firstShot = solution.Split('\n').First(line => line.Length > 0 && char.IsDigit(line[0]));
+        using var host = RealGame.StartLevel("0", firstShot);
         ShotTrace trace = ShotTrace.Install(host.Scene);
 
         host.Step(900);
