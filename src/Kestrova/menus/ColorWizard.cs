@@ -6,8 +6,9 @@ namespace Kestrova.Menus;
 
 /// <summary>
 /// A generator of harmonious random colour sequences: each palette walks the hue circle (all of it or a random part)
-/// in equal steps from the last colour while its saturation slides towards a random target. A scene component
-/// offered to other components.
+/// in equal steps from the last colour while its saturation slides towards a random target. It also turns a colour
+/// theme into the gentle sky gradient behind levels and menus: a pale top and a slightly deeper bottom in the theme's
+/// hue. A scene component offered to other components.
 /// </summary>
 public sealed class ColorWizard : Behaviour
 {
@@ -23,6 +24,12 @@ public sealed class ColorWizard : Behaviour
     public RangeFloat valueRange = new(0.5f, 1f, false);
     /// <summary>Fraction of the hue circle a <see cref="ColorMode.Part"/> palette covers.</summary>
     public RangeFloat colorModePartRange = new(0.1f, 1f, false);
+    /// <summary>Saturation and brightness of the sky's top and bottom; the bottom's hue moves on by <see cref="skyHueShift"/>.</summary>
+    public float skyTopSaturation = 0.18f;
+    public float skyTopValue = 1f;
+    public float skyBottomSaturation = 0.38f;
+    public float skyBottomValue = 0.96f;
+    public float skyHueShift = 0.04f;
 
     // ---- state ----
     [NotSetting] public Color lastColor = Color.white;
@@ -62,6 +69,26 @@ public sealed class ColorWizard : Behaviour
             float saturation = s + (targetSaturation - s) * i / n;
             palette.Add(Color.HSVToRGB(hue, saturation, v));
         }
+    }
+
+    /// <summary>The sky gradient of a theme colour: a pale top and a deeper bottom in its hue.</summary>
+    public void SkyFor(Color theme, out Color top, out Color bottom)
+    {
+        RGBToHSV(theme, out float h, out _, out _);
+        top = Color.HSVToRGB(h, skyTopSaturation, skyTopValue);
+        float hue = h + skyHueShift;
+        while (hue >= 1f) hue -= 1f;
+        while (hue < 0f) hue += 1f;
+        bottom = Color.HSVToRGB(hue, skyBottomSaturation, skyBottomValue);
+    }
+
+    /// <summary>Gives the camera the sky gradient of the theme colour.</summary>
+    public void ApplySky(Kestrova.Engine.Rendering.Camera camera, Color theme)
+    {
+        SkyFor(theme, out Color top, out Color bottom);
+        camera.backgroundGradient = true;
+        camera.backgroundColor = top;
+        camera.backgroundColorBottom = bottom;
     }
 
     /// <summary>The colour a third of the way round the hue circle (hues wrap at 1).</summary>

@@ -82,12 +82,22 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public AudioClip? buttonClickSound;
     /// <summary>Played when the share card has been taken.</summary>
     public AudioClip? shareSound;
+    /// <summary>A short note that shows where the shared picture went: its group fades in, stays and fades out.</summary>
+    public CanvasGroup? shareConfirmation;
+    public Text? shareConfirmationText;
+    /// <summary>Put before the place the picture went ("Picture saved to ").</summary>
+    public string shareConfirmationPrefix = "";
+    /// <summary>Said when the picture could not be shared.</summary>
+    public string shareFailedText = "";
+    /// <summary>Seconds the note stays fully shown.</summary>
+    public float shareConfirmationTime = 3f;
 
     // ---- state ----
     Routine? mShowRoutine;
     Routine? mNextLevelRoutine;
     Routine? mShareRoutine;
     Tween? mBackdropTween;
+    Routine? mConfirmation;
     int mShareCount;
     // Next or home has been taken in this showing: the panel is on its way out and answers no button until shown again.
     bool mLeaving;
@@ -117,6 +127,11 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (gotoMainMenuButton is not null) gotoMainMenuButton.onClick.AddListener(ShowMainMenu);
         if (shareButton is not null) shareButton.onClick.AddListener(ShareImageWithText);
         if (shareCanvas is not null) shareCanvas.Enabled = false;
+        if (shareConfirmation is not null)
+        {
+            shareConfirmation.alpha = 0f;
+            shareConfirmation.GameObject.SetActive(false);
+        }
     }
 
     // ---- operations ----
@@ -153,6 +168,12 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     /// <summary>Closes the panel.</summary>
     public void Hide()
     {
+        mConfirmation?.Stop();
+        if (shareConfirmation is not null)
+        {
+            shareConfirmation.alpha = 0f;
+            shareConfirmation.GameObject.SetActive(false);
+        }
         if (shareBlinking is not null) shareBlinking.StopBlinking();
         if (levelFinishedUIJumpInJumpOut is not null) levelFinishedUIJumpInJumpOut.Hide();
         if (IsShown) FadeBackdrop(false);
@@ -265,14 +286,33 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
             EndCardRender(camera, target);
             if (shareSound is not null) AudioPoolHelper.Play(shareSound, 1f, 1f);
             Share? share = Share.Instance;
-            if (share is not null) share.SharePictureWithText(card, textToShare);
+            string? where = share is not null ? share.SharePictureWithText(card, textToShare) : null;
             mShareCount++;
+            ConfirmShare(where);
         }
         finally
         {
             // A routine stopped half-way (the panel's object switched off) must not leave the card up or the camera aimed at it.
             EndCardRender(camera, target);
         }
+    }
+
+    /// <summary>Shows for a moment where the shared picture went (or that it could not be shared).</summary>
+    public void ConfirmShare(string? where)
+    {
+        if (shareConfirmation is null) return;
+        if (shareConfirmationText is not null) shareConfirmationText.text = where is null ? shareFailedText : shareConfirmationPrefix + where;
+        mConfirmation?.Stop();
+        mConfirmation = StartRoutine(ConfirmationRoutine(shareConfirmation));
+    }
+
+    IEnumerator ConfirmationRoutine(CanvasGroup note)
+    {
+        note.GameObject.SetActive(true);
+        yield return note.TweenAlpha(1f, 0.2f).SetEase(Ease.OutQuad);
+        yield return Wait.Seconds(shareConfirmationTime);
+        yield return note.TweenAlpha(0f, 0.3f).SetEase(Ease.InQuad);
+        note.GameObject.SetActive(false);
     }
 
     // ---- helpers ----

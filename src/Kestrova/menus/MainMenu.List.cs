@@ -129,6 +129,10 @@ public sealed partial class MainMenu
         for (int i = 0; i < levelItems.Count; i++) levelItems[i].ApplyPalette(palette, levelItems[i].IsLocked);
         if (circleTopImage is not null) circleTopImage.color = palette.topCircle;
         if (circleBottomImage is not null) circleBottomImage.color = palette.lowerCircle;
+        // The sky behind the menu and every level takes the theme's hue.
+        Kestrova.Engine.Rendering.Camera? camera = Game.Instance?.mainCamera;
+        ColorWizard? wizard = ColorWizard.Instance;
+        if (wizard is not null && camera is not null && camera) wizard.ApplySky(camera, palette.sky == Color.white ? palette.raute : palette.sky);
     }
 
     // The newest open level entry breathes gently; the one before it stops.

@@ -23,6 +23,8 @@ public sealed class MainMenuColorTemplates : Behaviour
         public Color rauteInner = Color.white;
         /// <summary>An entry's label and icon.</summary>
         public Color fontColor = Color.white;
+        /// <summary>The hue of the sky behind the menu and the levels (white: the diamond's).</summary>
+        public Color sky = Color.white;
     }
 
     // ---- settings ----

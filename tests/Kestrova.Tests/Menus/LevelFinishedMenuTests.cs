@@ -181,6 +181,27 @@ public class LevelFinishedMenuTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(Path.Combine(mDataDir, "shared"), "*.png").Length);
     }
 
+    [Fact]
+    public void Sharing_shows_a_short_note_with_where_the_picture_went()
+    {
+        using HeadlessHost host = StartGame();
+        WinLevel(host, 0, 0);
+        CanvasGroup note = Panel.shareConfirmation!;
+        Assert.False(note.GameObject.ActiveInHierarchy);
+
+        Panel.ShareImageWithText();
+        Assert.True(host.StepUntil(() => Panel.ShareCount == 1, 30));
+        host.StepSeconds(0.5f);
+        string picture = Assert.Single(Directory.GetFiles(Path.Combine(mDataDir, "shared"), "*.png"));
+        Assert.True(note.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, note.alpha);
+        Assert.EndsWith(picture, Panel.shareConfirmationText!.text);
+        Assert.StartsWith(Panel.shareConfirmationPrefix, Panel.shareConfirmationText.text);
+
+        host.StepSeconds(Panel.shareConfirmationTime + 0.5f);
+        Assert.False(note.GameObject.ActiveInHierarchy); // it goes by itself
+    }
+
     [Theory]
     [InlineData("next")]
     [InlineData("home")]

@@ -35,6 +35,24 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void Each_colour_theme_gives_the_sky_behind_menu_and_levels_its_own_gradient()
+    {
+        using HeadlessHost host = GameWith(unlockCount: 2);
+        Kestrova.Engine.Rendering.Camera camera = Game.Instance!.mainCamera!;
+        var skies = new List<(Color Top, Color Bottom)>();
+        for (int theme = 0; theme < 4; theme++)
+        {
+            Menu.ApplyNewColorTheme(theme);
+            Assert.True(camera.backgroundGradient);
+            Assert.NotEqual(camera.backgroundColor, camera.backgroundColorBottom);
+            skies.Add((camera.backgroundColor, camera.backgroundColorBottom));
+        }
+        Assert.Equal(4, skies.Distinct().Count());
+        Menu.ApplyNewColorTheme(0);
+        Assert.Equal(skies[0], (camera.backgroundColor, camera.backgroundColorBottom));
+    }
+
+    [Fact]
     public void A_menu_figure_lying_on_a_coins_spot_collects_nothing_when_that_level_starts()
     {
         using HeadlessHost host = GameWith(unlockCount: 3);
