@@ -32,6 +32,7 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     public Rigidbody2D[] rigidBodies2D = [];
     public Sprite? representationTexture;
     /// <summary>Least seconds of game time between two collision sounds.</summary>
+    [SettingRange(0, 60, Unit = "s")]
     public float collisionSoundDistance = 0.5f;
     /// <summary>Least squared relative speed of a contact that can sound.</summary>
     public float collsionSoundMinSpeed = 10f;

@@ -25,6 +25,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public Collider2D? groundTrigger;
     public Rigidbody2D? rigidBody2D;
     /// <summary>When above 0, a press must be held this many seconds of unscaled time.</summary>
+    [SettingRange(0, 60, Unit = "s")]
     public float minTriggerDuration;
     public SpriteRenderer? buttonSprite;
     public SpriteRenderer? groundingSprite;
@@ -39,9 +40,12 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public Transform? disabledPosition;
     public Ease enableEase = Ease.Unset;
     public Ease disableEase = Ease.Unset;
+    [SettingRange(0, 60, Unit = "s")]
     public float enableAnimationTime = 0.5f;
+    [SettingRange(0, 60, Unit = "s")]
     public float disableAnimationTime = 0.5f;
     public WheelJoint2D? wheelJoint2D;
+    [SettingRange(0, 60, Unit = "s")]
     public float buttonDelay = 0.5f;
     public ButtonEventType buttonEventType = ButtonEventType.LevelFinished;
     public GameEvent onTriggered = new();

@@ -12,6 +12,7 @@ public sealed class PathDefinition : Component
     /// <summary>The points the spline passes through, in the travelling object's local space.</summary>
     public Vector3[] waypoints = [];
     /// <summary>Seconds from the first waypoint to the last.</summary>
+    [SettingRange(0, 600, Unit = "s")]
     public float duration = 1f;
 
     /// <summary>The first waypoint, or the origin when there are none.</summary>

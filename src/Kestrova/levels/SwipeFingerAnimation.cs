@@ -19,12 +19,15 @@ public sealed class SwipeFingerAnimation : Behaviour
     /// <summary>The point the finger points away from.</summary>
     public GameObject? ellbow;
     /// <summary>Seconds of nothing at the start of every cycle.</summary>
+    [SettingRange(0, 60, Unit = "s")]
     public float animationPause = 1f;
     /// <summary>The finger picture: its alpha is animated and its rotation set.</summary>
     public SpriteRenderer? fingerSpriteRenderer;
     public Ease fingerBlendInEase;
+    [SettingRange(0, 60, Unit = "s")]
     public float fingerBlendInDuration = 0.2f;
     public Ease fingerBlendOutEase;
+    [SettingRange(0, 60, Unit = "s")]
     public float fingerBlendOutDuration = 0.5f;
 
     /// <summary>The cycle: built by the first start, kept (paused while stopped) for the finger's life.</summary>

@@ -42,8 +42,10 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     public UniversalCollision2D? triggerUniversalCollision2D;
     /// <summary>The part that turns about z; the pupil usually sits under it.</summary>
     public Transform? rotator;
+    [SettingRange(0, 1000, Unit = "m")]
     public float watchingDistance = 2f;
     /// <summary>Physics steps between two looks at what is inside the watching circle (1: after every step).</summary>
+    [SettingRange(1, 1000)]
     public int lookEverySteps = 1;
     public RangeFloat timeBeforeSwitchTargetMinMax = new(2f, 5f, false);
     public bool lookAroundIfNothing = true;
@@ -54,6 +56,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     /// <summary>The pupil, moved in its parent's local coordinates.</summary>
     public Transform? pupil;
     public bool distanceLookStrength = true;
+    [SettingRange(0, 1)]
     public float lookAtPlayerPropablility = 0.5f;
     public RangeFloat transitionTimeMinMax = new(0.1f, 0.5f, false);
     public Ease transitionEase = Ease.InOutQuad;

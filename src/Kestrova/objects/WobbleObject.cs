@@ -18,6 +18,7 @@ public sealed class WobbleObject : Behaviour
     /// <summary>One is picked at random per new hit.</summary>
     public AudioClip[] collisionSounds = [];
     /// <summary>Least seconds of game time between two hit sounds.</summary>
+    [SettingRange(0, 60, Unit = "s")]
     public float collisionSoundDistance = 0.2f;
 
     public float mLastCollisionSoundPlayed;
