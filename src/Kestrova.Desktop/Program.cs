@@ -182,8 +182,8 @@ public static class Program
             Console.Error.WriteLine($"Cannot use the data folder '{options.DataDirectory}': {ex.Message}");
             return 3;
         }
-        using DataFolderLock? folderLock = HoldDataFolder(options.DataDirectory, headless, out int refused);
-        if (folderLock is null) return refused;
+        if (!HoldDataFolder(options.DataDirectory, !headless && options.Frames <= 0 && options.ScriptPath is null, out DataFolderLock? folderLock)) return 7;
+        using DataFolderLock? heldFolder = folderLock;
         Log.OpenFile(Path.Combine(options.DataDirectory, "logs", "kestrova.log"));
 
         try
@@ -232,18 +232,18 @@ public static class Program
     }
 
     /// <summary>
-    /// Takes the data folder for this game, or says (on stderr and, with a window, in a message window) that another
-    /// game holds it; then nothing is written and the exit code is 7 (3 when the folder cannot be locked at all).
+    /// Takes the data folder for this game. When another game holds it, says so (on stderr and, in an interactive
+    /// window, in a message window) and gives false: nothing is written and the exit code is 7. A folder that cannot
+    /// be locked at all (a full disk cannot make the lock file) is said once and the game runs without the lock.
     /// </summary>
-    static DataFolderLock? HoldDataFolder(string folder, bool headless, out int refused)
+    static bool HoldDataFolder(string folder, bool interactiveWindow, out DataFolderLock? held)
     {
-        refused = 0;
-        DataFolderLock.Outcome outcome = DataFolderLock.TryAcquire(folder, out DataFolderLock? held, out string problem);
-        if (outcome == DataFolderLock.Outcome.Held) return held;
+        DataFolderLock.Outcome outcome = DataFolderLock.TryAcquire(folder, out held, out string problem);
+        if (outcome == DataFolderLock.Outcome.Held) return true;
         Console.Error.WriteLine(problem);
-        if (!headless) NativeMessageBox.ShowWarning("Kestrova", problem);
-        refused = outcome == DataFolderLock.Outcome.AlreadyInUse ? 7 : 3;
-        return null;
+        if (outcome == DataFolderLock.Outcome.Failed) return true;
+        if (interactiveWindow) NativeMessageBox.ShowWarning("Kestrova", problem);
+        return false;
     }
 
     /// <summary>Validates the content folder: every error on its own line (file:line:col: field: message) on stderr.</summary>

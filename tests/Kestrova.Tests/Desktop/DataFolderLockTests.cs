@@ -53,4 +53,15 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal(0, Start(mData).Code);
         Assert.True(File.Exists(Path.Combine(mData, "logs", "kestrova.log")));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_locked_is_said_and_the_game_still_runs()
+    {
+        Directory.CreateDirectory(Path.Combine(mData, DataFolderLock.FileName)); // no lock file can be made there
+
+        (int code, string error) = Start(mData);
+
+        Assert.Equal(0, code);
+        Assert.Contains("cannot be locked", error);
+    }
 }
