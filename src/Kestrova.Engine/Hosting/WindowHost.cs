@@ -111,6 +111,10 @@ public sealed class WindowHost : Game
         base.Initialize();
         RestorePlacement();
         UpdateScreen();
+        // The drawing surface starts at the framework's default size and takes the window's size only once a frame
+        // has been swapped: one cleared swap while the window is still hidden makes the first frame shown whole.
+        GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(RenderVertex.Pack(RenderSystem.For(Scene).LetterboxBottom)));
+        GraphicsDevice.Present();
         mBackend = new MonoGameBackend(GraphicsDevice);
         RenderSystem renderSystem = RenderSystem.For(Scene);
         renderSystem.FontPath ??= mOptions.FontPath;

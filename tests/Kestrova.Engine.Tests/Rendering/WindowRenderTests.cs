@@ -51,6 +51,35 @@ public class WindowRenderTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_first_frame_shown_is_whole_from_top_to_bottom()
+    {
+        if (!CanOpenWindow(out string reason))
+        {
+            MachineRequirement.Missing(output, "Window test", reason);
+            return;
+        }
+        string shot = Path.Combine(Path.GetTempPath(), $"kestrova-first-frame-{Guid.NewGuid():N}.png");
+        var scene = new Scene("FirstFrame") { RethrowExceptions = true };
+        GameObject cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        cameraObject.AddComponent<Camera>().backgroundColor = kBackground;
+        var options = new HostOptions { Width = 540, Height = 960, Frames = 1, Fast = true, ScreenshotPath = shot };
+        try
+        {
+            new WindowHost(scene, options).Run();   // not disposed: see above
+        }
+        catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
+        {
+            MachineRequirement.Missing(output, "Window test", $"no window could be opened ({ex.Message})");
+            return;
+        }
+        PixelImage image = PixelImage.LoadPng(shot);
+        File.Delete(shot);
+        foreach (int y in new[] { 5, 240, 479, 481, 720, 955 }) AssertNear(kBackground, image.GetPixel(270, y));
+    }
+
+    [Fact]
     public void Window_draws_a_sprite_where_the_camera_says_and_the_screenshot_shows_it()
     {
         if (!CanOpenWindow(out string reason))
