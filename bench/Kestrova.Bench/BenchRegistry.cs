@@ -13,6 +13,7 @@ internal static class BenchRegistry
         Program.Register("eyes", EyeBench.Run);
         Program.Register("level", LevelBench.Run);
         Program.Register("alloc", AllocationBench.Run);
+        Program.Register("startup", StartupBench.Run);
         Program.Register("bodies", BodyLimitBench.Run);
         Program.Register("memory", MemoryBench.Run);
     }

@@ -1,33 +1,58 @@
 using System.Diagnostics;
-using System.Numerics;
+using Kestrova.Core;
+using Kestrova.Desktop;
 using Kestrova.Engine;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
+using Kestrova.Levels;
 
 namespace Kestrova.Bench;
 
 /// <summary>
-/// Drawing cost of a level-like scene: 5 ragdolls, 3 belts, coins, a cannon with its aiming line, a bomb with its
-/// counter, a particle burst and a canvas-like top bar. Prints draw items, batches and (in a window, e.g. under
-/// xvfb-run) GPU draw calls, frame times and bytes allocated per frame; leaves a screenshot in the temp folder.
+/// Drawing the shipped game: the busiest shipped level in play with five launched figures. Headless: the draw list of
+/// every camera (items, batches, vertices) and the cost of building it. In the window (with a DISPLAY, e.g. under
+/// xvfb-run -a; no vsync): GPU draw calls, batches, CPU time per frame (update and draw) and bytes per frame, and a
+/// screenshot in the temp folder. A target per line.
 /// </summary>
 internal static class RenderBench
 {
+    const int kWarmup = 120, kMeasured = 300;
+    /// <summary>One frame at 60 Hz.</summary>
+    const double kFrameTargetMs = 1000.0 / 60.0;
+
     public static void Run()
     {
-        using (var host = new HeadlessHost())
+        Log.MinimumLevel = LogLevel.Warning;
+        (List<string> names, int busiest) = ShippedGame.Registry();
+        (HeadlessHost host, Level level) = ShippedGame.StartLevel(busiest, 1f / 60f);
+        using (host)
         {
-            Camera camera = LevelScene.Build(host.Scene);
-            host.Step(30);
-            DrawList list = RenderSystem.For(host.Scene).BuildDrawList(camera);
-            Console.WriteLine($"level scene: {list.Count} draw items, {list.CountBatches()} batches, {list.VertexCount} vertices (headless build, pictures packed)");
-            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < 5; i++) { LevelBench.LaunchFigure(host.Scene, level, i); host.Step(6); }
+            host.Step(60);
+            RenderSystem render = RenderSystem.For(host.Scene);
+            int items = 0, batches = 0, vertices = 0, cameras = 0;
+            foreach (Camera camera in host.Scene.FindAll<Camera>())
+            {
+                if (!camera.IsActiveAndEnabled || camera.targetTexture is not null) continue;
+                DrawList list = render.BuildDrawList(camera);
+                cameras++;
+                items += list.Count;
+                batches += list.CountBatches();
+                vertices += list.VertexCount;
+                list.Reset(null);
+            }
+            Camera main = Game.Instance?.mainCamera ?? Camera.Main!;
+            const int builds = 1000;
+            render.BuildDrawList(main).Reset(null);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            const int builds = 2000;
-            for (int i = 0; i < builds; i++) RenderSystem.For(host.Scene).BuildDrawList(camera);
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < builds; i++) render.BuildDrawList(main).Reset(null);
+            watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Console.WriteLine($"draw-list build: {watch.Elapsed.TotalMilliseconds * 1000 / builds:F1} µs, {bytes / builds} B allocated per build");
+            Console.WriteLine($"{names[busiest]} with 5 figures, headless: {cameras} cameras, {items} draw items, {batches} batches, {vertices} vertices; " +
+                              $"main camera draw list {watch.Elapsed.TotalMilliseconds * 1000 / builds:F0} µs, {(double)bytes / builds:F1} B per build (target 0 B: {(bytes == 0 ? "met" : "NOT MET")})");
+            ShippedGame.DeleteData(host);
         }
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -35,44 +60,48 @@ internal static class RenderBench
             Console.WriteLine("window: skipped (no DISPLAY; run under xvfb-run -a for GPU draw calls and frame times)");
             return;
         }
-        RunWindow(packAtlas: true);
-        RunWindow(packAtlas: false);
+        RunWindow(names[busiest], busiest);
     }
 
-    static void RunWindow(bool packAtlas)
+    static void RunWindow(string name, int index)
     {
-        const int warmup = 60, measured = 300;
         string shot = Path.Combine(Path.GetTempPath(), "kestrova-render-bench.png");
-        var scene = new Scene("RenderBench");
-        LevelScene.Build(scene, packAtlas);
-        var times = new List<double>(measured);
-        var frame = Stopwatch.StartNew();
-        int frames = 0, drawCalls = 0, batches = 0, items = 0;
+        var options = new HostOptions
+        {
+            Width = 540, Height = 960, Frames = kWarmup + kMeasured, Fast = true, ScreenshotPath = shot, AdsOffline = true,
+            DataDirectory = ShippedGame.NewDataDirectory(), ContentDirectory = ShippedGame.ContentDirectory,
+        };
+        Scene scene = GameStartup.CreateScene(options, headless: false);
+        LevelStart.Schedule(scene, index);
+        var times = new List<double>(kMeasured);
+        var frame = new Stopwatch();
+        int frames = 0;
+        RenderStats stats = default;
         long allocated = 0, allocStart = 0;
-        var options = new HostOptions { Width = 540, Height = 960, Frames = warmup + measured, Fast = true, ScreenshotPath = shot };
         // Not disposed: a disposed MonoGame game leaves the process unable to open another window.
         var window = new WindowHost(scene, options);
         window.FrameDrawn += _ =>
         {
             frames++;
-            if (frames == warmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frames > warmup)
+            if (frames <= 30 && frames % 6 == 0 && Level.Instance is { } level) LevelBench.LaunchFigure(scene, level, frames / 6);
+            if (frames == kWarmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frames > kWarmup)
             {
                 times.Add(frame.Elapsed.TotalMilliseconds);
-                RenderStats stats = RenderSystem.For(scene).LastFrame;
-                drawCalls = stats.DrawCalls;
-                batches = stats.Batches;
-                items = stats.Items;
+                stats = RenderSystem.For(scene).LastFrame;
             }
-            if (frames == warmup + measured) allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            if (frames == kWarmup + kMeasured) allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
             frame.Restart();
         };
         window.Run();
         times.Sort();
-        double mean = times.Count == 0 ? 0 : times.Average();
-        double p95 = times.Count == 0 ? 0 : times[(int)(times.Count * 0.95)];
-        Console.WriteLine($"window 540×960, {(packAtlas ? "pictures packed in one texture" : "one texture per picture")}: {items} items, {batches} batches by texture, {drawCalls} GPU draw calls per frame");
-        Console.WriteLine($"frame time (no vsync): mean {mean:F2} ms, p95 {p95:F2} ms over {times.Count} frames; {allocated / Math.Max(1, times.Count)} B allocated per frame");
+        double median = times.Count == 0 ? 0 : times[times.Count / 2];
+        double p99 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
+        double bytes = (double)allocated / Math.Max(1, times.Count);
+        Console.WriteLine($"{name} with 5 figures in the window 540×960: {stats.Items} items, {stats.Batches} batches, {stats.DrawCalls} GPU draw calls per frame");
+        Console.WriteLine($"CPU per frame (update and draw, no vsync): median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames; {bytes:F1} B per frame " +
+                          $"(target p99 ≤ {kFrameTargetMs:F1} ms, one 60 Hz frame, and 0 B: {(p99 <= kFrameTargetMs && bytes == 0 ? "met" : "NOT MET")})");
         Console.WriteLine($"screenshot: {shot}");
+        try { Directory.Delete(options.DataDirectory!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

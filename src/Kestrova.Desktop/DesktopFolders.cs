@@ -43,6 +43,26 @@ public static class DesktopFolders
         }
     }
 
+    /// <summary>The cache folder of this system and user (what can be made again: rasterised art).</summary>
+    public static string Cache() => Cache(Current, Environment.GetEnvironmentVariable, SystemFolder);
+
+    /// <summary>The cache folder for a system, from its environment variables and its known folders.</summary>
+    public static string Cache(DesktopPlatform platform, Func<string, string?> environment, Func<Environment.SpecialFolder, string> folder)
+    {
+        string home = folder(Environment.SpecialFolder.UserProfile);
+        switch (platform)
+        {
+            case DesktopPlatform.Windows:
+                string local = folder(Environment.SpecialFolder.LocalApplicationData);
+                return Path.Combine(local.Length > 0 ? local : Path.Combine(home, "AppData", "Local"), AppFolder, "Cache");
+            case DesktopPlatform.MacOS:
+                return Path.Combine(home, "Library", "Caches", AppFolder);
+            default:
+                string? xdg = environment("XDG_CACHE_HOME");
+                return Path.Combine(!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache"), AppFolder);
+        }
+    }
+
     /// <summary>The screenshots folder for a system: a Kestrova folder in the user's pictures folder.</summary>
     public static string Pictures(DesktopPlatform platform, Func<Environment.SpecialFolder, string> folder)
     {

@@ -23,9 +23,17 @@ public static class GameStartup
         return scene;
     }
 
-    /// <summary>Shows the version in the title bar and lets leaving the game close the window.</summary>
+    /// <summary>Shows the version in the title bar, lets leaving the game close the window and logs when the first frame was shown (the start-up bench reads it).</summary>
     public static void AttachWindow(WindowHost window)
     {
+        bool shown = false;
+        window.FrameDrawn += _ =>
+        {
+            if (shown) return;
+            shown = true;
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info($"First frame shown {ms:F0} ms after the start");
+        };
         window.Title = WindowTitle(GameServices.Of(window.Scene).App.Version);
         if (GameServices.Of(window.Scene).Lifetime is DesktopAppLifetime lifetime) lifetime.Quit = window.Exit;
         if (window.Scene.GetSystem<ContentSystem>() is { } content) ShowReloadErrors(window, content.Loader);
@@ -42,6 +50,8 @@ public static class GameStartup
     {
         string directory = options.ContentDirectory ?? Program.DefaultContentDirectory();
         var loader = new ContentLoader(directory, Program.ContentAssemblies());
+        // Rasterised art is kept in the user's cache folder and found again at the next start.
+        loader.Assets.ArtCache = new ArtCache(Path.Combine(DesktopFolders.Cache(), "Art"));
         if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) loader.LoadScene(scene);
         else scene.AddSystem(new ContentSystem(loader));
         if (options.WatchContent)

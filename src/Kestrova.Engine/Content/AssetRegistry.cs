@@ -33,6 +33,9 @@ public sealed class AssetRegistry
     }
 
     public string ContentDirectory => mRoot;
+
+    /// <summary>Where rasterised vector art is kept between starts; null: art is rasterised at every start.</summary>
+    public ArtCache? ArtCache { get; set; }
     public IReadOnlyList<AssetKind> Kinds => mKinds;
 
     /// <summary>Every error met while reading assets so far.</summary>

@@ -25,7 +25,20 @@ public sealed class VectorArt
     /// Draws the shapes into a new straight-alpha texture and returns a sprite of it with this art's pivot and pixels
     /// per unit. Bad sizes or path data raise an <see cref="InvalidDataException"/> naming the art and the shape.
     /// </summary>
-    public Sprite Rasterize()
+    public Sprite Rasterize() => ToSprite(RasterizeImage());
+
+    /// <summary>The sprite this art makes of a picture rasterised from it (now or at an earlier start).</summary>
+    public Sprite ToSprite(PixelImage image)
+    {
+        var texture = new Texture(image, string.IsNullOrEmpty(name) ? "VectorArt" : name);
+        return new Sprite(texture, new PixelRect(0, 0, image.Width, image.Height), pivot, pixelsPerUnit, texture.Name)
+        {
+            Border = border * pixelsPerUnit,
+        };
+    }
+
+    /// <summary>Draws the shapes into a new straight-alpha picture.</summary>
+    public PixelImage RasterizeImage()
     {
         string label = string.IsNullOrEmpty(name) ? "vector art" : $"vector art '{name}'";
         if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit))
@@ -62,11 +75,7 @@ public sealed class VectorArt
                     throw new InvalidOperationException($"{label}: reading back the rasterised pixels failed.");
             }
         }
-        var texture = new Texture(image, string.IsNullOrEmpty(name) ? "VectorArt" : name);
-        return new Sprite(texture, new PixelRect(0, 0, width, height), pivot, pixelsPerUnit, texture.Name)
-        {
-            Border = border * pixelsPerUnit,
-        };
+        return image;
     }
 
     static SKPath BuildPath(VectorShape shape, string label, int index)
