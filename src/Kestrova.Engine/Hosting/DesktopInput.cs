@@ -24,6 +24,10 @@ internal sealed class DesktopInput
     ];
 
     readonly Action mToggleFullscreen;
+    // Keys held this frame and the last one, in buffers kept between frames (polling allocates nothing).
+    XnaInput.Keys[] mPressed = new XnaInput.Keys[16];
+    XnaInput.Keys[] mLastPressed = new XnaInput.Keys[16];
+    int mLastPressedCount;
     XnaInput.KeyboardState mLastKeyboard;
     XnaInput.GamePadState mLastPad;
     bool mLastMouseDown;
@@ -60,16 +64,23 @@ internal sealed class DesktopInput
     void PollKeyboard(InputState input)
     {
         XnaInput.KeyboardState keyboard = XnaInput.Keyboard.GetState();
-        foreach (XnaInput.Keys key in keyboard.GetPressedKeys())
+        int count = keyboard.GetPressedKeyCount();
+        if (count > mPressed.Length) mPressed = new XnaInput.Keys[count * 2];
+        keyboard.GetPressedKeys(mPressed);
+        for (int i = 0; i < count; i++)
         {
+            XnaInput.Keys key = mPressed[i];
             if (mLastKeyboard.IsKeyDown(key)) continue;
             if (key == XnaInput.Keys.F11) mToggleFullscreen();
             if (KeyMap.TryMap(key, out Key mapped)) input.FeedKeyDown(mapped);
         }
-        foreach (XnaInput.Keys key in mLastKeyboard.GetPressedKeys())
+        for (int i = 0; i < mLastPressedCount; i++)
         {
+            XnaInput.Keys key = mLastPressed[i];
             if (!keyboard.IsKeyDown(key) && KeyMap.TryMap(key, out Key mapped)) input.FeedKeyUp(mapped);
         }
+        (mPressed, mLastPressed) = (mLastPressed, mPressed);
+        mLastPressedCount = count;
         mLastKeyboard = keyboard;
     }
 

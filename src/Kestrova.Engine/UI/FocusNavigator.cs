@@ -13,8 +13,8 @@ namespace Kestrova.Engine.UI;
 ///
 /// Which controls: buttons and other interactable selectables, and anything with a click handler, that the pointer
 /// could reach now, that is, a press at the control's centre would land on it (a dialog's backdrop hides the screen
-/// under it). An entry of a scrolling list that is scrolled out of view counts while its list can be reached; focusing
-/// it scrolls it into view.
+/// under it). An entry of a scrolling list that is scrolled out of view counts while its list can be reached and the
+/// entry lies within the list's content (as far as the list scrolls); focusing it scrolls it into view.
 ///
 /// When: the UI system calls <see cref="Update"/> in the input phase, after the pointer's events. The focus appears
 /// with the first navigation key and hides when the pointer moves or presses. While something in play claims the
@@ -177,7 +177,10 @@ public sealed class FocusNavigator
         ScrollRect? list = go.Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
         if (list is null || !list.IsActiveAndEnabled) return false;
         RectTransform viewport = list.Viewport;
-        if (viewport.ContainsWorldPoint(go.GetComponent<RectTransform>()!.WorldCenter)) return false; // in view and covered
+        Vector3 at = go.GetComponent<RectTransform>()!.WorldCenter;
+        if (viewport.ContainsWorldPoint(at)) return false; // in view and covered
+        // The list scrolls only as far as its content reaches: an entry beyond the content cannot be brought into view.
+        if (list.content is null || !list.content.ContainsWorldPoint(at)) return false;
         if (!ScreenCentre(viewport.GameObject, out Vector2 listCentre)) return false;
         Graphic? overList = mUI.Raycast(listCentre);
         return overList is not null && overList && overList.Transform.IsChildOf(list.Transform);
@@ -282,8 +285,14 @@ public sealed class FocusNavigator
         }
         if (dx == 0f && dy == 0f) return;
         list.StopMovement();
-        Transform content = list.content.Transform;
-        content.Position += new Vector3(dx, dy, 0f);
+        // The list's content is placed by its anchored position, in its parent's units.
+        RectTransform content = list.content;
+        RectTransform? parent = content.ParentRect;
+        Vector3 at = content.Transform.Position;
+        Vector2 shift = parent is null
+            ? new Vector2(dx, dy)
+            : parent.WorldToLocal(at + new Vector3(dx, dy, 0f)) - parent.WorldToLocal(at);
+        content.AnchoredPosition += shift;
     }
 
     // ---- pressing --------------------------------------------------------------------------------------------------
