@@ -143,4 +143,37 @@ public sealed class KeyboardPlayTests : IDisposable
         host.Step();
         Assert.False(focus.IsVisible);
     }
+
+    [Fact]
+    public void The_level_list_scrolls_to_the_focused_entry_and_entries_beyond_the_open_ones_are_not_focused()
+    {
+        using HeadlessHost host = RealGame.StartGame(mData);
+        host.Step(2);
+        MainMenu menu = Assert.IsType<MainMenu>(Game.Instance!.mainMenu);
+        Feed(host, i => i.FeedKeyTap(Key.Escape));
+        Assert.True(host.StepUntil(() => menu.Visible, 120));
+        host.Step(90);
+        FocusNavigator focus = host.Scene.GetSystem<UISystem>()!.Focus;
+        ScrollRect list = menu.levelItems[0].GameObject.GetComponentInParent<ScrollRect>()!;
+        bool InView(GameObject go) => list.Viewport.ContainsWorldPoint(go.GetComponent<RectTransform>()!.WorldCenter);
+
+        // Only the first level is open: the entries past what the list scrolls to are never focused.
+        for (int i = 0; i < 12; i++)
+        {
+            Feed(host, inp => inp.FeedKeyTap(Key.Down), 10);
+            GameObject? focused = focus.Focused;
+            Assert.NotNull(focused);
+            int entry = menu.levelItems.FindIndex(item => item.GameObject == focused);
+            if (entry >= 0) Assert.True(InView(focused!), $"{focused!.Name} is focused out of view");
+        }
+
+        // With ten levels won the list reaches further, and focusing an entry below the view scrolls it in.
+        for (int k = 0; k < 10; k++) menu.SetLevelSuccess(k, 1);
+        host.Step(200);
+        GameObject eighth = menu.levelItems[7].GameObject;
+        Assert.False(InView(eighth));
+        for (int i = 0; i < 14 && focus.Focused != eighth; i++) Feed(host, inp => inp.FeedKeyTap(Key.Down), 10);
+        Assert.Same(eighth, focus.Focused);
+        Assert.True(InView(eighth), "the list scrolled the focused entry into view");
+    }
 }
