@@ -16,7 +16,10 @@ public sealed class AdOverlayState
     Action? mOnClose, mOnPress, mOnCountdownDone;
     AdOverlayKind mKind;
     float mCountdown;
+    float mCountdownTotal;
     bool mCountdownDone;
+    float mClock;
+    float mOpenedAt;
 
     /// <summary>The close button of a full-window advert.</summary>
     public static readonly RectangleF CloseButton = new(0.86f, 0.02f, 0.12f, 0.0675f);
@@ -25,6 +28,12 @@ public sealed class AdOverlayState
 
     /// <summary>Seconds left before the rewarded video pays out (0 when done or for other adverts).</summary>
     public float CountdownRemaining { get { lock (mLock) return mCountdown; } }
+
+    /// <summary>The rewarded video's whole countdown, seconds (0 for other adverts).</summary>
+    public float CountdownTotal { get { lock (mLock) return mCountdownTotal; } }
+
+    /// <summary>Real seconds since the full-window advert opened, else since the stand-in started (for the animation).</summary>
+    public float ShownSeconds { get { lock (mLock) return mKind == AdOverlayKind.None ? mClock : mClock - mOpenedAt; } }
 
     /// <summary>
     /// The back key may close the full-window advert: an interstitial at any time, the rewarded video once it has
@@ -77,8 +86,8 @@ public sealed class AdOverlayState
             {
                 return mKind switch
                 {
-                    AdOverlayKind.Interstitial => "Advert (desktop stand-in)",
-                    AdOverlayKind.RewardedVideo when !mCountdownDone => $"Rewarded video: {MathF.Ceiling(mCountdown):0} s",
+                    AdOverlayKind.Interstitial => "Close with X to go on",
+                    AdOverlayKind.RewardedVideo when !mCountdownDone => $"Your reward in {MathF.Ceiling(mCountdown):0} s",
                     AdOverlayKind.RewardedVideo => "Reward earned - close to go on",
                     _ => "",
                 };
@@ -105,6 +114,8 @@ public sealed class AdOverlayState
             if (mKind != AdOverlayKind.None) return false;
             mKind = kind;
             mCountdown = Math.Max(0, countdown);
+            mCountdownTotal = onCountdownDone is null ? 0f : mCountdown;
+            mOpenedAt = mClock;
             mCountdownDone = onCountdownDone is null;
             mOnClose = onClose;
             mOnPress = onPress;
@@ -121,6 +132,7 @@ public sealed class AdOverlayState
         Action? done = null;
         lock (mLock)
         {
+            mClock += Math.Max(0, realSeconds);
             if (mKind == AdOverlayKind.None || mCountdownDone) return;
             mCountdown = Math.Max(0, mCountdown - Math.Max(0, realSeconds));
             if (mCountdown > 0) return;

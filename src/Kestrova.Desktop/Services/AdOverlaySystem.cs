@@ -46,7 +46,7 @@ public sealed class AdOverlaySystem : SceneSystem
     {
         if (mView is null && Scene.GetSystem<RenderSystem>() is { } render)
         {
-            mView = new AdOverlayView(mState, render);
+            mView = new AdOverlayView(mState, render, Scene.GetSystem<Kestrova.Engine.Content.ContentSystem>()?.Loader.Assets);
             render.AddSubmitter(mView);
         }
         float now = Scene.Clock.RealTime;

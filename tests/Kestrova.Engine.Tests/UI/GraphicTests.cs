@@ -110,4 +110,35 @@ public class GraphicTests(ITestOutputHelper output)
         Assert.Equal("Level finished in record time", string.Join(' ', label.Lines));
         Assert.Equal(lines, label.Layout(2f)); // twice the pixels: the same lines, rasterised larger
     }
+
+    [Theory]
+    [InlineData(false, 300f, 80f)]  // one line, too wide
+    [InlineData(true, 300f, 60f)]   // wrapped lines, too tall
+    [InlineData(false, 2000f, 200f)] // fits: stays as it is
+    public void A_label_that_shrinks_to_fit_never_leaves_its_box_at_any_scale(bool wrap, float width, float height)
+    {
+        using var ui = new UITestScene();
+        RectTransform rect = ui.Rect("Label", null, new Vector2(width, height));
+        Text label = rect.GameObject.AddComponent<Text>();
+        label.SetText("Reward earned - close to go on");
+        label.fontSize = 60;
+        label.wrap = wrap;
+        label.shrinkToFit = true;
+        if (label.ResolvedFont is null)
+        {
+            MachineRequirement.Missing(output, "Shrink-to-fit test", "no system font installed, so layout cannot be measured");
+            return;
+        }
+        foreach (float pixelsPerUnit in new[] { 0.5f, 1f, 2.25f })
+        {
+            label.Layout(pixelsPerUnit);
+            Font font = label.ResolvedFont!;
+            float size = label.LaidPixelSize;
+            float widest = label.Lines.Max(line => font.Measure(line, size).X);
+            float total = font.LineHeight(size) * label.Lines.Count;
+            Assert.True(widest <= width * pixelsPerUnit + 0.5f, $"{widest} px wide in {width * pixelsPerUnit}");
+            Assert.True(total <= height * pixelsPerUnit + 0.5f || label.Lines.Count == 1 && size <= 2f, $"{total} px tall in {height * pixelsPerUnit}");
+            if (width >= 2000f) Assert.Equal(MathF.Round(60 * pixelsPerUnit), size);
+        }
+    }
 }

@@ -59,6 +59,30 @@ public class DesktopAdvertisingTests
     }
 
     [Fact]
+    public void The_house_video_counts_its_whole_countdown_and_the_back_key_may_close_it_only_once_it_paid()
+    {
+        using var ads = new DesktopAdvertising(delay: TimeSpan.FromMilliseconds(5)) { RewardedVideoSeconds = 4 };
+        var inbox = new Inbox();
+        IRewardedVideoAd video = ads.RewardedVideo;
+        video.Loaded += inbox.Note("loaded");
+        video.Load(AdRequest.Empty(), "v");
+        Assert.Equal("loaded", inbox.Next().Name);
+        ads.Overlay.Tick(10f);
+        video.Show();
+
+        Assert.Equal(4f, ads.Overlay.CountdownTotal);
+        Assert.Equal(0f, ads.Overlay.ShownSeconds);
+        Assert.False(ads.Overlay.IsClosable);
+        ads.Overlay.Tick(1.5f);
+        Assert.Equal(1.5f, ads.Overlay.ShownSeconds, 3);
+        Assert.Equal("Your reward in 3 s", ads.Overlay.Caption);
+        ads.Overlay.Tick(3f);
+        Assert.True(ads.Overlay.IsClosable);
+        Assert.Equal("Reward earned - close to go on", ads.Overlay.Caption);
+        ads.Overlay.PressClose();
+    }
+
+    [Fact]
     public void OfflineEveryLoadFails()
     {
         using var ads = new DesktopAdvertising(offline: true, delay: TimeSpan.FromMilliseconds(5));
