@@ -51,7 +51,7 @@ internal static class RenderBench
             watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Console.WriteLine($"{names[busiest]} with 5 figures, headless: {cameras} cameras, {items} draw items, {batches} batches, {vertices} vertices; " +
-                              $"main camera draw list {watch.Elapsed.TotalMilliseconds * 1000 / builds:F0} µs, {(double)bytes / builds:F1} B per build (target 0 B: {(bytes == 0 ? "met" : "NOT MET")})");
+                              $"main camera draw list {watch.Elapsed.TotalMilliseconds * 1000 / builds:F0} µs, {bytes} B over {builds} builds (target 0 B: {(bytes == 0 ? "met" : "NOT MET")})");
             ShippedGame.DeleteData(host);
         }
 

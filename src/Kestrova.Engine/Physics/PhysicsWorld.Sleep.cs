@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
     const float kCalmTurnSpeed = 2f;
     /// <summary>How long every body of a group must have been calm before the group sleeps.</summary>
     const float kSettleSeconds = 1.5f;
+    /// <summary>Groups are looked for every this many steps (a pile that cannot sleep is not walked every step).</summary>
+    const int kGroupCheckSteps = 8;
     internal const float CalmDistance = kCalmDistance;
     internal const float CalmTurn = kCalmTurnDegrees * Mathf.Deg2Rad;
 
@@ -58,7 +60,7 @@ public sealed partial class PhysicsWorld
             rb.mCalmSteps++;
             if (rb.mCalmSteps >= settleSteps) anyReady = true;
         }
-        if (!anyReady) return;
+        if (!anyReady || StepCount % kGroupCheckSteps != 0) return;
         mGroupSeen.Clear();
         for (int i = 0; i < mBodies.Count; i++)
         {
