@@ -15,6 +15,7 @@ namespace Kestrova.Bench;
 /// sampled every game minute; prints peak, steady (the median of the second half) and the swing of the second half
 /// ((max − min) / max), each with its target and verdict, and the GC mode in effect. The session runs twice, each
 /// in a fresh process: with the runtime's default GC and with the shipped executable's GC settings.
+/// `memory MINUTES window` plays in the real window (needs a display; under xvfb-run without one);
 /// `memory MINUTES allocations` also lists the types that allocated the most.
 /// </summary>
 internal static class MemoryBench
@@ -35,7 +36,7 @@ internal static class MemoryBench
     {
         if (Environment.GetEnvironmentVariable(kChildVariable) is { } label)
         {
-            Session(args, label);
+            PlaySession(args, label);
             return;
         }
         Dictionary<string, string> shipped = ShippedGcSettings(out string source);
@@ -99,76 +100,164 @@ internal static class MemoryBench
         return result;
     }
 
-    static void Session(string[] args, string label)
+    static void PlaySession(string[] args, string label)
     {
         Kestrova.Engine.Log.MinimumLevel = Kestrova.Engine.LogLevel.Warning;
         double minutes = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out double m) ? m : 60;
-        List<(int Index, string Solution)> levels = LevelsWithSolutions();
-        long totalFrames = (long)(minutes * kFramesPerMinute);
-
+        bool window = args.Contains("window");
+        if (window && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && Environment.GetEnvironmentVariable("DISPLAY") is null)
+        {
+            Console.WriteLine($"-- {label}: no display for the window (run under xvfb-run); headless instead");
+            window = false;
+        }
         Console.WriteLine($"-- {label}: {(GCSettings.IsServerGC ? "server" : "workstation")} GC, latency mode {GCSettings.LatencyMode}, " +
                           $"{Environment.GetEnvironmentVariable("DOTNET_gcConcurrent") switch { "0" => "no background GC", _ => "background GC" }}, " +
                           $"conserve memory {Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") ?? "0"}");
         using AllocationCensus? census = args.Contains("allocations") ? new AllocationCensus() : null;
-        HeadlessHost host = ShippedGame.Start();
-        var samples = new List<double>();
+        var session = new Session(LevelsWithSolutions(), (long)(minutes * kFramesPerMinute));
+        var options = new HostOptions
+        {
+            DataDirectory = ShippedGame.NewDataDirectory(), ContentDirectory = ShippedGame.ContentDirectory, AdsOffline = true, Fast = true,
+        };
         var watch = Stopwatch.StartNew();
-        int wins = 0, played = 0;
-        long nextSample = kFramesPerMinute;
+        long frames;
         try
         {
-            host.Step(2);
-            while (host.Frame < totalFrames)
+            if (window)
             {
-                (int index, string solution) = levels[played % levels.Count];
-                played++;
-                // As the player leaves a won level for the next one: the finished panel goes and the level starts.
-                Kestrova.Core.Game.Instance?.levelFinishedMenu?.Hide();
-                LevelStart.Schedule(host.Scene, index);
-                InputScript script = InputScript.Load(solution);
-                LevelStart.ApplyScript(host.Scene, script, startsWithLevel: true, out _);
-                host.Step(1); // the level's run begins: the script's frames count from here
-                host.Script = script;
-                host.Step(1);
-                Level? level = Level.Instance;
-                for (int f = 0; f < kMaxFramesPerLevel && level is not null && !level.LevelAlreadyFinished; f++) StepSampled(host, samples, ref nextSample);
-                if (level is not null && level.LevelAlreadyFinished) wins++;
-                        for (int f = 0; f < kAfterWinFrames; f++) StepSampled(host, samples, ref nextSample);
-                host.Script = null;
+                using var host = new WindowHost(GameStartup.CreateScene(options, headless: false), options);
+                host.FrameDrawn += w =>
+                {
+                    if (!session.AfterFrame(w.Scene, s => w.Script = s)) w.Exit();
+                };
+                host.Run();
+                frames = host.Scene.Clock.FrameCount;
+            }
+            else
+            {
+                using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+                while (true)
+                {
+                    host.Step();
+                    if (!session.AfterFrame(host.Scene, s => host.Script = s)) break;
+                }
+                frames = host.Frame;
             }
         }
         finally
         {
-            ShippedGame.DeleteData(host);
-            host.Dispose();
+            try { Directory.Delete(options.DataDirectory, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
         watch.Stop();
 
+        List<double> samples = session.Samples;
         double peak = samples.Max();
         List<double> steady = samples.Skip(samples.Count / 2).OrderBy(v => v).ToList();
         double median = steady[steady.Count / 2];
         double swing = (steady[^1] - steady[0]) / steady[^1];
-        Console.WriteLine($"session: {host.Frame / (double)kFramesPerMinute:F0} game minutes, {played} levels played, {wins} won, {samples.Count} samples, {watch.Elapsed.TotalSeconds:F0} s of real time, headless");
-        Console.WriteLine($"resident size per game minute (MB): {string.Join(" ", samples.Select(s => s.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
-        Console.WriteLine($"managed heap after the last GC per game minute (MB): {string.Join(" ", sHeap.Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
-        Console.WriteLine($"GC committed per game minute (MB): {string.Join(" ", sCommitted.Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
+        static string F(List<double> list) => string.Join(" ", list.Select(v => v.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)));
+        Console.WriteLine($"session: {frames / (double)kFramesPerMinute:F0} game minutes, {session.Played} levels played, {session.Wins} won, {samples.Count} samples, " +
+                          $"{watch.Elapsed.TotalSeconds:F0} s of real time, {(window ? "in the window" : "headless")}");
+        Console.WriteLine($"resident size per game minute (MB): {F(samples)}");
+        Console.WriteLine($"managed heap after the last GC per game minute (MB): {F(session.Heap)}");
+        Console.WriteLine($"GC committed per game minute (MB): {F(session.Committed)}");
         census?.Print();
         Console.WriteLine($"{"peak resident",-22} {peak,8:F0} MB   target < {kPeakTargetMB} MB   {(peak < kPeakTargetMB ? "met" : "NOT MET")}");
         Console.WriteLine($"{"steady resident",-22} {median,8:F0} MB   (median of the second half)");
         Console.WriteLine($"{"steady swing",-22} {swing * 100,8:F1} %    target < {kSwingTarget * 100:F0} %   {(swing < kSwingTarget ? "met" : "NOT MET")}");
     }
 
-    static void StepSampled(HeadlessHost host, List<double> samples, ref long nextSample)
+    /// <summary>
+    /// The scripted session, one call after every frame whatever host runs it: a level is started, its solution
+    /// plays from the level's start until the level is won (or a limit passes), the finished panel shows a while,
+    /// then the next level. The resident size is sampled every game minute.
+    /// </summary>
+    sealed class Session
     {
-        host.Step();
-        if (host.Frame < nextSample) return;
-        nextSample += kFramesPerMinute;
-        samples.Add(ResidentMB());
-        sHeap.Add(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0));
-        sCommitted.Add(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0));
-    }
+        enum Phase { Warming, Start, Scheduled, Playing, AfterWin }
 
-    static readonly List<double> sHeap = new(), sCommitted = new();
+        readonly List<(int Index, string Solution)> mLevels;
+        readonly long mTotalFrames;
+        Phase mPhase;
+        int mPhaseFrames;
+        long mFrame;
+        long mNextSample = kFramesPerMinute;
+        Level? mLevel;
+        InputScript? mScript;
+
+        public Session(List<(int, string)> levels, long totalFrames)
+        {
+            mLevels = levels;
+            mTotalFrames = totalFrames;
+        }
+
+        public List<double> Samples { get; } = new();
+        public List<double> Heap { get; } = new();
+        public List<double> Committed { get; } = new();
+        public int Played { get; private set; }
+        public int Wins { get; private set; }
+
+        /// <summary>After a frame ran; false when the session is over.</summary>
+        public bool AfterFrame(Kestrova.Engine.Scenes.Scene scene, Action<InputScript?> setScript)
+        {
+            mFrame++;
+            if (mFrame >= mNextSample)
+            {
+                mNextSample += kFramesPerMinute;
+                GCMemoryInfo info = GC.GetGCMemoryInfo();
+                Samples.Add(ResidentMB());
+                Heap.Add(info.HeapSizeBytes / (1024.0 * 1024.0));
+                Committed.Add(info.TotalCommittedBytes / (1024.0 * 1024.0));
+            }
+            if (mFrame >= mTotalFrames) return false;
+            mPhaseFrames++;
+            switch (mPhase)
+            {
+                case Phase.Warming:
+                    if (mPhaseFrames >= 2) Next(Phase.Start);
+                    break;
+                case Phase.Start:
+                {
+                    (int index, string solution) = mLevels[Played % mLevels.Count];
+                    Played++;
+                    // As the player leaves a won level for the next one: the finished panel goes and the level starts.
+                    Kestrova.Core.Game.Instance?.levelFinishedMenu?.Hide();
+                    LevelStart.Schedule(scene, index);
+                    mScript = InputScript.Load(solution);
+                    LevelStart.ApplyScript(scene, mScript, startsWithLevel: true, out _);
+                    Next(Phase.Scheduled);
+                    break;
+                }
+                case Phase.Scheduled: // the level's run has begun: the script's frames count from here
+                    setScript(mScript);
+                    mLevel = Level.Instance;
+                    Next(Phase.Playing);
+                    break;
+                case Phase.Playing:
+                    if (mLevel is not null && mLevel.LevelAlreadyFinished)
+                    {
+                        Wins++;
+                        Next(Phase.AfterWin);
+                    }
+                    else if (mLevel is null || mPhaseFrames >= kMaxFramesPerLevel) Next(Phase.AfterWin);
+                    break;
+                case Phase.AfterWin:
+                    if (mPhaseFrames >= kAfterWinFrames)
+                    {
+                        setScript(null);
+                        Next(Phase.Start);
+                    }
+                    break;
+            }
+            return true;
+        }
+
+        void Next(Phase phase)
+        {
+            mPhase = phase;
+            mPhaseFrames = 0;
+        }
+    }
 
     /// <summary>The process's resident set (VmRSS on Linux; the working set elsewhere), in MB.</summary>
     public static double ResidentMB()
