@@ -6,7 +6,16 @@ namespace Kestrova.Engine.Content;
 /// Loading the game scene attaches it before any hook runs.</summary>
 public sealed class ContentSystem : SceneSystem
 {
-    public ContentSystem(ContentLoader loader) => Loader = loader;
+    string? mHash;
+
+    public ContentSystem(ContentLoader loader)
+    {
+        Loader = loader;
+        Loader.TemplateReloaded += (_, _) => mHash = null;
+    }
 
     public ContentLoader Loader { get; }
+
+    /// <summary>The <see cref="ContentHash"/> of the content folder, taken once (again after a reload).</summary>
+    public string Hash => mHash ??= ContentHash.Of(Loader.ContentDirectory);
 }

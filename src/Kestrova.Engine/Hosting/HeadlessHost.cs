@@ -32,14 +32,27 @@ public sealed class HeadlessHost : IDisposable
     public InputScript? Script { get; set; }
     public long Frame => Scene.Clock.FrameCount;
 
-    /// <summary>Runs frames on the fixed clock, feeding the script's steps for each frame first.</summary>
+    /// <summary>
+    /// Runs frames on the fixed clock, feeding the script's steps for each frame first. While a playback drives the
+    /// input, it feeds each frame and gives its length instead (and what the test feeds goes to its live input).
+    /// </summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
-            Script?.FeedNextFrame(Scene);
-            mRealTime += Options.FrameDelta;
-            mLoop.RunFrame(Options.FrameDelta, mRealTime);
+            float delta = Options.FrameDelta;
+            if (Scene.Input.Playback is { } playback)
+            {
+                playback.LiveInput.BeginFrame();
+                delta = playback.FeedFrame(Scene.Input, Scene.Screen);
+            }
+            else if (Script is not null)
+            {
+                delta = Script.NextFrameTime(Scene, delta);
+                Script.FeedNextFrame(Scene);
+            }
+            mRealTime += delta;
+            mLoop.RunFrame(delta, mRealTime);
         }
     }
 
@@ -70,10 +83,13 @@ public sealed class HeadlessHost : IDisposable
 
     public Vector2 ToPixels(Vector2 normalised) => new(normalised.X * Scene.Screen.Width, normalised.Y * Scene.Screen.Height);
 
-    public void PointerDown(float x, float y) => Scene.Input.FeedPointerDown(ToPixels(new Vector2(x, y)));
-    public void PointerMove(float x, float y) => Scene.Input.FeedPointerMove(ToPixels(new Vector2(x, y)));
-    public void PointerUp(float x, float y) => Scene.Input.FeedPointerUp(ToPixels(new Vector2(x, y)));
-    public void KeyTap(Key key) => Scene.Input.FeedKeyTap(key);
+    /// <summary>Where a test's pointer and keys go: the game's input, or the live input while a playback runs.</summary>
+    InputState FedInput => Scene.Input.Playback?.LiveInput ?? Scene.Input;
+
+    public void PointerDown(float x, float y) => FedInput.FeedPointerDown(ToPixels(new Vector2(x, y)));
+    public void PointerMove(float x, float y) => FedInput.FeedPointerMove(ToPixels(new Vector2(x, y)));
+    public void PointerUp(float x, float y) => FedInput.FeedPointerUp(ToPixels(new Vector2(x, y)));
+    public void KeyTap(Key key) => FedInput.FeedKeyTap(key);
 
     /// <summary>Presses, moves in a straight line over the given frames (running them) and releases.</summary>
     public void Drag(Vector2 from, Vector2 to, int frames)

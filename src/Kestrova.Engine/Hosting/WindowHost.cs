@@ -163,12 +163,26 @@ public sealed class WindowHost : Game
         if (GraphicsDevice.PresentationParameters.BackBufferWidth != VisibleArea.Width + 2 * VisibleArea.X ||
             GraphicsDevice.PresentationParameters.BackBufferHeight != VisibleArea.Height + 2 * VisibleArea.Y)
             UpdateScreen();
-        ReadInput();
-        Script?.FeedNextFrame(Scene);
-        // A script plays at the fixed frame step, so it runs as it does headless.
-        float delta = mOptions.Fast || Script is not null ? mOptions.FrameDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
+        Input.IInputPlayback? playback = Scene.Input.Playback;
+        ReadInput(playback is null ? Scene.Input : playback.LiveInput);
         float real = mOptions.Fast ? (mFramesRun + 1) * mOptions.FrameDelta : (float)mRealClock.Elapsed.TotalSeconds;
-        mLoop.RunFrame(delta, real, render: false);
+        if (playback is not null)
+        {
+            // A replay: its own frame times and input; the devices reach only its controls, once per update.
+            for (int i = 0, n = Math.Max(1, playback.FramesPerUpdate); i < n && ReferenceEquals(Scene.Input.Playback, playback); i++)
+            {
+                playback.LiveInput.BeginFrame();
+                mLoop.RunFrame(playback.FeedFrame(Scene.Input, Scene.Screen), real, render: false);
+            }
+        }
+        else
+        {
+            // A script plays at the fixed frame step (or at its own recorded frame times), so it runs as it does headless.
+            float delta = mOptions.Fast || Script is not null ? mOptions.FrameDelta : (float)gameTime.ElapsedGameTime.TotalSeconds;
+            if (Script is not null) delta = Script.NextFrameTime(Scene, delta);
+            Script?.FeedNextFrame(Scene);
+            mLoop.RunFrame(delta, real, render: false);
+        }
         int rate = Scene.Clock.TargetFrameRate;
         if (rate > 0 && !mOptions.Fast)
         {
@@ -178,8 +192,12 @@ public sealed class WindowHost : Game
         base.Update(gameTime);
     }
 
-    /// <summary>The devices are read by the input adapter; while a script plays, it drives the pointer.</summary>
-    void ReadInput() => mInput.Poll(Scene.Input, VisibleArea, Scene.Screen.Scale, IsActive, pointerScripted: Script is not null);
+    /// <summary>
+    /// The devices are read by the input adapter into the game's input, or, while a replay plays, into its live input;
+    /// while a script plays, it drives the game's pointer.
+    /// </summary>
+    void ReadInput(Input.InputState input) =>
+        mInput.Poll(input, VisibleArea, Scene.Screen.Scale, IsActive, pointerScripted: Script is not null && input == Scene.Input);
 
     /// <summary>Feeds scripted input for the coming frame (the desktop program calls it when --script is given).</summary>
     public Input.InputScript? Script { get; set; }

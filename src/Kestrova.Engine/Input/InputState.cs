@@ -59,6 +59,9 @@ public sealed class InputState
     /// </summary>
     public void CaptureBack() => mKeysDown[(int)Key.Escape] = false;
 
+    /// <summary>A recorded run driving this input instead of the devices (see <see cref="IInputPlayback"/>), or null.</summary>
+    public IInputPlayback? Playback { get; set; }
+
     public bool GetKey(Key key) => mKeysHeld[(int)key];
     public bool GetKeyDown(Key key) => mKeysDown[(int)key];
     public bool GetKeyUp(Key key) => mKeysUp[(int)key];

@@ -251,7 +251,12 @@ public sealed class Game : Behaviour
         levelResetButton.onClick.AddListener(reset);
     }
 
-    public void Save() => ProgressStore?.Save(this);
+    /// <summary>Writes the progress, except while a replay plays (nothing of a replay counts).</summary>
+    public void Save()
+    {
+        if (Kestrova.Replays.ReplayPlayer.Instance is { IsPlaying: true }) return;
+        ProgressStore?.Save(this);
+    }
 
     /// <summary>Reads the progress: nothing without a main menu; without a record the first level starts in tutorial mode.</summary>
     public void Load()

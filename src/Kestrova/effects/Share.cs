@@ -4,6 +4,7 @@ using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Services;
 using Kestrova.Levels;
+using Kestrova.Replays;
 
 namespace Kestrova.Effects;
 
@@ -39,11 +40,11 @@ public sealed class Share : Behaviour
     // ---- operations ----
 
     /// <summary>
-    /// Replaces the picture file, opens the share sheet with it and records the event. Returns where the picture went,
-    /// or null when it could not be written or shared (then nothing is recorded, and a failed write leaves the last
-    /// picture as it was).
+    /// Replaces the picture file, opens the share sheet with it and records the event; a replay of the run goes beside
+    /// the shared picture under the same name. Returns where the picture went, or null when it could not be written or
+    /// shared (then nothing is recorded, and a failed write leaves the last picture as it was).
     /// </summary>
-    public string? SharePictureWithText(PixelImage image, string text)
+    public string? SharePictureWithText(PixelImage image, string text, Replay? replay = null)
     {
         string? path = SavePicture(image);
         if (path is null || Scene is null) return null;
@@ -54,9 +55,26 @@ public sealed class Share : Behaviour
             Log.Warning("Share: the share sheet took nothing; the picture stays at " + path + ".");
             return null;
         }
+        if (replay is not null) SaveReplayBeside(where, replay);
         Level? level = Level.Instance;
-        if (level is not null) LevelStatistics.Send(level, SuccessShared);
+        if (level is not null && !level.IsReplay) LevelStatistics.Send(level, SuccessShared);
         return where;
+    }
+
+    /// <summary>Writes the replay beside a shared picture ("share-….png" gets "share-….replay"); false (with a warning) when it cannot.</summary>
+    public static bool SaveReplayBeside(string picturePath, Replay replay)
+    {
+        string path = Path.ChangeExtension(picturePath, Replay.FileExtension);
+        try
+        {
+            replay.Save(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"Share: the replay could not be written beside the picture ({path}): {ex.Message}");
+            return false;
+        }
     }
 
     /// <summary>The same as <see cref="SharePictureWithText"/>.</summary>

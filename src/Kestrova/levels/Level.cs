@@ -41,6 +41,10 @@ public sealed class Level : Behaviour
     public float mMaxAirTime;
     public float mNeededTime;
     bool mBegun;
+    /// <summary>The frame count of the level's first frame (the first frame of its run).</summary>
+    public long mStartFrame;
+    /// <summary>This copy plays a recorded run back: nothing of it counts (no coins, unlocks, statistics, saves).</summary>
+    public bool mIsReplay;
 
     Action? mResetAction;
     static Level? kInstance;
@@ -56,6 +60,10 @@ public sealed class Level : Behaviour
     public int LevelResetCount => mLevelResets;
     public int CoinCount => allCoins.Count;
     public int CollectedCoinCount => coinsCollected.Count;
+    public long StartFrame => mStartFrame;
+    /// <summary>The level's run has begun (it came to life at the start of a frame).</summary>
+    public bool HasBegun => mBegun;
+    public bool IsReplay => mIsReplay;
 
     // ---- lifecycle -------------------------------------------------------------------------------------------------
 
@@ -77,6 +85,7 @@ public sealed class Level : Behaviour
     {
         if (mBegun) return;
         mBegun = true;
+        mStartFrame = Time.FrameCount;
         Player? player = Player.Instance;
         if (player is not null && player.AutomoveCanon && canon is not null && canon.rotateMover is not null)
             canon.rotateMover.StartMovement();
@@ -244,6 +253,15 @@ public sealed class Level : Behaviour
     public void LevelFinished()
     {
         if (mLevelAlreadyFinished) return;
+        if (mIsReplay)
+        {
+            // A replay's win is only shown: the replay player notices it and returns to where it was started from.
+            mNeededTime = Time.Time - mLevelStartTime;
+            RemoveListner();
+            EndSwipingFingerTutorial();
+            mLevelAlreadyFinished = true;
+            return;
+        }
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
         if (capture is not null)
         {
@@ -269,6 +287,7 @@ public sealed class Level : Behaviour
     /// <summary>Reports the level as left unfinished.</summary>
     public void SendCancelStatistics()
     {
+        if (mIsReplay) return;
         mNeededTime = Time.Time - mLevelStartTime;
         LevelStatistics.Send(this, LevelStatistics.Canceled);
     }
@@ -280,7 +299,8 @@ public sealed class Level : Behaviour
     {
         yield return null;
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
-        if (capture is null || mLevelAlreadyFinished) yield break;
+        // A replay leaves the won run's picture as it is.
+        if (capture is null || mLevelAlreadyFinished || mIsReplay) yield break;
         capture.CaptureLevel();
         capture.StartCaptureGameplay();
     }

@@ -14,6 +14,7 @@ using Kestrova.Engine.UI;
 using Kestrova.Gameplay;
 using Kestrova.Levels;
 using Kestrova.Pooling;
+using Kestrova.Replays;
 using Kestrova.UI;
 using Velcrest.UI;
 
@@ -22,7 +23,7 @@ namespace Kestrova.Menus;
 /// <summary>
 /// The panel over a won level: its number, a row of coin slots filled with the coins collected, the captured picture
 /// of the attempt, three statistics that slide in and count (time needed, ragdolls used, longest air time) and three
-/// buttons: next level, main menu and share. Sharing lays out a square card around the picture, renders it with the
+/// buttons: next level, main menu and share, and a fourth that replays the won run. Sharing lays out a square card around the picture, renders it with the
 /// capture's recording camera and hands it to the share sheet with a text.
 /// </summary>
 public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
@@ -33,6 +34,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public Button? nextLevelButton;
     public Button? gotoMainMenuButton;
     public Button? shareButton;
+    /// <summary>Plays the won run again from the level's start (optional).</summary>
+    public Button? replayButton;
     /// <summary>"Level " and the level number.</summary>
     public Text? levelNumberText;
     /// <summary>Seconds before the next level starts.</summary>
@@ -107,6 +110,10 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     float mShownNeededTime;
     int mShownRagdollCount;
     float mShownMaxAirTime;
+    int mShownLevelNumber;
+    string mShownLevelName = "";
+    int mShownCoinCount;
+    int mShownCollectedCoins;
 
     // ---- properties ----
 
@@ -126,6 +133,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (nextLevelButton is not null) nextLevelButton.onClick.AddListener(NextLevel);
         if (gotoMainMenuButton is not null) gotoMainMenuButton.onClick.AddListener(ShowMainMenu);
         if (shareButton is not null) shareButton.onClick.AddListener(ShareImageWithText);
+        if (replayButton is not null) replayButton.onClick.AddListener(ReplayWonRun);
         if (shareCanvas is not null) shareCanvas.Enabled = false;
         if (shareConfirmation is not null)
         {
@@ -143,10 +151,22 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         mShownNeededTime = level is not null ? level.mNeededTime : 0f;
         mShownRagdollCount = level is not null ? level.mUsedRagdollsCount : 0;
         mShownMaxAirTime = level is not null ? level.mMaxAirTime : 0f;
+        mShownLevelName = level is not null ? level.GameObject.Name : "";
+        mShownCoinCount = level is not null ? level.CoinCount : 0;
+        mShownCollectedCoins = level is not null ? level.CollectedCoinCount : 0;
+        Open(levelIndex);
+    }
+
+    /// <summary>Opens the panel again as it was last shown (after a replay of the won run).</summary>
+    public void Reopen() => Open(mShownLevelNumber);
+
+    void Open(int levelIndex)
+    {
+        mShownLevelNumber = levelIndex;
         if (levelNumberText is not null) levelNumberText.text = LevelName(levelWord, levelIndex);
         if (levelFinishedUICollectorContainer is not null)
         {
-            levelFinishedUICollectorContainer.SetItemCount(level is not null ? level.CoinCount : 0);
+            levelFinishedUICollectorContainer.SetItemCount(mShownCoinCount);
             levelFinishedUICollectorContainer.HideAllCoins();
         }
         ShowPicture();
@@ -204,6 +224,25 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         Game.Instance?.ShowMainMenu();
     }
 
+    /// <summary>Plays the won run again; the panel comes back when it is over.</summary>
+    public void ReplayWonRun()
+    {
+        Replay? run = WonRun();
+        Replays.ReplayPlayer? player = Replays.ReplayPlayer.Instance;
+        if (run is null || player is null || player.IsPlaying || mLeaving) return;
+        mNextLevelRoutine?.Stop();
+        Click();
+        player.Play(run, Replays.ReplayPlayer.ReturnTarget.FinishedPanel);
+    }
+
+    /// <summary>The run this panel was opened for: the one just won, else the level's best.</summary>
+    public Replay? WonRun()
+    {
+        Replay? run = Replays.ReplayRecorder.Instance?.LastWonRun;
+        if (run is not null && run.Level == mShownLevelName) return run;
+        return Scene is not null && mShownLevelName.Length > 0 ? Replays.BestReplays.Load(Scene, mShownLevelName) : null;
+    }
+
     /// <summary>Renders the share card and shares it, once per showing of the panel and never while it is leaving.</summary>
     public void ShareImageWithText()
     {
@@ -220,9 +259,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         SetAlpha(ragdollAirTimeCanvasGroup, 0f);
         if (levelFinishedUIJumpInJumpOut is not null) yield return levelFinishedUIJumpInJumpOut.Show();
         StartRoutine(ShowStatistics());
-        Level? level = Level.Instance;
-        if (level is not null && levelFinishedUICollectorContainer is not null)
-            yield return levelFinishedUICollectorContainer.BlendInCoinsRoutine(level.CollectedCoinCount, true);
+        if (levelFinishedUICollectorContainer is not null)
+            yield return levelFinishedUICollectorContainer.BlendInCoinsRoutine(mShownCollectedCoins, true);
     }
 
     /// <summary>The three statistics slide and fade in, one frame apart, each counting up from zero to its value.</summary>
@@ -286,7 +324,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
             EndCardRender(camera, target);
             if (shareSound is not null) AudioPoolHelper.Play(shareSound, 1f, 1f);
             Share? share = Share.Instance;
-            string? where = share is not null ? share.SharePictureWithText(card, textToShare) : null;
+            string? where = share is not null ? share.SharePictureWithText(card, textToShare, WonRun()) : null;
             mShareCount++;
             ConfirmShare(where);
         }
@@ -332,11 +370,11 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (shareLevelName is not null && levelNumberText is not null) shareLevelName.text = levelNumberText.text;
         if (shareRagdollImage is not null && game is not null && game.currentDollPrefab.IsAlive())
             shareRagdollImage.sprite = game.currentDollPrefab.RepresentationTexture;
-        if (coinDisplay is not null && level is not null)
+        if (coinDisplay is not null)
         {
-            coinDisplay.SetItemCount(level.CoinCount);
+            coinDisplay.SetItemCount(mShownCoinCount);
             coinDisplay.HideAllCoins();
-            coinDisplay.BlendInCoins(level.CollectedCoinCount, false);
+            coinDisplay.BlendInCoins(mShownCollectedCoins, false);
         }
     }
 

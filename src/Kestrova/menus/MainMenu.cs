@@ -233,6 +233,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
             level.GameObject.Destroy();
         }
         ShowLevelCoinCounter(false);
+        for (int i = 0; i < levelItems.Count; i++) levelItems[i].RefreshReplayButton();
         StartRoutine(UnlockScoreAndLevels());
     }
 

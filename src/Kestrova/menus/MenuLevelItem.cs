@@ -11,6 +11,7 @@ namespace Kestrova.Menus;
 /// One entry of the level list: a button with a diamond background, an inner circle, a number label and an optional
 /// icon. Open or closed (dimmed, not clickable); a click starts the entry's level through the main menu with its
 /// sound, a tap on a closed entry shakes it with the "locked" sound.
+/// A won entry whose level has a best run kept shows a small replay button that plays it.
 /// </summary>
 public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
 {
@@ -35,6 +36,8 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     public float lockedShakeTime = 0.35f;
     /// <summary>How far the closed entry squashes sideways in its shake (a share of its size).</summary>
     public float lockedShakeStrength = 0.12f;
+    /// <summary>Plays the level's best run; shown only on a won entry that has one (optional).</summary>
+    public Button? replayButton;
 
     // ---- state ----
     [NotSetting] public MenuLevelItem? nextMenuLevelItem;
@@ -43,6 +46,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     Action? mOnClick;
     Tween? mShake;
     int mLockedTaps;
+    Action? mOnReplay;
 
     // ---- properties ----
 
@@ -59,6 +63,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     protected override void OnCreated()
     {
         if (button is not null) button.onClick.AddListener(mOnClick ??= LoadLevel);
+        if (replayButton is not null) replayButton.onClick.AddListener(mOnReplay ??= PlayBestRun);
         thisRectTransform ??= GetComponent<RectTransform>();
         Lock();
     }
@@ -82,6 +87,34 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
         Transform.LocalScale = System.Numerics.Vector3.One;
         mShake = Transform.TweenPunchScale(new System.Numerics.Vector3(lockedShakeStrength, -lockedShakeStrength * 0.5f, 0f), lockedShakeTime, 8, 0.6f)
             .SetLink(GameObject);
+    }
+
+    /// <summary>Plays the best run kept for the entry's level; back in the menu when it is over.</summary>
+    public void PlayBestRun()
+    {
+        string? level = LevelName();
+        if (level is null || Scene is null || !mSuccess) return;
+        Kestrova.Replays.Replay? best = Kestrova.Replays.BestReplays.Load(Scene, level);
+        Kestrova.Replays.ReplayPlayer? player = Kestrova.Replays.ReplayPlayer.Instance;
+        if (best is null || player is null) return;
+        player.Play(best, Kestrova.Replays.ReplayPlayer.ReturnTarget.MainMenu);
+    }
+
+    /// <summary>Shows the replay button when the entry is won and its level has a best run kept.</summary>
+    public void RefreshReplayButton()
+    {
+        if (replayButton is null || !replayButton) return;
+        string? level = LevelName();
+        bool show = mSuccess && level is not null && Scene is not null && Kestrova.Replays.BestReplays.Has(Scene, level);
+        if (replayButton.GameObject.ActiveSelf != show) replayButton.GameObject.SetActive(show);
+    }
+
+    /// <summary>The template name of the entry's level, or null for the prestige entry.</summary>
+    public string? LevelName()
+    {
+        Kestrova.Levels.Levels? registry = Kestrova.Levels.Levels.Instance;
+        if (registry is null || levelIndex < 0 || levelIndex >= registry.Count) return null;
+        return registry.levels[levelIndex] is { } level && level ? level.GameObject.Name : null;
     }
 
     /// <summary>Closes the entry: not clickable, dimmed, and no longer counted as won.</summary>
@@ -136,5 +169,6 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     {
         if (successImage is not null && successImage) successImage.GameObject.SetActive(mSuccess);
         if (lockedImage is not null && lockedImage) lockedImage.GameObject.SetActive(IsLocked);
+        if (replayButton is not null && replayButton && !mSuccess) replayButton.GameObject.SetActive(false);
     }
 }
