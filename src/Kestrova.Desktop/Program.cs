@@ -36,12 +36,13 @@ public static class Program
             Arity = ArgumentArity.ZeroOrOne,
         };
         var calibrate = new Option<bool>("--calibrate") { Description = "Measure every ragdoll figure's launch factor (forceModifier) on the shot bench, print the results and exit." };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded level run (a .replay file): in the window, or headless to its end; with --screenshot, the picture of its last frame." };
         var expectWin = new Option<bool>("--expect-win") { Description = "With --level: exit with 6 when the level has not been won by the end of the run (for CI and solution checks)." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
-            content, checkContent, watchContent, level, script, calibrate, expectWin, listSettings, trace,
+            content, checkContent, watchContent, level, script, calibrate, expectWin, listSettings, trace, replay,
         };
         root.SetAction(result =>
         {
@@ -75,7 +76,9 @@ public static class Program
                 Console.Error.WriteLine($"--font: the file '{options.FontPath}' does not exist.");
                 return 2;
             }
-            if (options.ScreenshotPath is not null && options.Frames <= 0)
+            Kestrova.Replays.Replay? recorded = null;
+            if (result.GetValue(replay) is { } replayPath && !ReplayCommand.TryLoad(replayPath, out recorded)) return 2;
+            if (options.ScreenshotPath is not null && options.Frames <= 0 && recorded is null)
             {
                 Console.Error.WriteLine("--screenshot needs --frames N: the picture is the frame drawn last before the program stops.");
                 return 2;
@@ -108,7 +111,7 @@ public static class Program
                 Console.Error.WriteLine("--expect-win needs --level N|NAME: it checks that this level is won.");
                 return 2;
             }
-            return Run(options, result.GetValue(headless), result.GetValue(level), result.GetValue(expectWin), result.GetValue(trace));
+            return Run(options, result.GetValue(headless), result.GetValue(level), result.GetValue(expectWin), result.GetValue(trace), recorded);
         });
         return root.Parse(args).Invoke();
     }
@@ -166,7 +169,7 @@ public static class Program
         return false;
     }
 
-    static int Run(HostOptions options, bool headless, string? level, bool expectWin, bool trace = false)
+    static int Run(HostOptions options, bool headless, string? level, bool expectWin, bool trace = false, Kestrova.Replays.Replay? replay = null)
     {
         if (options.DataDirectory is null)
         {
@@ -196,6 +199,7 @@ public static class Program
                 // Headless, the game sees the design screen whatever --size says, as it does in the window.
                 options.Width = options.Height = 0;
                 using var host = new HeadlessHost(options, headlessScene);
+                if (replay is not null) return ReplayCommand.RunHeadless(host, replay);
                 if (!ScheduleLevel(host.Scene, level)) return 2;
                 if (host.Script is not null && !ApplyScript(host.Scene, host.Script, level)) return 2;
                 int code = host.Run();
@@ -205,8 +209,9 @@ public static class Program
             if (trace) Kestrova.Tools.ShotTrace.Install(windowScene);
             using var window = new WindowHost(windowScene, options);
             GameStartup.AttachWindow(window);
-            if (!ScheduleLevel(window.Scene, level)) return 2;
-            if (options.ScriptPath is not null)
+            if (replay is not null) ReplayCommand.AttachWindow(window, replay, options.ScreenshotPath);
+            else if (!ScheduleLevel(window.Scene, level)) return 2;
+            if (options.ScriptPath is not null && replay is null)
             {
                 window.Script = InputScript.Load(options.ScriptPath);
                 if (!ApplyScript(window.Scene, window.Script, level)) return 2;

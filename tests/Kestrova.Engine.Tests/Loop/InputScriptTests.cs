@@ -60,3 +60,61 @@ public class InputScriptTests
         Assert.Equal("it is a folder, not a script file", folder.Message);
     }
 }
+
+public class RecordedScriptTests
+{
+    [Fact]
+    public void Header_lines_frame_times_and_marks_are_read_beside_the_steps()
+    {
+        InputScript script = InputScript.Parse(
+            "figure Sunny\nreplay 1\nlevel Level 1\n# a comment\n0 time 0.02\n0 move 0.5 0.5\n3 time 0.01\n3 mark coins 1\n5 mark won\n");
+        Assert.Equal("Sunny", script.HeaderValue("figure"));
+        Assert.Equal("1", script.HeaderValue("replay"));
+        Assert.Equal("Level 1", script.HeaderValue("level"));
+        Assert.Null(script.HeaderValue("seed"));
+        Assert.Equal([0.02f, 0.02f, 0.02f, 0.01f, 0.01f], Enumerable.Range(0, 5).Select(f => script.FrameTimeOf(f, 1f)).ToArray());
+        Assert.Equal(["coins 1", "won"], script.Marks.Select(m => m.Text));
+        Assert.Equal(1f, InputScript.Parse("0 down 0 0").FrameTimeOf(0, 1f));
+    }
+
+    [Theory]
+    [InlineData("0 down 0 0\nlevel Late", "script:2:")]
+    [InlineData("nonsense 1", "script:1: 'nonsense' is neither a frame number nor a header")]
+    [InlineData("0 time -1", "script:1: a frame time is a finite number of seconds")]
+    [InlineData("0 time NaN", "script:1: a frame time is a finite number of seconds")]
+    [InlineData("0 mark", "script:1: 'mark' takes at least one word")]
+    public void Broken_header_time_and_mark_lines_name_the_line(string text, string expectedStart)
+    {
+        var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        Assert.StartsWith(expectedStart, ex.Message);
+    }
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(777, 1381)]
+    public void A_pixel_position_written_normalised_with_all_its_digits_is_fed_back_to_the_same_pixel(int width, int height)
+    {
+        var screen = new Screen();
+        screen.SetSize(width, height);
+        var random = new Random(width);
+        var pixels = new List<Vector2>();
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector2((float)(random.NextDouble() * width), (float)(random.NextDouble() * height));
+            if (i % 2 == 0) p = new Vector2(MathF.Round(p.X), MathF.Round(p.Y));
+            pixels.Add(p);
+            (double x, double y) = InputScript.ToNormalised(p, screen);
+            text.Append(i).Append(" move ").Append(x.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(' ').Append(y.ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
+        }
+        using var host = new HeadlessHost(new HostOptions { Width = width, Height = height });
+        host.Script = InputScript.Parse(text.ToString());
+        for (int i = 0; i < pixels.Count; i++)
+        {
+            host.Step();
+            Assert.Equal(pixels[i], host.Scene.Input.PointerPosition);
+        }
+    }
+}
