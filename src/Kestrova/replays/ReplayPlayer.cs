@@ -41,6 +41,11 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     public Text? titleText;
     /// <summary>Game seconds the replay keeps playing after the win before it returns.</summary>
     public float tailSeconds = 1.5f;
+    /// <summary>
+    /// Unscaled seconds between the start of a replay and its level's start: the panel or menu it was started from has
+    /// finished hiding, so nothing of it catches the recording's first touches.
+    /// </summary>
+    public float startDelay = 0.4f;
     public string normalSpeedLabel = "1×";
     public string doubleSpeedLabel = "2×";
     /// <summary>"%level%" is replaced by the level's number.</summary>
@@ -70,7 +75,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     bool mStartPending;
     int mLevelIndex;
     Doll? mFigure;
-    Action? mStartAction;
+    float mStartAt;
     static ReplayPlayer? kInstance;
 
     // ---- properties ----
@@ -111,14 +116,19 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     protected override void OnFrame()
     {
         if (mReplay is null) return;
-        if (mStartPending) return;
+        if (ControlsPressed()) return;
+        if (mStartPending)
+        {
+            // Within a frame: the level it replaces is gone by the frame's end, and the run begins with the next.
+            if (Time.UnscaledTime >= mStartAt) StartLevel();
+            return;
+        }
         if (mLevel is null || !mLevel || !ReferenceEquals(Level.Instance, mLevel))
         {
             // Something else took the level away (the game went to the menu): the playback ends quietly.
             End(Outcome.Skipped, "", returnToTarget: false);
             return;
         }
-        if (ControlsPressed()) return;
 
         long frame = mFrame - 1;
         if (frame < 0 || frame <= mCheckedFrame) return;
@@ -216,12 +226,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
 
     public float FeedFrame(InputState input, Screen screen)
     {
-        if (mReplay is null) return mFrameTime;
-        if (mStartPending)
-        {
-            mStartPending = false;
-            mStartAction!();
-        }
+        if (mReplay is null || mStartPending) return mFrameTime;
         long frame = mFrame++;
         if (frame < mReplay.Frames)
         {
@@ -264,9 +269,10 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
         if (titleText is not null)
             titleText.text = titleFormat.Replace("%level%", (index + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         if (controls is not null) controls.SetActive(true);
-        // The level starts at the start of the playback's first frame, before its input, as a recorded run does.
-        mStartAction ??= StartLevel;
+        // The level is loaded once the panel or menu has gone; its run begins at the start of the next frame, before
+        // that frame's input: the playback's first frame, as in a recorded run.
         mStartPending = true;
+        mStartAt = Time.UnscaledTime + startDelay;
         scene.Input.Playback = this;
         Log.Info($"Replaying {replay.Level} with {replay.Figure} ({replay.Frames} frames, {replay.Launches} launches)");
         return true;
@@ -277,7 +283,17 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     {
         Scene scene = Scene!;
         Levels.Levels? registry = Levels.Levels.Instance;
-        if (registry is null || mReplay is null) return;
+        if (!mStartPending || mReplay is null) return;
+        mStartPending = false;
+        if (registry is null)
+        {
+            End(Outcome.Skipped, "", returnToTarget: false);
+            return;
+        }
+        // The figures of the run before (launched, or dissolving after it) are gone before the replay's run begins.
+        Player.Instance?.DestroyAllDolls();
+        List<Doll> dolls = scene.FindAll<Doll>(includeInactive: false);
+        for (int i = 0; i < dolls.Count; i++) if (dolls[i].IsDissolving) dolls[i].Destroy();
         Doll? figureBefore = registry.mFigureOverride;
         int seedBefore = scene.Seed;
         registry.mFigureOverride = mFigure;

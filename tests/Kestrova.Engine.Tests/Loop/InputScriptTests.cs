@@ -68,7 +68,7 @@ public class RecordedScriptTests
     {
         InputScript script = InputScript.Parse(
             "figure Sunny\nreplay 1\nlevel Level 1\n# a comment\n0 time 0.02\n0 move 0.5 0.5\n3 time 0.01\n3 mark coins 1\n5 mark won\n");
-        Assert.Equal("Sunny", script.HeaderValue("figure"));
+        Assert.Equal("Sunny", script.Figure);
         Assert.Equal("1", script.HeaderValue("replay"));
         Assert.Equal("Level 1", script.HeaderValue("level"));
         Assert.Null(script.HeaderValue("seed"));

@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Kestrova.Core;
+using Kestrova.Desktop;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Input;
+using Kestrova.Engine.Physics;
+using Kestrova.Gameplay;
+using Kestrova.Levels;
+using Kestrova.Menus;
+using Kestrova.Replays;
+using Kestrova.UI;
+using Kestrova.Tests.Support;
+
+namespace Kestrova.Tests.Replays;
+
+/// <summary>
+/// Level runs are recorded and play back exactly: a run won headless with jittered frame times, played back in a fresh
+/// game on another data folder, ends with every body where it was, bit for bit; a replay counts for nothing; a replay
+/// of other content says so; only a better run replaces a level's best.
+/// </summary>
+public sealed class ReplayTests : IDisposable
+{
+    const int kMaxFrames = 2400;
+
+    readonly List<string> mFolders = new();
+
+    public void Dispose()
+    {
+        foreach (string folder in mFolders)
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    string NewFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kestrova-replay-" + Guid.NewGuid().ToString("N"));
+        mFolders.Add(folder);
+        return folder;
+    }
+
+    /// <summary>A level's solution with frame times that wobble between 10 and 24 ms, the way a window's do.</summary>
+    static string JitteredSolution(string level, int seed)
+    {
+        var text = new StringBuilder(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", level + ".solution")));
+        text.Append('\n');
+        var random = new Random(seed);
+        for (int frame = 0; frame < kMaxFrames; frame++)
+        {
+            float seconds = (float)(0.010 + random.NextDouble() * 0.014);
+            text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(" time ").Append(seconds.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Every body of the level and of its launched figures: name, position, rotation, velocity, spin.</summary>
+    static List<string> BodyStates(Level level)
+    {
+        var states = new List<string>();
+        void Add(Rigidbody2D body) => states.Add(string.Create(CultureInfo.InvariantCulture,
+            $"{body.GameObject.Name} {Bits(body.Position)} {BitConverter.SingleToInt32Bits(body.Rotation)} {Bits(body.Velocity)} {BitConverter.SingleToInt32Bits(body.AngularVelocity)}"));
+        foreach (Rigidbody2D body in level.GetComponentsInChildren<Rigidbody2D>()) Add(body);
+        if (Player.Instance is { } player)
+            foreach (Doll? doll in player.ActiveDolls)
+                if (doll is not null && doll)
+                    foreach (Rigidbody2D body in doll.GetComponentsInChildren<Rigidbody2D>()) Add(body);
+        return states;
+    }
+
+    static string Bits(Vector2 v) => $"{BitConverter.SingleToInt32Bits(v.X):X8}:{BitConverter.SingleToInt32Bits(v.Y):X8}";
+
+    /// <summary>Wins a level from its solution in a fresh game, recording it; the replay and the bodies at the win.</summary>
+    (Replay Run, List<string> Bodies, string Data) Record(string levelName, string script)
+    {
+        string data = NewFolder();
+        using HeadlessHost host = RealGame.StartGame(data);
+        Assert.True(LevelStart.TryResolve(host.Scene, levelName, out int index, out string error), error);
+        LevelStart.Schedule(host.Scene, index);
+        host.Script = InputScript.Parse(script);
+        ReplayRecorder recorder = Assert.IsType<ReplayRecorder>(ReplayRecorder.Instance);
+        Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, kMaxFrames), $"{levelName} was not won");
+        Level level = Assert.IsType<Level>(Level.Instance);
+        return (recorder.LastWonRun!, BodyStates(level), data);
+    }
+
+    [Theory]
+    [InlineData("level_1", 1)]
+    [InlineData("belts_2", 2)]
+    public void A_run_won_with_jittered_frame_times_plays_back_to_the_same_bodies_bit_for_bit_in_another_data_folder(string file, int seed)
+    {
+        string levelName = LevelNameOf(file);
+        (Replay run, List<string> recorded, _) = Record(levelName, JitteredSolution(file, seed));
+        Assert.True(run.Script.FrameTimes.Count > 10, "the jittered frame times are recorded");
+
+        using HeadlessHost host = RealGame.StartGame(NewFolder());
+        host.Step(3);
+        ReplayPlayer player = Assert.IsType<ReplayPlayer>(ReplayPlayer.Instance);
+        Replay copy = Replay.Parse(run.Text);
+        Assert.True(player.PlayAnyway(copy, ReplayPlayer.ReturnTarget.Nowhere));
+        Assert.True(host.StepUntil(() => player.Frame >= copy.Frames || !player.IsPlaying, kMaxFrames));
+        Assert.True(player.LastOutcome is ReplayPlayer.Outcome.None, player.LastMessage);
+        Level level = Assert.IsType<Level>(Level.Instance);
+        Assert.True(level.IsReplay);
+        Assert.Equal(recorded, BodyStates(level));
+        Assert.Equal(run.CoinsAt(run.Frames - 1), level.CollectedCoinCount);
+        Assert.True(level.LevelAlreadyFinished);
+    }
+
+    [Fact]
+    public void Replaying_the_won_run_from_the_panel_shows_it_frame_for_frame_and_nothing_of_it_counts()
+    {
+        string data = NewFolder();
+        using HeadlessHost host = RealGame.StartGame(data);
+        host.Step(2);
+        InputScript solution = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
+        solution.FromRunStart = true;
+        host.Script = solution;
+        ReplayRecorder recorder = ReplayRecorder.Instance!;
+        Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, kMaxFrames), "the first level is won");
+        Replay run = recorder.LastWonRun!;
+        List<string> atWin = BodyStates(Level.Instance!);
+        host.Script = null;
+        host.StepSeconds(3f); // the panel is up, the coins are credited and saved
+        LevelFinishedMenu panel = Assert.IsType<LevelFinishedMenu>(Game.Instance!.levelFinishedMenu);
+        Assert.True(panel.IsShown);
+
+        Game game = Game.Instance!;
+        int coins = game.coins!.Value;
+        int unlocked = game.mainMenu!.UnlockCount;
+        int played = game.LevelsPlayed;
+        string analytics = File.ReadAllText(Path.Combine(data, "analytics.jsonl"));
+        byte[] preferences = File.ReadAllBytes(Path.Combine(data, "preferences.json"));
+        byte[] best = File.ReadAllBytes(BestReplays.PathFor(host.Scene, run.Level)!);
+
+        ReplayPlayer player = ReplayPlayer.Instance!;
+        panel.ReplayWonRun();
+        Assert.True(player.IsPlaying);
+        host.Step(2);
+        Assert.False(panel.IsShown);
+        Assert.True(host.StepUntil(() => player.Frame >= run.Frames || !player.IsPlaying, kMaxFrames));
+        Assert.True(player.IsPlaying, $"{player.LastOutcome}: {player.LastMessage}");
+        Assert.Equal(atWin, BodyStates(Level.Instance!));
+        Assert.True(host.StepUntil(() => !player.IsPlaying, 600), "the replay ends a moment after the win");
+        Assert.Equal(ReplayPlayer.Outcome.Played, player.LastOutcome);
+        Assert.True(panel.IsShown, "the panel is back");
+        host.StepSeconds(3f);
+
+        Assert.Equal(coins, game.coins.Value);
+        Assert.Equal(unlocked, game.mainMenu.UnlockCount);
+        Assert.Equal(played, game.LevelsPlayed);
+        Assert.Equal(analytics, File.ReadAllText(Path.Combine(data, "analytics.jsonl")));
+        Assert.Equal(preferences, File.ReadAllBytes(Path.Combine(data, "preferences.json")));
+        Assert.Equal(best, File.ReadAllBytes(BestReplays.PathFor(host.Scene, run.Level)!));
+        Assert.Same(run, recorder.LastWonRun);
+
+        // The panel's next button still leads on, and that level counts again.
+        panel.NextLevel();
+        Assert.True(host.StepUntil(() => Level.Instance is { LevelsListIndex: 1, IsReplay: false }, 120));
+    }
+
+    [Fact]
+    public void While_a_replay_plays_the_players_pointer_reaches_only_its_buttons()
+    {
+        (Replay run, _, _) = Record(LevelNameOf("level_1"), JitteredSolution("level_1", 3));
+        using HeadlessHost host = RealGame.StartGame(NewFolder());
+        host.Step(3);
+        ReplayPlayer player = ReplayPlayer.Instance!;
+        Assert.True(player.PlayAnyway(run, ReplayPlayer.ReturnTarget.Nowhere));
+        Assert.True(host.StepUntil(() => Level.Instance is { IsReplay: true, HasBegun: true }, 120));
+        host.Step(5);
+        // A press in the middle of the level launches nothing: the game sees only the recording's pointer.
+        Level level = Level.Instance!;
+        host.PointerDown(0.5f, 0.6f);
+        host.Step(3);
+        host.PointerUp(0.3f, 0.9f);
+        host.Step(3);
+        Assert.Equal(0, level.UsedRagdollCount);
+        Assert.Equal(0, Player.Instance!.ActiveRagdollCount);
+        Assert.Equal(1, player.FramesPerUpdate);
+        Tap(host, player.speedButton!);
+        Assert.True(player.IsDoubleSpeed);
+        Assert.Equal(2, player.FramesPerUpdate);
+        Tap(host, player.skipButton!);
+        Assert.False(player.IsPlaying);
+        Assert.Equal(ReplayPlayer.Outcome.Skipped, player.LastOutcome);
+        Assert.True(level.LevelAlreadyFinished, "a skipped replay's level counts for nothing afterwards either");
+    }
+
+    static void Tap(HeadlessHost host, Kestrova.Engine.UI.RectTransform rect)
+    {
+        Kestrova.Engine.UI.Canvas canvas = rect.GetComponentInParent<Kestrova.Engine.UI.Canvas>()!;
+        Assert.True(canvas.WorldToScreen(rect.WorldCenter, out Vector2 screen));
+        float x = screen.X / host.Scene.Screen.Width, y = screen.Y / host.Scene.Screen.Height;
+        host.PointerDown(x, y);
+        host.Step();
+        host.PointerUp(x, y);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData("content", "0000000000000000000000000000000000000000000000000000000000000000", "against other content")]
+    [InlineData("version", "0.0.1-elsewhere", "with version 0.0.1-elsewhere of the game")]
+    public void A_replay_recorded_elsewhere_says_so_and_plays_only_when_the_player_says_play_anyway(string header, string value, string said)
+    {
+        (Replay run, _, _) = Record(LevelNameOf("level_1"), JitteredSolution("level_1", 4));
+        string[] lines = run.Text.Split('\n');
+        for (int i = 0; i < lines.Length; i++) if (lines[i].StartsWith(header + " ", StringComparison.Ordinal)) lines[i] = header + " " + value;
+        Replay other = Replay.Parse(string.Join('\n', lines));
+
+        using HeadlessHost host = RealGame.StartGame(NewFolder());
+        host.Step(3);
+        ReplayPlayer player = ReplayPlayer.Instance!;
+        Assert.Equal("", player.Difference(run));
+        Assert.Contains(said, player.Difference(other));
+        DialogBox dialog = Assert.IsType<DialogBox>(Game.Instance!.defaultDialogBox);
+
+        Assert.True(player.Play(other, ReplayPlayer.ReturnTarget.MainMenu));
+        host.Step(30);
+        Assert.True(dialog.IsActive, "the dialog says where the replay comes from");
+        Assert.Contains(said, dialog.descriptionText!.text);
+        Assert.False(player.IsPlaying);
+        dialog.OnNoButtonClicked();
+        host.Step(30);
+        Assert.False(player.IsPlaying);
+
+        Assert.True(player.Play(other, ReplayPlayer.ReturnTarget.MainMenu));
+        host.Step(30);
+        dialog.OnYesButtonClicked();
+        host.Step(60);
+        Assert.True(player.IsPlaying, "play anyway");
+    }
+
+    [Fact]
+    public void From_the_command_line_a_replay_plays_headless_in_another_data_folder_and_a_tampered_one_stops()
+    {
+        (Replay run, _, string data) = Record(LevelNameOf("level_2"), JitteredSolution("level_2", 5));
+        string best = Assert.IsType<string>(Directory.GetFiles(Path.Combine(data, "replays")).Single());
+        Assert.Equal(run.Text, File.ReadAllText(best));
+        string copy = Path.Combine(NewFolder(), "copied.replay");
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(best, copy);
+        string[] common = ["--headless", "--data-dir", NewFolder(), "--content", RealGame.ContentDirectory, "--ads", "offline"];
+        Assert.Equal(0, Program.Main(["--replay", copy, .. common]));
+
+        // The first coin's mark moved one frame earlier: the playback stops there instead of showing another story.
+        InputScript.Mark first = run.Script.Marks.First(m => m.Text.StartsWith("coins", StringComparison.Ordinal));
+        string tampered = run.Text.Replace($"{first.Frame} mark {first.Text}\n", $"{first.Frame - 1} mark {first.Text}\n", StringComparison.Ordinal);
+        Assert.NotEqual(run.Text, tampered);
+        File.WriteAllText(copy, tampered);
+        Assert.Equal(ReplayCommand.DivergedExitCode, Program.Main(["--replay", copy, "--headless", "--data-dir", NewFolder(), "--content", RealGame.ContentDirectory, "--ads", "offline"]));
+
+        File.WriteAllText(copy, "not a replay");
+        Assert.Equal(2, Program.Main(["--replay", copy, .. common]));
+    }
+
+    static string LevelNameOf(string file)
+    {
+        using var host = new HeadlessHost();
+        var loader = new Kestrova.Engine.Content.ContentLoader(RealGame.ContentDirectory, Kestrova.Desktop.Program.ContentAssemblies());
+        loader.LoadScene(host.Scene);
+        return loader.LoadTemplate("levels/" + file).Name;
+    }
+}
