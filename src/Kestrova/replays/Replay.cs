@@ -194,8 +194,8 @@ public sealed class Replay
             .Append(x.ToString("R", inv)).Append(' ').Append(y.ToString("R", inv)).Append('\n');
     }
 
-    public static void AppendKey(StringBuilder text, long frame, Key key) =>
-        text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(" key ").Append(key.ToString()).Append('\n');
+    public static void AppendKey(StringBuilder text, long frame, string verb, Key key) =>
+        text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(verb).Append(' ').Append(key.ToString()).Append('\n');
 
     public static void AppendFrameTime(StringBuilder text, long frame, float seconds) =>
         text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(" time ").Append(seconds.ToString("R", CultureInfo.InvariantCulture)).Append('\n');

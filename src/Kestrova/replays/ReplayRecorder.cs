@@ -142,9 +142,14 @@ public sealed class ReplayRecorder : Behaviour
         mPositionRecorded = true;
         mLastPosition = position;
 
+        // Keys: down and up in one frame is a tap; otherwise a key goes down and is held until it goes up.
         for (int i = 1; i < kKeys.Length; i++)
         {
-            if (input.GetKeyDown(kKeys[i])) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.Key, 0, 0, kKeys[i]));
+            Key key = kKeys[i];
+            bool down = input.GetKeyDown(key), up = input.GetKeyUp(key);
+            if (down && up) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.Key, 0, 0, key));
+            else if (down) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.KeyDown, 0, 0, key));
+            else if (up) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.KeyUp, 0, 0, key));
         }
     }
 
@@ -195,7 +200,9 @@ public sealed class ReplayRecorder : Behaviour
                     case InputScript.StepKind.Down: Replay.AppendStep(text, step.Frame, "down", step.X, step.Y); break;
                     case InputScript.StepKind.Up: Replay.AppendStep(text, step.Frame, "up", step.X, step.Y); break;
                     case InputScript.StepKind.Move: Replay.AppendStep(text, step.Frame, "move", step.X, step.Y); break;
-                    case InputScript.StepKind.Key: Replay.AppendKey(text, step.Frame, step.Key); break;
+                    case InputScript.StepKind.Key: Replay.AppendKey(text, step.Frame, "key", step.Key); break;
+                    case InputScript.StepKind.KeyDown: Replay.AppendKey(text, step.Frame, "keydown", step.Key); break;
+                    case InputScript.StepKind.KeyUp: Replay.AppendKey(text, step.Frame, "keyup", step.Key); break;
                 }
             }
             while (m < mMarks.Count && mMarks[m].Frame <= frame)

@@ -255,6 +255,44 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, Program.Main(["--replay", copy, .. common]));
     }
 
+    [Fact]
+    public void The_won_run_is_shared_beside_the_picture_and_the_won_menu_entry_plays_the_best_run_and_returns_to_the_menu()
+    {
+        string data = NewFolder();
+        using HeadlessHost host = RealGame.StartGame(data);
+        host.Step(2);
+        InputScript solution = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
+        solution.FromRunStart = true;
+        host.Script = solution;
+        ReplayRecorder recorder = ReplayRecorder.Instance!;
+        Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, kMaxFrames), "the first level is won");
+        host.Script = null;
+        host.StepSeconds(2f);
+        LevelFinishedMenu panel = Assert.IsType<LevelFinishedMenu>(Game.Instance!.levelFinishedMenu);
+
+        panel.ShareImageWithText();
+        Assert.True(host.StepUntil(() => panel.ShareCount == 1, 60), "the card is shared");
+        string picture = Assert.Single(Directory.GetFiles(Path.Combine(data, "shared"), "*.png"));
+        Assert.Equal(recorder.LastWonRun!.Text, File.ReadAllText(Path.ChangeExtension(picture, ".replay")));
+
+        panel.ShowMainMenu();
+        host.StepSeconds(1f);
+        MainMenu menu = Assert.IsType<MainMenu>(Game.Instance!.mainMenu);
+        MenuLevelItem first = menu.levelItems[0], second = menu.levelItems[1];
+        Assert.True(first.Success);
+        Assert.True(first.replayButton!.GameObject.ActiveSelf, "a won entry with a best run shows its replay button");
+        Assert.False(second.replayButton!.GameObject.ActiveSelf);
+
+        ReplayPlayer player = ReplayPlayer.Instance!;
+        first.replayButton.onClick.Invoke();
+        Assert.True(player.IsPlaying);
+        Assert.True(host.StepUntil(() => !player.IsPlaying, kMaxFrames));
+        Assert.Equal(ReplayPlayer.Outcome.Played, player.LastOutcome);
+        host.StepSeconds(1f);
+        Assert.True(menu.IsVisible, "back in the menu");
+        Assert.Null(Level.Instance);
+    }
+
     static string LevelNameOf(string file)
     {
         using var host = new HeadlessHost();
