@@ -28,10 +28,7 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
     public GameEvent onBannerLoaded = new();
     /// <summary>Raised on the main thread when an interstitial has loaded.</summary>
     public GameEvent onInterstitialLoaded = new();
-    /// <summary>Raised on the main thread when a shown interstitial was closed.</summary>
-    public GameEvent onInterstitialClosed = new();
-    /// <summary>Played when the player closes an interstitial.</summary>
-    public Kestrova.Engine.Audio.AudioClip? advertClosedSound;
+
     /// <summary>The advert application and unit identifiers of the advertising account (content values).</summary>
     public string appId = "";
     public string adBannerId = "";
@@ -52,7 +49,6 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
     IRewardedVideoAd? mRewardedVideo;
     AdLoadGate? mInterstitialLoads;
     AdLoadGate? mRewardedLoads;
-    Action? mOnInterstitialClosed, mRaiseInterstitialClosed;
     Action? mRaiseBannerLoaded, mRaiseInterstitialLoaded;
     Action? mOnBannerLoaded, mOnInterstitialLoaded, mOnInterstitialUsed;
     Action<string>? mOnBannerFailed, mOnInterstitialFailed, mOnRewardedFailed;
@@ -181,7 +177,6 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
         interstitial.FailedToLoad += mOnInterstitialFailed;
         interstitial.Opening += mOnInterstitialUsed;
         interstitial.Closed += mOnInterstitialUsed;
-        interstitial.Closed += mOnInterstitialClosed ??= OnInterstitialClosed;
         interstitial.LeavingApplication += mOnInterstitialUsed;
         RequestNewInterstitialAd();
     }
@@ -200,15 +195,6 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
     void LoadInterstitial() => mInterstitial?.Load(AdRequest.Empty());
 
     void LoadRewardedVideo() => mRewardedVideo?.Load(AdRequest.Empty(), adRewardedVideoID);
-
-    // Network thread: the sound and the event on the main thread.
-    void OnInterstitialClosed() => mScene?.RunOnMainThread(mRaiseInterstitialClosed ??= RaiseInterstitialClosed);
-
-    void RaiseInterstitialClosed()
-    {
-        Kestrova.Pooling.AudioPoolHelper.Play(advertClosedSound, 1f, 1f);
-        onInterstitialClosed.Invoke();
-    }
 
     // Network thread: the flag, then the scene event on the main thread.
     void OnBannerLoaded()
@@ -261,7 +247,6 @@ public sealed class GoogleAds : Behaviour, IAdvertManager
         interstitial.FailedToLoad -= mOnInterstitialFailed;
         interstitial.Opening -= mOnInterstitialUsed;
         interstitial.Closed -= mOnInterstitialUsed;
-        if (mOnInterstitialClosed is not null) interstitial.Closed -= mOnInterstitialClosed;
         interstitial.LeavingApplication -= mOnInterstitialUsed;
     }
 }

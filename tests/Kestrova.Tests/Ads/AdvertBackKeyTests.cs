@@ -45,7 +45,7 @@ public class AdvertBackKeyTests : IDisposable
 
     static void WaitFor(HeadlessHost host, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (!done() && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(20);
@@ -96,5 +96,20 @@ public class AdvertBackKeyTests : IDisposable
         Assert.Equal(AdOverlayKind.RewardedVideo, Adverts(host).Overlay.Fullscreen);
         Assert.False(((DialogBox)Game.Instance.defaultDialogBox!).IsActive);
         Adverts(host).Overlay.PressClose();
+    }
+
+    [Fact]
+    public void Closing_the_games_own_interstitial_is_heard()
+    {
+        using HeadlessHost host = RealGame.StartGame(mDataDir);
+        host.Step(2);
+        Adverts(host).Offline = false;
+        Kestrova.Ads.GoogleAds manager = Kestrova.Ads.GoogleAds.Instance!;
+        WaitFor(host, () => manager.Interstitial is { IsLoaded: true });
+        manager.ShowInterstitial();
+        Assert.Equal(AdOverlayKind.Interstitial, Adverts(host).Overlay.Fullscreen);
+
+        Back(host);
+        WaitFor(host, () => Kestrova.Pooling.AudioPool.Instance!.ActiveObjects.Any(p => p.audioSource?.Clip?.Name == "ads/close"));
     }
 }

@@ -216,4 +216,28 @@ public class DialogSceneTests : IDisposable
                 $"{clip!.Name} at {loudness:0.000} against the buttons' {median:0.000} ({string.Join(", ", levels.Select(l => l.ToString("0.000")))})");
         }
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Every level is locked again for a reward.")]
+    public void The_dialog_icon_stays_inside_the_border_in_either_layout(string description)
+    {
+        using HeadlessHost host = StartGame();
+        var box = (DialogBox)Game.Instance!.defaultDialogBox!;
+        box.SetIcon(box.iconImage!.sprite ?? Game.Instance.exitDialogBoxSprite);
+        box.ShowDialogBox("Leave the game?", description, "yes", "no", false);
+        host.StepSeconds(1f);
+        System.Numerics.Vector3[] icon = new System.Numerics.Vector3[4], border = new System.Numerics.Vector3[4];
+        box.iconImage!.RectTransform.GetWorldCorners(icon);
+        box.borderImage!.RectTransform.GetWorldCorners(border);
+        float minX = border.Min(c => c.X), maxX = border.Max(c => c.X), minY = border.Min(c => c.Y), maxY = border.Max(c => c.Y);
+        // The border's rounded rim is drawn inside its rectangle: keep a margin of a twentieth of the box width.
+        float margin = (maxX - minX) / 20f;
+        foreach (System.Numerics.Vector3 corner in icon)
+        {
+            Assert.InRange(corner.X, minX + margin, maxX - margin);
+            Assert.InRange(corner.Y, minY + margin, maxY - margin);
+        }
+        box.OnNoButtonClicked();
+    }
 }
