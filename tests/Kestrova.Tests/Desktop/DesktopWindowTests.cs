@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Kestrova.Desktop;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Storage;
+using Kestrova.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Kestrova.Tests.Desktop;
+
+/// <summary>
+/// The executable in its real window, in a process of its own (under Xvfb in CI): it opens where the last run left
+/// it, and a level is won with keys alone. Without a display it fails under CI and elsewhere says that it did not run.
+/// </summary>
+public sealed class DesktopWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly string mData = Path.Combine(Path.GetTempPath(), "kestrova-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Starts the executable with the arguments; its exit code and its console output.</summary>
+    static async Task<(int Code, string Log)> RunGame(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string arg in args) start.ArgumentList.Add(arg);
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using Process child = Process.Start(start)!;
+        Task<string> stdout = child.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = child.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        try { await child.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { child.Kill(entireProcessTree: true); Assert.Fail("the window run did not finish"); }
+        return (child.ExitCode, await stdout + await stderr);
+    }
+
+    bool NoDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        string message = "Window test DID NOT RUN: no DISPLAY (run ./test.sh, which starts Xvfb)";
+        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), message);
+        output.WriteLine(message);
+        return true;
+    }
+
+    [Theory]
+    // A script of keys alone: the cannon turned up for 13 frames, then Space held for 39 frames; and no input at all.
+    [InlineData("10 keydown Left\n23 keyup Left\n40 keydown Space\n79 keyup Space\n", 0)]
+    [InlineData("# nothing\n", 6)]
+    public async Task The_first_level_is_won_in_the_window_with_keys_alone(string keys, int expected)
+    {
+        if (NoDisplay()) return;
+        Directory.CreateDirectory(mData);
+        string script = Path.Combine(mData, "keys.txt");
+        File.WriteAllText(script, keys);
+        (int code, string log) = await RunGame("--level", "0", "--script", script, "--frames", "700", "--fast", "--expect-win",
+            "--data-dir", mData, "--content", RealGame.ContentDirectory, "--ads", "offline");
+        output.WriteLine(log);
+        Assert.True(code == expected, log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_window_opens_with_the_size_position_and_fullscreen_kept_in_the_preferences(bool fullscreen)
+    {
+        if (NoDisplay()) return;
+        Directory.CreateDirectory(mData);
+        var store = PreferenceStore.Open(new DataFolder(mData));
+        new WindowPlacement(30, 40, 600, 700, fullscreen).Write(store);
+        Assert.True(store.Save());
+
+        (int code, string log) = await RunGame("--frames", "5", "--data-dir", mData, "--content", RealGame.ContentDirectory, "--ads", "offline");
+        output.WriteLine(log);
+        Assert.True(code == 0, log);
+        // Xvfb's screen is 1280×1024, so the stored placement fits as it is.
+        Assert.Contains($"Window restored: 600×700 at 30,40{(fullscreen ? ", fullscreen" : "")}", log, StringComparison.Ordinal);
+    }
+}
