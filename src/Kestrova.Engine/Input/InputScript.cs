@@ -19,6 +19,8 @@ namespace Kestrova.Engine.Input;
 /// &lt;frame&gt; key &lt;Name&gt;
 /// &lt;frame&gt; keydown &lt;Name&gt;
 /// &lt;frame&gt; keyup &lt;Name&gt;
+/// &lt;frame&gt; button|buttondown|buttonup &lt;Name&gt;   a gamepad button (South, East, DPadLeft …), as keys are
+/// &lt;frame&gt; stick &lt;x&gt; &lt;y&gt;        the gamepad's left stick from this frame on (-1..1, x right, y up)
 /// &lt;frame&gt; time &lt;seconds&gt;     this frame and the following ones last so long (a recorded run's frame times)
 /// &lt;frame&gt; mark &lt;words&gt;        a note of what happened on the frame (a recorded run's coins and win)
 /// </code>
@@ -39,10 +41,10 @@ public sealed class InputScript
     /// <summary>The longest line, in characters, comment included.</summary>
     public const int MaxLineLength = 4096;
 
-    public enum StepKind { Down, Move, Up, Key, KeyDown, KeyUp }
+    public enum StepKind { Down, Move, Up, Key, KeyDown, KeyUp, Button, ButtonDown, ButtonUp, Stick }
 
     /// <summary>One input step; the position in normalised coordinates, in double precision.</summary>
-    public readonly record struct Step(long Frame, StepKind Kind, double X, double Y, Key Key)
+    public readonly record struct Step(long Frame, StepKind Kind, double X, double Y, Key Key, GamepadButton Button = default)
     {
         public Vector2 Position => new((float)X, (float)Y);
     }
@@ -64,9 +66,9 @@ public sealed class InputScript
     }
 
     // One line of the script. A drag makes Frames + 2 steps: its press, a move on each of its frames, its release.
-    enum ActionKind { Down, Move, Up, Key, KeyDown, KeyUp, Drag }
+    enum ActionKind { Down, Move, Up, Key, KeyDown, KeyUp, Button, ButtonDown, ButtonUp, Stick, Drag }
 
-    readonly record struct Action(long Frame, ActionKind Kind, Point2 From, Point2 To, int Frames, Key Key, int Line = 0)
+    readonly record struct Action(long Frame, ActionKind Kind, Point2 From, Point2 To, int Frames, Key Key, int Line = 0, GamepadButton Button = default)
     {
         public long StepCount => Kind == ActionKind.Drag ? Frames + 2L : 1L;
 
@@ -82,6 +84,10 @@ public sealed class InputScript
                 case ActionKind.Key: return new Step(Frame, StepKind.Key, 0, 0, Key);
                 case ActionKind.KeyDown: return new Step(Frame, StepKind.KeyDown, 0, 0, Key);
                 case ActionKind.KeyUp: return new Step(Frame, StepKind.KeyUp, 0, 0, Key);
+                case ActionKind.Button: return new Step(Frame, StepKind.Button, 0, 0, Key.None, Button);
+                case ActionKind.ButtonDown: return new Step(Frame, StepKind.ButtonDown, 0, 0, Key.None, Button);
+                case ActionKind.ButtonUp: return new Step(Frame, StepKind.ButtonUp, 0, 0, Key.None, Button);
+                case ActionKind.Stick: return new Step(Frame, StepKind.Stick, From.X, From.Y, Key.None);
             }
             if (step == 0) return new Step(Frame, StepKind.Down, From.X, From.Y, Key.None);
             if (step > Frames) return new Step(Frame + Frames, StepKind.Up, To.X, To.Y, Key.None);
@@ -251,8 +257,23 @@ public sealed class InputScript
                 if (!Enum.TryParse(parts[2], ignoreCase: true, out Key key) || key == Key.None || !Enum.IsDefined(key))
                     throw new FormatException($"unknown key '{parts[2]}'");
                 return new Action(frame, verb switch { "keydown" => ActionKind.KeyDown, "keyup" => ActionKind.KeyUp, _ => ActionKind.Key }, default, default, 0, key);
+            case "button" or "buttondown" or "buttonup":
+            {
+                Expect(parts, 3);
+                if (!Enum.TryParse(parts[2], ignoreCase: true, out GamepadButton button) || !Enum.IsDefined(button) || char.IsDigit(parts[2][0]))
+                    throw new FormatException($"unknown gamepad button '{parts[2]}'");
+                ActionKind kind = verb switch { "buttondown" => ActionKind.ButtonDown, "buttonup" => ActionKind.ButtonUp, _ => ActionKind.Button };
+                return new Action(frame, kind, default, default, 0, Key.None, Button: button);
+            }
+            case "stick":
+            {
+                Expect(parts, 4);
+                Point2 stick = Point(parts, 2);
+                if (Math.Abs(stick.X) > 1 || Math.Abs(stick.Y) > 1) throw new FormatException("a stick position is -1..1 each way");
+                return new Action(frame, ActionKind.Stick, stick, default, 0, Key.None);
+            }
             default:
-                throw new FormatException($"unknown action '{parts[1]}' (expected down, move, up, drag, key, keydown, keyup, time or mark)");
+                throw new FormatException($"unknown action '{parts[1]}' (expected down, move, up, drag, key, keydown, keyup, button, buttondown, buttonup, stick, time or mark)");
         }
     }
 
@@ -293,6 +314,10 @@ public sealed class InputScript
                 case StepKind.Key: input.FeedKeyTap(step.Key); break;
                 case StepKind.KeyDown: input.FeedKeyDown(step.Key); break;
                 case StepKind.KeyUp: input.FeedKeyUp(step.Key); break;
+                case StepKind.Button: input.FeedButtonTap(step.Button); break;
+                case StepKind.ButtonDown: input.FeedButtonDown(step.Button); break;
+                case StepKind.ButtonUp: input.FeedButtonUp(step.Button); break;
+                case StepKind.Stick: input.FeedLeftStick(new Vector2((float)step.X, (float)step.Y)); break;
             }
         }
     }

@@ -194,8 +194,10 @@ public sealed class Replay
             .Append(x.ToString("R", inv)).Append(' ').Append(y.ToString("R", inv)).Append('\n');
     }
 
-    public static void AppendKey(StringBuilder text, long frame, string verb, Key key) =>
-        text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(verb).Append(' ').Append(key.ToString()).Append('\n');
+    public static void AppendKey(StringBuilder text, long frame, string verb, Key key) => AppendWord(text, frame, verb, key.ToString());
+
+    public static void AppendWord(StringBuilder text, long frame, string verb, string word) =>
+        text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(verb).Append(' ').Append(word).Append('\n');
 
     public static void AppendFrameTime(StringBuilder text, long frame, float seconds) =>
         text.Append(frame.ToString(CultureInfo.InvariantCulture)).Append(" time ").Append(seconds.ToString("R", CultureInfo.InvariantCulture)).Append('\n');

@@ -24,6 +24,7 @@ public sealed class ReplayRecorder : Behaviour
 
     // ---- state ----
     static readonly Key[] kKeys = Enum.GetValues<Key>();
+    static readonly GamepadButton[] kButtons = Enum.GetValues<GamepadButton>();
     readonly List<InputScript.Step> mSteps = new(1024);
     readonly List<InputScript.FrameTime> mFrameTimes = new(1024);
     readonly List<InputScript.Mark> mMarks = new(16);
@@ -33,6 +34,7 @@ public sealed class ReplayRecorder : Behaviour
     long mLastFrame;
     Vector2 mLastPosition;
     bool mPositionRecorded;
+    Vector2 mLastStick;
     float mLastFrameTime;
     int mLastCoins;
     int mScreenWidth;
@@ -106,6 +108,7 @@ public sealed class ReplayRecorder : Behaviour
         mFrameTimes.Clear();
         mMarks.Clear();
         mPositionRecorded = false;
+        mLastStick = Vector2.Zero;
         mLastCoins = 0;
         Screen screen = Scene!.Screen;
         mScreenWidth = screen.Width;
@@ -150,6 +153,22 @@ public sealed class ReplayRecorder : Behaviour
             if (down && up) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.Key, 0, 0, key));
             else if (down) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.KeyDown, 0, 0, key));
             else if (up) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.KeyUp, 0, 0, key));
+        }
+
+        // The gamepad the same way, and its stick whenever it moved.
+        for (int i = 0; i < kButtons.Length; i++)
+        {
+            GamepadButton button = kButtons[i];
+            bool down = input.GetButtonDown(button), up = input.GetButtonUp(button);
+            if (down && up) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.Button, 0, 0, Key.None, button));
+            else if (down) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.ButtonDown, 0, 0, Key.None, button));
+            else if (up) mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.ButtonUp, 0, 0, Key.None, button));
+        }
+        Vector2 stick = input.LeftStick;
+        if (stick != mLastStick)
+        {
+            mSteps.Add(new InputScript.Step(frame, InputScript.StepKind.Stick, stick.X, stick.Y, Key.None));
+            mLastStick = stick;
         }
     }
 
@@ -203,6 +222,10 @@ public sealed class ReplayRecorder : Behaviour
                     case InputScript.StepKind.Key: Replay.AppendKey(text, step.Frame, "key", step.Key); break;
                     case InputScript.StepKind.KeyDown: Replay.AppendKey(text, step.Frame, "keydown", step.Key); break;
                     case InputScript.StepKind.KeyUp: Replay.AppendKey(text, step.Frame, "keyup", step.Key); break;
+                    case InputScript.StepKind.Button: Replay.AppendWord(text, step.Frame, "button", step.Button.ToString()); break;
+                    case InputScript.StepKind.ButtonDown: Replay.AppendWord(text, step.Frame, "buttondown", step.Button.ToString()); break;
+                    case InputScript.StepKind.ButtonUp: Replay.AppendWord(text, step.Frame, "buttonup", step.Button.ToString()); break;
+                    case InputScript.StepKind.Stick: Replay.AppendStep(text, step.Frame, "stick", step.X, step.Y); break;
                 }
             }
             while (m < mMarks.Count && mMarks[m].Frame <= frame)

@@ -83,6 +83,9 @@ public class RecordedScriptTests
     [InlineData("0 time -1", "script:1: a frame time is a finite number of seconds")]
     [InlineData("0 time NaN", "script:1: a frame time is a finite number of seconds")]
     [InlineData("0 mark", "script:1: 'mark' takes at least one word")]
+    [InlineData("0 button Jump", "script:1: unknown gamepad button 'Jump'")]
+    [InlineData("0 buttondown 3", "script:1: unknown gamepad button '3'")]
+    [InlineData("0 stick 2 0", "script:1: a stick position is -1..1 each way")]
     public void Broken_header_time_and_mark_lines_name_the_line(string text, string expectedStart)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse(text));

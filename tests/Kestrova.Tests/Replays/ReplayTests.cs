@@ -293,6 +293,38 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(Level.Instance);
     }
 
+    [Fact]
+    public void A_run_played_with_keys_and_the_gamepad_records_them_and_replays_to_the_same_bodies()
+    {
+        const string play = "5 stick -0.6 0\n20 stick 0 0\n25 buttondown South\n60 buttonup South\n90 keydown Left\n104 keyup Left\n"
+                          + "110 keydown Space\n140 keyup Space\n150 key Right\n";
+        string text;
+        List<string> recorded;
+        using (HeadlessHost host = RealGame.StartGame(NewFolder()))
+        {
+            host.Step(2);
+            InputScript script = InputScript.Parse(play);
+            script.FromRunStart = true;
+            host.Script = script;
+            host.Step(260);
+            ReplayRecorder recorder = ReplayRecorder.Instance!;
+            text = Assert.IsType<string>(recorder.CurrentRunText());
+            recorded = BodyStates(Level.Instance!);
+            Assert.True(Level.Instance!.UsedRagdollCount >= 1, "the gamepad and the keys launched");
+        }
+        foreach (string line in new[] { " stick -0.6", " stick 0 0", " buttondown South", " buttonup South", " keydown Left", " keyup Left", " keydown Space", " key Right" })
+            Assert.Contains(line, text);
+        Replay run = Replay.Parse(text);
+
+        using HeadlessHost replay = RealGame.StartGame(NewFolder());
+        replay.Step(3);
+        ReplayPlayer player = ReplayPlayer.Instance!;
+        Assert.True(player.PlayAnyway(run, ReplayPlayer.ReturnTarget.Nowhere));
+        Assert.True(replay.StepUntil(() => player.Frame >= run.Frames || !player.IsPlaying, kMaxFrames));
+        Assert.True(player.IsPlaying, $"{player.LastOutcome}: {player.LastMessage}");
+        Assert.Equal(recorded, BodyStates(Level.Instance!));
+    }
+
     static string LevelNameOf(string file)
     {
         using var host = new HeadlessHost();

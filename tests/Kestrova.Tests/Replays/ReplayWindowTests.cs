@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Kestrova.Desktop;
+using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Input;
+using Kestrova.Levels;
+using Kestrova.Replays;
+using Kestrova.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Kestrova.Tests.Replays;
+
+/// <summary>
+/// A replay recorded headless plays in the real window from the command line, on another data folder, and with
+/// --screenshot writes the picture of its last frame. It needs a display: CI (./test.sh starts Xvfb) has one, so there a
+/// missing display fails; elsewhere the test says that it did not run.
+/// </summary>
+public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
+{
+    readonly List<string> mFolders = new();
+
+    public void Dispose()
+    {
+        foreach (string folder in mFolders)
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    string NewFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "kestrova-replay-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        mFolders.Add(folder);
+        return folder;
+    }
+
+    static bool UnderCI => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    void DidNotRun(string reason)
+    {
+        string message = $"Replay window test DID NOT RUN: {reason}";
+        if (UnderCI) Assert.Fail(message + ". CI provides a display, so this is a failure, not a skip.");
+        output.WriteLine(message);
+    }
+
+    [Fact]
+    public async Task A_replay_plays_in_the_window_on_another_data_folder_and_the_screenshot_is_its_last_frame()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            DidNotRun("no DISPLAY (run ./test.sh, which starts Xvfb)");
+            return;
+        }
+        string recordData = NewFolder();
+        Replay run;
+        using (HeadlessHost host = RealGame.StartGame(recordData))
+        {
+            host.Step(2);
+            InputScript solution = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
+            solution.FromRunStart = true;
+            host.Script = solution;
+            ReplayRecorder recorder = ReplayRecorder.Instance!;
+            Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, 2400), "the first level is won");
+            run = recorder.LastWonRun!;
+        }
+        string file = Path.Combine(NewFolder(), "run.replay");
+        File.WriteAllText(file, run.Text);
+        string shot = Path.Combine(NewFolder(), "last.png");
+        string playData = NewFolder();
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Program).Assembly.Location);
+        foreach (string arg in new[] { "--replay", file, "--screenshot", shot, "--fast", "--size", "540x960", "--ads", "offline",
+                                       "--data-dir", playData, "--content", RealGame.ContentDirectory })
+            start.ArgumentList.Add(arg);
+        using Process process = Process.Start(start)!;
+        Task<string> stdout = process.StandardOutput.ReadToEndAsync(), stderr = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        bool exited = true;
+        try { await process.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException)
+        {
+            exited = false;
+            process.Kill(entireProcessTree: true);
+        }
+        string log = await stdout + await stderr;
+        output.WriteLine(log);
+        Assert.True(exited, "the window replay did not end");
+        if (!UnderCI && (log.Contains("NoSuitableGraphicsDevice", StringComparison.Ordinal) || log.Contains("SDL", StringComparison.Ordinal) && process.ExitCode != 0))
+        {
+            DidNotRun("no window could be opened (see its log above)");
+            return;
+        }
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
+        Assert.True(File.Exists(shot), "the last frame's picture was written");
+        Kestrova.Engine.Rendering.PixelImage picture = Kestrova.Engine.Rendering.PixelImage.LoadPng(shot);
+        Assert.Equal((540, 960), (picture.Width, picture.Height));
+        string gameLog = File.ReadAllText(Path.Combine(playData, "logs", "kestrova.log"));
+        Assert.Contains($"Replaying {run.Level} with {run.Figure}", gameLog);
+        Assert.DoesNotContain("went differently", gameLog);
+        Assert.False(Directory.Exists(Path.Combine(playData, "replays")), "a replay keeps no best run of its own");
+    }
+}
