@@ -22,7 +22,7 @@ public class ContentCheckTests
 
         Assert.Equal([
             "figures/doll.yaml:4:12: TestCanon.force: expected a number, got 'weak'",
-            "levels/level1.solution:2:1: input script: unknown action 'jump' (expected down, move, up, drag, key, keydown, keyup, time or mark)",
+            "levels/level1.solution:2:1: input script: unknown action 'jump' (expected down, move, up, drag, key, keydown, keyup, button, buttondown, buttonup, stick, time or mark)",
             "props/old.yml:1:1: content files end in .yaml; this one is not read",
             "sounds/boom.mp3:1:1: not a sound file; sounds/ reads .ogg, .wav, .yaml",
             "sprites/blob.yaml:1:11: size[1]: expected a number, got 'one'",
