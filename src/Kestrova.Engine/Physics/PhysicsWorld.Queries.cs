@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(mQueryCircle, center, results, layerMask, includeTriggers, point: false);
         var box = new AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
         mWorld.QueryAABB(mOverlapCallback, ref box);
+        mOutsideWorld?.QueryAABB(mOverlapCallback, ref box);
         mQueryResults = null;
         return results.Count;
     }
@@ -57,6 +58,7 @@ public sealed partial class PhysicsWorld
         mQueryIgnoreUnder = ignoreUnder;
         var box = new AABB(new AVector2(center.X - radius, center.Y - radius), new AVector2(center.X + radius, center.Y + radius));
         mWorld.QueryAABB(mOverlapCallback, ref box);
+        mOutsideWorld?.QueryAABB(mOverlapCallback, ref box);
         mQueryResults = null;
         mQueryOwnBody = null;
         mQueryNeedsDynamic = false;
@@ -72,6 +74,7 @@ public sealed partial class PhysicsWorld
         BeginQuery(mPointCircle, point, results, layerMask, includeTriggers, point: true);
         var box = new AABB(new AVector2(point.X - 1e-4f, point.Y - 1e-4f), new AVector2(point.X + 1e-4f, point.Y + 1e-4f));
         mWorld.QueryAABB(mOverlapCallback, ref box);
+        mOutsideWorld?.QueryAABB(mOverlapCallback, ref box);
         mQueryResults = null;
         return results.Count;
     }
@@ -99,6 +102,7 @@ public sealed partial class PhysicsWorld
         mQueryMask = layerMask;
         mQueryTriggers = includeTriggers;
         mWorld.RayCast(mRayCallback, origin.ToAether(), end.ToAether());
+        mOutsideWorld?.RayCast(mRayCallback, origin.ToAether(), end.ToAether());
         if (mRayCollider is null) return false;
         hit = new RaycastHit2D(mRayCollider, mRayPoint.ToNumerics(), mRayNormal.ToNumerics(), mRayFraction * distance, mRayFraction);
         mRayCollider = null;

@@ -19,11 +19,13 @@ public sealed partial class PhysicsWorld
     protected internal override void OnRunStart() => Restart();
 
     /// <summary>
-    /// Makes the simulation anew from what is in the scene now. The simulation's ids, its broad-phase tree and the
-    /// order of its contacts depend on everything ever created and destroyed in it; after this they depend only on
-    /// the bodies, colliders and joints alive now, brought in in scene order (roots in order, each object before its
-    /// children, components in order). Touches end (their handlers hear it) and begin again at the next step where
-    /// they still hold; bodies keep their poses and velocities.
+    /// Makes the simulation anew from what is in the scene now. A simulation's ids, its broad-phase tree and the order
+    /// of its contacts depend on everything ever created and destroyed in it, and on everything else in it: so from
+    /// here on there are two, the run's (the run's roots and what joins them, see <see cref="RunMember"/>) and the
+    /// outside one (menus, the shop's figures), which never meet. Both start with only the bodies, colliders and joints
+    /// alive now, brought in in scene order (roots in order, each object before its children, components in order).
+    /// Touches end (their handlers hear it) and begin again at the next step where they still hold; bodies keep their
+    /// poses and velocities.
     /// </summary>
     public void Restart()
     {
@@ -45,7 +47,10 @@ public sealed partial class PhysicsWorld
 
         AVector2 gravity = mWorld.Gravity;
         mWorld.Clear();
+        mOutsideWorld?.Clear();
         mWorld = NewSimulation(gravity, out mGround);
+        mOutsideWorld = NewSimulation(gravity, out Body outsideGround);
+        mOutsideGround = outsideGround;
         mNextColliderId = 0;
         mPairs.Clear();
         mPairMap.Clear();
@@ -58,6 +63,23 @@ public sealed partial class PhysicsWorld
         IReadOnlyList<GameObject> roots = Scene.Roots;
         for (int i = 0; i < roots.Count; i++) Register(roots[i].Transform, registered);
         Flush();
+    }
+
+    /// <summary>Bodies whose object moved into or out of a run go to the simulation they now belong to.</summary>
+    void MoveBodiesToTheirWorlds()
+    {
+        List<Rigidbody2D>? moving = null;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Rigidbody2D rb = mBodies[i];
+            if (rb.mBody is not null && !ReferenceEquals(rb.mBody.World, WorldFor(rb.Transform))) (moving ??= new()).Add(rb);
+        }
+        if (moving is null) return;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            RemoveBody(moving[i]);
+            AddBody(moving[i]);
+        }
     }
 
     void Register(Transform t, HashSet<Component> registered)

@@ -57,8 +57,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     const float kMaxTravelPerStep = 1.9f;
     const int kMaxSubsteps = 16;
 
-    World mWorld;
+    World mWorld;                  // the simulation: everything, or, once a run has begun, the run's bodies only
     Body mGround;
+    World? mOutsideWorld;          // once a run has begun: what lives outside the runs (menus, the shop's figures)
+    Body? mOutsideGround;
     readonly uint[] mLayerCollision = new uint[32];
     readonly List<Rigidbody2D> mBodies = new();
     readonly List<Collider2D> mColliders = new();
@@ -119,7 +121,12 @@ public sealed partial class PhysicsWorld : SceneSystem
     public Vector2 Gravity
     {
         get => mWorld.Gravity.ToNumerics();
-        set { if (PhysicsInput.Usable(value, this, "gravity")) mWorld.Gravity = value.ToAether(); }
+        set
+        {
+            if (!PhysicsInput.Usable(value, this, "gravity")) return;
+            mWorld.Gravity = value.ToAether();
+            if (mOutsideWorld is not null) mOutsideWorld.Gravity = value.ToAether();
+        }
     }
 
     /// <summary>Physics steps taken so far.</summary>
@@ -127,7 +134,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     public int BodyCount => mBodies.Count;
 
-    /// <summary>The simulation itself (for the bench's snapshot of the same world).</summary>
+    /// <summary>The simulation itself, the run's once one has begun (for the bench's snapshot of the same world).</summary>
     internal World AetherWorld => mWorld;
 
     /// <summary>Bytes the simulation allocated inside its steps so far, on the stepping thread (for the bench).</summary>
@@ -149,18 +156,11 @@ public sealed partial class PhysicsWorld : SceneSystem
         Deliver();
         Flush();
         BeforeStep(step);
-        int substeps = Substeps(step);
-        float h = step / substeps;
         mInStep = true;
         try
         {
-            for (int i = 0; i < substeps; i++)
-            {
-                ApplyForces();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                mWorld.Step(h);
-                SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
+            StepSimulation(mWorld, step);
+            if (mOutsideWorld is not null) StepSimulation(mOutsideWorld, step);
         }
         finally { mInStep = false; }
         ClearForces();
@@ -225,7 +225,37 @@ public sealed partial class PhysicsWorld : SceneSystem
         Scene.LayerChanged -= mOnLayerChanged;
         Scene.HierarchyChanged -= mOnHierarchyChanged;
         mWorld.Clear();
+        mOutsideWorld?.Clear();
     }
+
+    /// <summary>Steps one simulation, split into as many sub-steps as its own fastest body needs.</summary>
+    void StepSimulation(World world, float step)
+    {
+        int substeps = Substeps(world, step);
+        float h = step / substeps;
+        for (int i = 0; i < substeps; i++)
+        {
+            ApplyForces(world);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(h);
+            SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    /// <summary>The simulation an object's physics belongs to: the run's, or (once a run has begun) the outside one.</summary>
+    World WorldFor(Transform t)
+    {
+        if (mOutsideWorld is null) return mWorld;
+        Transform root = t;
+        while (root.Parent is not null)
+        {
+            if (root.GameObject.GetComponent<RunMember>() is not null) return mWorld;
+            root = root.Parent;
+        }
+        return root.GameObject.InRun || root.GameObject.GetComponent<RunMember>() is not null ? mWorld : mOutsideWorld;
+    }
+
+    Body GroundOf(World? world) => ReferenceEquals(world, mOutsideWorld) ? mOutsideGround! : mGround;
 
     // ---- bodies ----------------------------------------------------------------------------------------------------
 
@@ -237,7 +267,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         // The rotation nearest to the one the body last had (0 for a new body): angles stay continuous, so joint
         // angles and limits survive a body leaving and coming back.
         float angle = rb.mLastAngle + Mathf.DeltaAngle(rb.mLastAngle * Mathf.Rad2Deg, t.EulerZ) * Mathf.Deg2Rad;
-        rb.mBody = rb.CreateBody(mWorld, position, angle);
+        rb.mBody = rb.CreateBody(WorldFor(t), position, angle);
         rb.mRegistered = true;
         rb.mStamp = t.mChangeStamp;
         rb.mLastPosition = rb.mPreviousPosition = position;
@@ -292,7 +322,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         mScratchColliders.Clear();
         rb.mColliders.Clear();
-        if (rb.mBody is not null) mWorld.Remove(rb.mBody);
+        if (rb.mBody is not null) rb.mBody.World?.Remove(rb.mBody);
         rb.mBody = null;
         rb.mRegistered = false;
         mBodies.Remove(rb);
@@ -363,15 +393,15 @@ public sealed partial class PhysicsWorld : SceneSystem
                    rb.BodyType == RigidbodyType2D.Dynamic && rb.Simulated;
         if (!pin) { RemovePin(rb); return; }
         if (rb.mPin is not null) return;
-        var joint = new RevoluteJoint(mGround, body, body.WorldCenter, true);
-        mWorld.Add(joint);
+        var joint = new RevoluteJoint(GroundOf(body.World), body, body.WorldCenter, true);
+        body.World.Add(joint);
         rb.mPin = joint;
     }
 
     void RemovePin(Rigidbody2D rb)
     {
         if (rb.mPin is null) return;
-        if (rb.mPin.World is not null) mWorld.Remove(rb.mPin);
+        if (rb.mPin.World is not null) rb.mPin.World.Remove(rb.mPin);
         rb.mPin = null;
     }
 
@@ -490,7 +520,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             Vector2 position = t.Position2D;
             float angle = t.EulerZ * Mathf.Deg2Rad;
-            Body body = mWorld.CreateBody(position.ToAether(), angle, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
+            Body body = WorldFor(t).CreateBody(position.ToAether(), angle, nkast.Aether.Physics2D.Dynamics.BodyType.Static);
             body.Tag = c;
             c.mStaticBody = body;
             c.mHostBody = body;
@@ -517,7 +547,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         if (c.mStaticBody is not null)
         {
-            mWorld.Remove(c.mStaticBody);
+            c.mStaticBody.World?.Remove(c.mStaticBody);
             mStaticColliders.Remove(c);
         }
         c.mStaticBody = null;
@@ -561,7 +591,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     void DestroyJoint(Joint2D joint)
     {
-        if (joint.mJoint is not null && joint.mJoint.World is not null) mWorld.Remove(joint.mJoint);
+        if (joint.mJoint is not null && joint.mJoint.World is not null) joint.mJoint.World.Remove(joint.mJoint);
         joint.mJoint = null;
         joint.mOwnBody?.mJoints.Remove(joint);
         joint.mOtherBody?.mJoints.Remove(joint);
@@ -579,15 +609,20 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (own is null || !own.mRegistered || own.mBody is null) continue;   // waits for its body
             Rigidbody2D? connected = joint.ConnectedBody;
             Body other;
-            if (connected is null) other = mGround;
+            if (connected is null) other = GroundOf(own.mBody.World);
             else if (!connected.mRegistered || connected.mBody is null) continue;  // waits for the connected body
             else if (ReferenceEquals(connected, own))
             {
                 Log.Warning($"{joint}: a joint cannot connect a body to itself; it is left inactive.");
                 continue;
             }
+            else if (!ReferenceEquals(connected.mBody.World, own.mBody.World))
+            {
+                Log.Warning($"{joint}: a joint cannot connect a level run's body to one outside the run; it is left inactive.");
+                continue;
+            }
             else other = connected.mBody;
-            joint.Build(mWorld, own.mBody, other, connected);
+            joint.Build(own.mBody.World, own.mBody, other, connected);
             joint.mOwnBody = own;
             own.mJoints.Add(joint);
             if (connected is not null)
@@ -617,7 +652,9 @@ public sealed partial class PhysicsWorld : SceneSystem
                 {
                     Collider2D c = mColliders[i];
                     if (!ReferenceEquals(Collider2D.FindBody(c), c.mAttached)) Queue(c);
+                    else if (c.mStaticBody is not null && !ReferenceEquals(c.mStaticBody.World, WorldFor(c.Transform))) Queue(c);
                 }
+                if (mOutsideWorld is not null) MoveBodiesToTheirWorlds();
             }
             if (mDirtyColliders.Count > 0) ProcessDirtyColliders();
             SyncTransforms();
@@ -712,14 +749,14 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>Forces asked for since the last step and the gravity-scale correction, for one (sub-)step.</summary>
-    void ApplyForces()
+    void ApplyForces(World world)
     {
-        AVector2 gravity = mWorld.Gravity;
+        AVector2 gravity = world.Gravity;
         for (int i = 0; i < mBodies.Count; i++)
         {
             Rigidbody2D rb = mBodies[i];
             Body body = rb.mBody!;
-            if (!body.Enabled || rb.BodyType != RigidbodyType2D.Dynamic) continue;
+            if (!ReferenceEquals(body.World, world) || !body.Enabled || rb.BodyType != RigidbodyType2D.Dynamic) continue;
             if (rb.mForce != Vector2.Zero) body.ApplyForce(rb.mForce.ToAether());
             if (rb.mTorque != 0f) body.ApplyTorque(rb.mTorque);
             float scale = rb.GravityScale;
@@ -742,7 +779,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     }
 
     /// <summary>How many equal sub-steps keep every body's travel per sub-step under the simulation's cap.</summary>
-    int Substeps(float step)
+    int Substeps(World world, float step)
     {
         float fastest = 0f;
         Vector2 gravity = Gravity;
@@ -750,7 +787,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         {
             Rigidbody2D rb = mBodies[i];
             Body body = rb.mBody!;
-            if (!body.Enabled || !body.Awake || rb.BodyType == RigidbodyType2D.Static) continue;
+            if (!ReferenceEquals(body.World, world) || !body.Enabled || !body.Awake || rb.BodyType == RigidbodyType2D.Static) continue;
             Vector2 v = body.LinearVelocity.ToNumerics();
             if (rb.BodyType == RigidbodyType2D.Dynamic)
             {

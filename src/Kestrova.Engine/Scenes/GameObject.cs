@@ -44,6 +44,12 @@ public sealed class GameObject : EngineObject
     }
 
     public bool ActiveSelf => mActiveSelf;
+
+    /// <summary>
+    /// A root made for a level run or during one (the run's level, its launched figures, what they make): its physics
+    /// belongs to the run's simulation, which holds nothing else (see <see cref="Scene.BeginRun"/>).
+    /// </summary>
+    public bool InRun { get; internal set; }
     public bool ActiveInHierarchy => mActiveInHierarchy;
 
     public IReadOnlyList<Component> Components => mComponents;

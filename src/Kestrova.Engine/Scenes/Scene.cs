@@ -83,7 +83,15 @@ public sealed class Scene
 
     internal void Adopt(GameObject root, bool alreadyLinked)
     {
-        if (!alreadyLinked) mRoots.Add(root);
+        if (!alreadyLinked)
+        {
+            mRoots.Add(root);
+            if (RunPending || (mRunRoot is not null && !mRunRoot.mDestroyed))
+            {
+                root.InRun = true;
+                if (RunPending) mPendingRunRoot ??= root;
+            }
+        }
         var batch = new List<Component>();
         AssignScene(root, batch);
         UpdateActiveInHierarchy(root);
@@ -296,6 +304,8 @@ public sealed class Scene
     // ---- runs ------------------------------------------------------------------------------------------------------
 
     Action? mRunStart;
+    GameObject? mPendingRunRoot;   // the first root made after BeginRun: the run's own
+    GameObject? mRunRoot;          // the current run's root; while it lives, new roots join the run
     int mRunSeed;
 
     /// <summary>True from <see cref="BeginRun"/> until the next frame begins the run.</summary>
@@ -312,8 +322,9 @@ public sealed class Scene
 
     /// <summary>
     /// Begins a run at the start of the next frame, before its input: <paramref name="start"/> runs (it brings the
-    /// run's objects to life), every system forgets its history (the physics world is made anew from what is in the
-    /// scene, in scene order), the game clock and the fixed-step phase restart at 0 (waiting routines keep what is left
+    /// run's objects to life), every system forgets its history (the run's physics is made anew, in scene order, from
+    /// the roots made from this call on while the run's first root lives, and what is marked to join runs; the rest of
+    /// the scene simulates apart and never meets it), the game clock and the fixed-step phase restart at 0 (waiting routines keep what is left
     /// of their waits) and the random sequence restarts from <paramref name="seed"/>. So a run plays the same whatever
     /// ran before it, and whichever phase of a frame asked for it. A second call before that frame replaces the first.
     /// </summary>
@@ -321,6 +332,7 @@ public sealed class Scene
     {
         mRunSeed = seed;
         mRunStart = start;
+        mPendingRunRoot = null;
         RunPending = true;
     }
 
@@ -330,6 +342,8 @@ public sealed class Scene
         mRunStart = null;
         RunPending = false;
         RunStartFrame = Clock.FrameCount;
+        mRunRoot = mPendingRunRoot;
+        mPendingRunRoot = null;
         if (start is not null)
         {
             try { start(); }

@@ -79,6 +79,13 @@ public static class CommonFunction
         return new Vector3(MathF.Sin(angle) * radius + center.X, MathF.Cos(angle) * radius + center.Y, center.Z);
     }
 
+    /// <summary>As <see cref="RandomCircleXY"/>, drawn from the presentation's sequence (for what only shows).</summary>
+    public static Vector3 CosmeticRandomCircleXY(Vector3 center, float radius)
+    {
+        float angle = Rng.CosmeticValue * 360f * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(angle) * radius + center.X, MathF.Cos(angle) * radius + center.Y, center.Z);
+    }
+
     public static Color RandomColor(RangeFloat colorRange) =>
         new(colorRange.Random(0f), colorRange.Random(0f), colorRange.Random(0f), 1f);
 

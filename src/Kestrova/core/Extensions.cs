@@ -36,6 +36,10 @@ public static class Extensions
     /// <summary>The smallest integer not below the value.</summary>
     public static int ToNextInt(this float self) => (int)MathF.Ceiling(self);
 
+    /// <summary>A uniformly chosen element from the presentation's sequence (a sound to play); the default when empty.</summary>
+    public static T? CosmeticRandom<T>(this T[] thisArray) =>
+        thisArray.Length == 0 ? default : thisArray[Rng.CosmeticRange(0, thisArray.Length)];
+
     /// <summary>A uniformly chosen element; the default when the array is empty.</summary>
     public static T? Random<T>(this T[] thisArray) =>
         thisArray.Length == 0 ? default : thisArray[Rng.Range(0, thisArray.Length)];

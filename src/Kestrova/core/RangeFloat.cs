@@ -57,6 +57,9 @@ public sealed class RangeFloat
         return MathF.Min(min + (whole + 1f) * step, max);
     }
 
+    /// <summary>A uniform draw between min and max from the presentation's sequence (for what only shows).</summary>
+    public float CosmeticRandom() => Rng.CosmeticRange(min, max);
+
     public override string ToString() =>
         "min: " + RangeText.Float(min) + " | max: " + RangeText.Float(max) + (invert ? " (inverted)" : "");
 }

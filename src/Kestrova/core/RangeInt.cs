@@ -29,6 +29,9 @@ public sealed class RangeInt
     /// <summary>A uniform integer draw, min included, max excluded.</summary>
     public int Random() => Rng.Range(min, max);
 
+    /// <summary>A uniform integer draw from the presentation's sequence (for what only shows).</summary>
+    public int CosmeticRandom() => Rng.CosmeticRange(min, max);
+
     public override string ToString() =>
         "min: " + min.ToString(CultureInfo.InvariantCulture) + " | max: " + max.ToString(CultureInfo.InvariantCulture) +
         (invert ? " (inverted)" : "");

@@ -60,7 +60,7 @@ public sealed class ParticleEmitterSetting : Behaviour
     {
         if (generateRandomColor) color = CommonFunction.RandomStrongColor();
         Color = color;
-        Emit(emitVolume.Random());
+        Emit(emitVolume.CosmeticRandom());
     }
 
     public void Emit(int particles)
@@ -74,7 +74,7 @@ public sealed class ParticleEmitterSetting : Behaviour
     public void Burst(Color startColor, List<Color>? colors)
     {
         if (!GameObject.ActiveInHierarchy) return;
-        mCoroutine = StartRoutine(BurstRoutine(emitVolume.Random(), startColor, colors));
+        mCoroutine = StartRoutine(BurstRoutine(emitVolume.CosmeticRandom(), startColor, colors));
     }
 
     public void Burst(float particleCountInPercent, Color startColor, List<Color>? colors)
@@ -86,7 +86,7 @@ public sealed class ParticleEmitterSetting : Behaviour
     public void Burst(RangeInt particleCountRange, Color startColor, List<Color>? colors)
     {
         if (!GameObject.ActiveInHierarchy) return;
-        mCoroutine = StartRoutine(BurstRoutine(particleCountRange.Random(), startColor, colors));
+        mCoroutine = StartRoutine(BurstRoutine(particleCountRange.CosmeticRandom(), startColor, colors));
     }
 
     /// <summary>Stops the routine last started here (and what it waits for); earlier effects run on.</summary>
@@ -100,7 +100,7 @@ public sealed class ParticleEmitterSetting : Behaviour
     public IEnumerator BurstRoutine(int particles, Color startColor, List<Color>? colors)
     {
         // A burst count below 1 would leave the per-burst share undefined: one burst takes the whole count then.
-        int bursts = Math.Max(1, burstCountRange.Random());
+        int bursts = Math.Max(1, burstCountRange.CosmeticRandom());
         int per = particles / bursts;
         int emitted = 0;
         float waitTotal = 0f;
@@ -111,7 +111,7 @@ public sealed class ParticleEmitterSetting : Behaviour
             Emit(i == bursts - 1 ? particles - emitted : per);
             onBurstIteration.Invoke();
             emitted += per;
-            yield return Wait.Seconds(delayRange.Random(0f));
+            yield return Wait.Seconds(delayRange.CosmeticRandom());
             if (generateRandomColor && changeColorForEachBurst)
                 working = colors is { Count: > 0 } ? colors[i % colors.Count] : CommonFunction.RandomStrongColor();
             waitTotal += targetParticleSystem != null ? targetParticleSystem.StartLifetimeMax : 0f;
@@ -130,9 +130,9 @@ public sealed class ParticleEmitterSetting : Behaviour
     {
         while (true)
         {
-            yield return BurstRoutine(emitVolume.Random(), startColor, null);
+            yield return BurstRoutine(emitVolume.CosmeticRandom(), startColor, null);
             if (!burstLoop) yield break;
-            yield return Wait.Seconds(burstLoopPause.Random(0f));
+            yield return Wait.Seconds(burstLoopPause.CosmeticRandom());
         }
     }
 

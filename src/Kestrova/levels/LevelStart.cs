@@ -50,7 +50,14 @@ public static class LevelStart
         if (levels is null) return null;
         Level level = levels.LoadLevel(index);
         Game? game = Game.Instance;
-        if (game is not null) game.EnterPlayMode();
+        if (game is not null)
+        {
+            // Whatever was open over the last level (its finished panel, the shop) goes, so the run's first drag
+            // reaches the launcher however the process got here.
+            if (game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel)) game.levelFinishedMenu.Hide();
+            if (game.ragdollMenu is not null && (game.ragdollMenu is not EngineObject shop || shop)) game.ragdollMenu.Hide();
+            game.EnterPlayMode();
+        }
         else Player.Instance?.SetPlayMode(true);
         return level;
     }

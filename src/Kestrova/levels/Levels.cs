@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Core;
 using Kestrova.Engine.Scenes;
+using Kestrova.Gameplay;
 
 namespace Kestrova.Levels;
 
@@ -16,7 +17,7 @@ public sealed class Levels : Behaviour
     /// The figure every level launches while set (a script's or a replay's), whatever the shop's choice; with
     /// <see cref="mKeepLevelFigures"/> and no figure, each level launches its own.
     /// </summary>
-    public Gameplay.Doll? mFigureOverride;
+    public Doll? mFigureOverride;
     public bool mKeepLevelFigures;
 
     static Levels? kInstance;
@@ -43,29 +44,57 @@ public sealed class Levels : Behaviour
     public Level LoadLevel(int index)
     {
         Level? current = Level.Instance;
-        if (current is not null) current.GameObject.Destroy();
+        if (current is not null)
+        {
+            // Switched off now, not only at the end of the frame: nothing of it may meet the next run.
+            current.GameObject.SetActive(false);
+            current.GameObject.Destroy();
+        }
         Gameplay.Player.Instance?.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
         if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
         if ((uint)index >= (uint)levels.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
         Level template = levels[index] ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty.");
-        Level level = Scene!.InstantiateInactive(template, Vector3.Zero, Quaternion.Identity);
+        Level? level = null;
+        // The run is asked for first, so the level and whatever it makes at creation belong to it.
+        Scene!.BeginRun(RunSeed(template.GameObject.Name, Scene.Seed), () => BeginLevel(level));
+        level = Scene.InstantiateInactive(template, Vector3.Zero, Quaternion.Identity);
         level.mLevelsListIndex = index;
         level.GameObject.Name = template.GameObject.Name;
         level.Transform.LocalScale = Vector3.One;
         if (mFigureOverride) level.dollPrefab = mFigureOverride;
         else if (mKeepLevelFigures) level.dollPrefab = template.dollPrefab;
-        Scene.BeginRun(RunSeed(template.GameObject.Name, Scene.Seed), () => BeginLevel(level));
         return level;
     }
 
-    void BeginLevel(Level level)
+    void BeginLevel(Level? level)
     {
-        if (!level) return;
-        level.GameObject.SetActive(true);
+        if (level is null || !level) return;
+        SwitchOffLooseFigures();
         Game? game = Game.Instance;
+        // The coin counter shows with every level, however it was started (the menu hides it).
+        if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer!.GameObject.SetActive(true);
+        level.GameObject.SetActive(true);
         if (game is not null && game.IsInTutorialMode) game.SetToTutorialMode(level.StartTutorial());
+    }
+
+    /// <summary>
+    /// Figures lying loose in the scene (the menu's background figures, the last level's launched and dissolving
+    /// ones) leave the simulation now and are destroyed, so a run never meets what came before it. Shop figures live
+    /// under their pages and stay.
+    /// </summary>
+    void SwitchOffLooseFigures()
+    {
+        Player.Instance?.DestroyAllDolls();
+        IReadOnlyList<GameObject> roots = Scene!.Roots;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            GameObject root = roots[i];
+            if (root.GetComponent<Doll>() is not { } doll || !doll) continue;
+            root.SetActive(false);
+            root.Destroy();
+        }
     }
 
     /// <summary>A level run's seed: the same for the same level name and host seed on every machine and .NET version.</summary>

@@ -57,11 +57,11 @@ public sealed class ColorWizard : Behaviour
     public void CreateNewColorPalette(Color color)
     {
         RGBToHSV(color, out float h, out float s, out float v);
-        if (Rng.CosmeticValue < changeValuePropability) v = valueRange.Random(0f);
-        float targetSaturation = saturationRange.Random(0f);
-        int n = Math.Max(1, paletteColorsRange.Random());
+        if (Rng.CosmeticValue < changeValuePropability) v = valueRange.CosmeticRandom();
+        float targetSaturation = saturationRange.CosmeticRandom();
+        int n = Math.Max(1, paletteColorsRange.CosmeticRandom());
         ColorMode mode = CommonFunction.GetRandomEnum<ColorMode>();
-        float step = mode == ColorMode.Full ? 1f / n : colorModePartRange.Random(0f) / n;
+        float step = mode == ColorMode.Full ? 1f / n : colorModePartRange.CosmeticRandom() / n;
         for (int i = 1; i <= n; i++)
         {
             float hue = MathF.Abs(h + step * i);

@@ -97,7 +97,7 @@ public sealed class Bomb : Behaviour
         var centre = new Vector2(position.X, position.Y);
         float radius = explosionRadiusCollider != null ? explosionRadiusCollider.Radius : 0f;
         if (radius > 0f) Blast(centre, radius);
-        if (explosionSounds is { Length: > 0 }) AudioPoolHelper.Play(explosionSounds.Random(), 1f, 1f);
+        if (explosionSounds is { Length: > 0 }) AudioPoolHelper.Play(explosionSounds.CosmeticRandom(), 1f, 1f);
         Destroy(GameObject);
         ShowEffect(position);
     }

@@ -28,6 +28,6 @@ public sealed class DeathObject : Behaviour
         IKillable? killable = CommonFunction.GetInterface<IKillable>(body.GameObject);
         if (killable is null) return;
         killable.Kill();
-        if (collisionSounds is { Length: > 0 }) AudioPoolHelper.Play(collisionSounds.Random(), 1f, 1f);
+        if (collisionSounds is { Length: > 0 }) AudioPoolHelper.Play(collisionSounds.CosmeticRandom(), 1f, 1f);
     }
 }

@@ -378,14 +378,14 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     {
         while (true)
         {
-            mPauseWait.Duration = pauseTime.Random(0f);
+            mPauseWait.Duration = pauseTime.CosmeticRandom();
             yield return mPauseWait;
-            float duration = moveTime.Random(0f);
+            float duration = moveTime.CosmeticRandom();
             mTweenRotator?.Kill();
             // The rotator turns in its parent's frame, so a tumbling figure's eye turns with its head.
             if (rotator != null)
-                mTweenRotator = rotator.TweenLocalRotateZ(rotationDegreeMinMax.Random(0f), duration).SetEase(moveEase);
-            Vector3 destination = CommonFunction.RandomCircleXY(Vector3.Zero, Rng.CosmeticValue);
+                mTweenRotator = rotator.TweenLocalRotateZ(rotationDegreeMinMax.CosmeticRandom(), duration).SetEase(moveEase);
+            Vector3 destination = CommonFunction.CosmeticRandomCircleXY(Vector3.Zero, Rng.CosmeticValue);
             mTweenMover?.Kill();
             mTweenMover = Tweens.To(this, mReadPercent!, mWritePercent!, new Vector2(destination.X, destination.Y), duration)
                 .SetEase(moveEase)
@@ -396,7 +396,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     void ArmSwitch()
     {
-        mSwitchLeft = timeBeforeSwitchTargetMinMax.Random(0f);
+        mSwitchLeft = timeBeforeSwitchTargetMinMax.CosmeticRandom();
         mSwitchArmedFrame = Time.FrameCount;
     }
 
@@ -404,13 +404,13 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     void SwitchTarget()
     {
         if (mTargets.Count == 0) { mSwitching = false; return; }
-        bool lookAtPlayer = Rng.Value < lookAtPlayerPropablility;
+        bool lookAtPlayer = Rng.CosmeticValue < lookAtPlayerPropablility;
         if (lookAtPlayer != mLookAtPlayer)
         {
             mLookAtPlayer = lookAtPlayer;
             mTransitionStartTime = kNoTransition;
         }
-        GameObject? next = mTargets.Random();
+        GameObject? next = mTargets[Rng.CosmeticRange(0, mTargets.Count)];
         if (!ReferenceEquals(next, mCurrentTarget)) mTransitionStartTime = kNoTransition;
         mCurrentTarget = next;
         if (mTargets.Count > 0) ArmSwitch();
@@ -504,7 +504,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     {
         mTransitionStartTime = now;
         mStartTransitionPercentPosition = mPercentPosition;
-        mCurrentTransitionTime = transitionTimeMinMax.Random(0f);
+        mCurrentTransitionTime = transitionTimeMinMax.CosmeticRandom();
     }
 
     float TransitionProgress(float now) =>
@@ -547,7 +547,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         if (mTargets.Count > 0)
         {
             if (!wasCurrent) return;
-            mCurrentTarget = mTargets.Random();
+            mCurrentTarget = mTargets[Rng.CosmeticRange(0, mTargets.Count)];
             mTransitionStartTime = kNoTransition; // glide to the new target rather than jump
             return;
         }

@@ -49,7 +49,7 @@ public sealed class WobbleObject : Behaviour
         float now = Time.Time;
         if (now >= mLastCollisionSoundPlayed + collisionSoundDistance)
         {
-            if (collisionSounds is { Length: > 0 }) AudioPoolHelper.Play(collisionSounds.Random(), 1f, 1f);
+            if (collisionSounds is { Length: > 0 }) AudioPoolHelper.Play(collisionSounds.CosmeticRandom(), 1f, 1f);
             mLastCollisionSoundPlayed = now;
         }
         registeredInteractables.Add(main, 1);

@@ -219,6 +219,9 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
         float d = animated ? hideDuration : 0f;
         KillAllTweens();
         mState = State.Invisible;
+        // A hiding element takes no more input: what lies under it hears the next touch at once.
+        if (controlUIRaycast) SetCanvasGroupBlocksRaycast(false);
+        if (controlChildUIRaycast) SetRaycastersEnabled(false);
         if (d > 0f && shakeActive)
         {
             shakeTween = Transform.TweenShakeScale(d, hideShakeStrength, hideShakeVibrato, hideShakeRandomness, fadeOut: true)
