@@ -10,8 +10,13 @@ public class CanonTests
     {
         using var rig = new LaunchRig(ControlMethod.Method1);
         RotateMover mover = rig.Canon.rotateMover!;
+        // The level started the swing when its run began, because the launcher aims by itself; it swings again from
+        // the rest angle with a linear ease.
+        Assert.NotNull(mover.mTween);
         mover.movementEase = Ease.Linear;
-        // The level started the swing at its creation, because the launcher aims by itself.
+        mover.StopMovement();
+        mover.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        mover.StartMovement();
         rig.Host.StepSeconds(2f);
         Assert.Equal(-50f, Angle(mover), 0.5f);
         rig.Host.StepSeconds(2f);

@@ -51,6 +51,9 @@ public sealed class LaunchRig : IDisposable
         Levels = registryObject.AddComponent<LevelRegistry>();
         for (int i = 0; i < levelCount; i++) Levels.levels.Add(MakeLevel($"Level{i}", DollTemplate, maxDollCountOverride));
         Scene.Add(registryObject);
+        // The registry loads the first level; its run begins with the next frame (figures lying loose before then are
+        // swept away by it), so the rig starts with the run under way.
+        if (Scene.RunPending) Host.Step();
     }
 
     public Scene Scene => Host.Scene;

@@ -35,7 +35,8 @@ public class BeltContentTests
         host.Scene.RethrowExceptions = true;
         var loader = new ContentLoader(RealGame.ContentDirectory);
         loader.LoadScene(host.Scene);
-        host.Step();
+        // The first level's run begins first: it would sweep away the figure placed below.
+        host.StepUntil(() => !host.Scene.RunPending && host.Scene.RunStartFrame >= 0, 10);
 
         GameObject roof = host.Scene.CreateObject("Roof");
         roof.Layer = 9;
