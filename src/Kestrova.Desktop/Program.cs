@@ -37,12 +37,18 @@ public static class Program
         };
         var calibrate = new Option<bool>("--calibrate") { Description = "Measure every ragdoll figure's launch factor (forceModifier) on the shot bench, print the results and exit." };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded level run (a .replay file): in the window, or headless to its end; with --screenshot, the picture of its last frame." };
+        var solve = new Option<string?>("--solve") { Description = "Prove a level (its name or index, or all) winnable by searching its launches headless, and print its par (the fewest launches that win)." };
+        var jobs = new Option<int>("--jobs") { Description = "With --solve: how many worlds simulate at once (default: every core).", DefaultValueFactory = _ => Environment.ProcessorCount };
+        var budget = new Option<double>("--budget") { Description = "With --solve: seconds of search per level at most.", DefaultValueFactory = _ => 120 };
+        var write = new Option<bool>("--write") { Description = "With --solve: write each solution beside its level and the par into the level's file." };
+        var solveWorker = new Option<bool>("--solve-worker") { Description = "(internal) Play solver runs from standard input.", Hidden = true };
         var expectWin = new Option<bool>("--expect-win") { Description = "With --level: exit with 6 when the level has not been won by the end of the run (for CI and solution checks)." };
 
         var root = new RootCommand("Kestrova: aim the cannon, launch ragdolls, collect every coin, press the goal.")
         {
             headless, frames, fast, seed, dataDir, size, ads, screenshot, font,
             content, checkContent, watchContent, level, script, calibrate, expectWin, listSettings, trace, replay,
+            solve, jobs, budget, write, solveWorker,
         };
         root.SetAction(result =>
         {
@@ -71,6 +77,16 @@ public static class Program
                 return 2;
             }
             if (result.GetValue(calibrate)) return Calibrate(options.ContentDirectory);
+            if (result.GetValue(solveWorker)) return Solver.WorkerProtocol.Serve(options.ContentDirectory);
+            if (result.GetValue(solve) is { } solveTarget)
+            {
+                if (result.GetValue(jobs) < 1 || !(result.GetValue(budget) > 0))
+                {
+                    Console.Error.WriteLine("--jobs must be at least 1 and --budget more than 0 seconds.");
+                    return 2;
+                }
+                return Solver.SolveCommand.Run(options.ContentDirectory, solveTarget, result.GetValue(jobs), result.GetValue(budget), result.GetValue(write), Console.Out);
+            }
             if (options.FontPath is not null && !File.Exists(options.FontPath))
             {
                 Console.Error.WriteLine($"--font: the file '{options.FontPath}' does not exist.");

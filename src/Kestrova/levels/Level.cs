@@ -26,6 +26,8 @@ public sealed class Level : Behaviour
     /// <summary>When greater than 0, the most ragdolls alive at once in this level.</summary>
     [SettingRange(-1, 100)]
     public int maxDollCountOverride = -1;
+    /// <summary>The fewest launches known to win this level (the solver writes it: --solve NAME --write); 0 when unknown.</summary>
+    [SettingRange(0, 50)] public int par;
     /// <summary>The tutorial finger of this level, if it has one.</summary>
     public SwipeFingerAnimation? swipeFingerAnimation;
 
@@ -276,6 +278,7 @@ public sealed class Level : Behaviour
             mNeededTime = Time.Time - mLevelStartTime;
             LevelStatistics.Send(this, LevelStatistics.Finished);
         }
+        if (game is not null && Scene is not null) LevelBests.RecordWin(Scene, GameObject.Name, mUsedRagdollsCount);
         if (game is not null && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
             game.mainMenu.SetLevelSuccess(mLevelsListIndex, CollectedCoinCount);
         if (game is not null) game.ShowInterstitialBetweenLevels();

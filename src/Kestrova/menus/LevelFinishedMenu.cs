@@ -53,6 +53,11 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public CanvasGroup? ragdollAirTimeCanvasGroup;
     public RectTransform? timeDisplayRectTransform;
     public RectTransform? ragdollCountRectTransform;
+    /// <summary>Beside the launches used: the level's par ("par 2"), in <see cref="parMadeColor"/> when the win was at or under it.</summary>
+    public Text? parText;
+    public string parWord = "par";
+    public Kestrova.Engine.Color parMadeColor = new(0.14f, 0.7f, 0.43f);
+    public Kestrova.Engine.Color parMissedColor = new(0.45f, 0.5f, 0.6f);
     public RectTransform? ragdollAirTimeRectTransform;
     /// <summary>Draws attention to the share button while the panel is shown.</summary>
     public Blinking? shareBlinking;
@@ -151,6 +156,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         mShownNeededTime = level is not null ? level.mNeededTime : 0f;
         mShownRagdollCount = level is not null ? level.mUsedRagdollsCount : 0;
         mShownMaxAirTime = level is not null ? level.mMaxAirTime : 0f;
+        ShowPar(level);
         mShownLevelName = level is not null ? level.GameObject.Name : "";
         mShownCoinCount = level is not null ? level.CoinCount : 0;
         mShownCollectedCoins = level is not null ? level.CollectedCoinCount : 0;
@@ -210,6 +216,16 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         mLeaving = true;
         Click();
         mNextLevelRoutine = StartRoutine(NextLevelRoutine());
+    }
+
+    void ShowPar(Level? level)
+    {
+        if (parText is null) return;
+        int par = level is not null ? level.par : 0;
+        parText.GameObject.SetActive(par > 0);
+        if (par <= 0) return;
+        parText.text = parWord + " " + par.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        parText.color = mShownRagdollCount <= par ? parMadeColor : parMissedColor;
     }
 
     /// <summary>Closes the panel and shows the main menu (a pending next level is called off).</summary>

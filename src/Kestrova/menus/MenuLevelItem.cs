@@ -38,6 +38,8 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     public float lockedShakeStrength = 0.12f;
     /// <summary>Plays the level's best run; shown only on a won entry that has one (optional).</summary>
     public Button? replayButton;
+    /// <summary>The mark of a level won at or under its par (shown beside the success mark).</summary>
+    public Image? parImage;
 
     // ---- state ----
     [NotSetting] public MenuLevelItem? nextMenuLevelItem;
@@ -170,5 +172,13 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
         if (successImage is not null && successImage) successImage.GameObject.SetActive(mSuccess);
         if (lockedImage is not null && lockedImage) lockedImage.GameObject.SetActive(IsLocked);
         if (replayButton is not null && replayButton && !mSuccess) replayButton.GameObject.SetActive(false);
+        if (parImage is not null && parImage) parImage.GameObject.SetActive(mSuccess && WonAtPar());
+    }
+
+    bool WonAtPar()
+    {
+        Levels.Levels? registry = Levels.Levels.Instance;
+        if (Scene is null || registry is null || levelIndex < 0 || levelIndex >= registry.Count) return false;
+        return registry.levels[levelIndex] is { } template && template && Levels.LevelBests.WonAtPar(Scene, template);
     }
 }

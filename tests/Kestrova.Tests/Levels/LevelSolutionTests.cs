@@ -84,9 +84,13 @@ public sealed class LevelSolutionTests : IDisposable
         Assert.InRange(level.CoinCount, 1, 5);
         Assert.Single(level.GetComponentsInChildren<LevelButton>());
 
-        bool won = host.StepUntil(() => level.LevelAlreadyFinished, kMaxFrames);
-        Assert.True(won, $"{name}: {level.CollectedCoinCount}/{level.CoinCount} coins after {kMaxFrames} frames, goal not pressed");
+        int frames = (int)script.LastFrame + kMaxFrames;
+        bool won = host.StepUntil(() => level.LevelAlreadyFinished, frames);
+        Assert.True(won, $"{name}: {level.CollectedCoinCount}/{level.CoinCount} coins after {frames} frames, goal not pressed");
         Assert.Equal(level.CoinCount, level.CollectedCoinCount);
+        // The solution is the solver's: it wins with exactly the level's par of launches.
+        Assert.InRange(level.par, 1, 5);
+        Assert.Equal(level.par, level.UsedRagdollCount);
         return (level, name);
     }
 

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Kestrova.Desktop.Solver;
+
+/// <summary>
+/// Plays runs on several worlds at once. With one job the runs play in this process; with more, each world is a
+/// worker process of this program (<c>--solve-worker</c>) that shares nothing with another: jobs go to it as lines on
+/// its standard input, results come back as lines on its standard output.
+/// </summary>
+public sealed class RunPool : IDisposable
+{
+    readonly List<Worker> mWorkers = new();
+
+    /// <param name="workerProgram">The game's executable to start workers from (default: this process's own).</param>
+    public RunPool(string contentDirectory, int jobs, string? workerProgram = null)
+    {
+        Jobs = Math.Max(1, jobs);
+        if (Jobs == 1) mWorkers.Add(new InProcessWorker(contentDirectory));
+        else for (int i = 0; i < Jobs; i++) mWorkers.Add(new ProcessWorker(contentDirectory, workerProgram));
+    }
+
+    public int Jobs { get; }
+
+    /// <summary>Runs simulated so far.</summary>
+    public long RunsPlayed { get; private set; }
+
+    /// <summary>Frames simulated so far (every world together).</summary>
+    public long FramesPlayed { get; private set; }
+
+    /// <summary>Plays every job, as many at once as there are worlds; the results in the jobs' order.</summary>
+    public RunResult[] RunAll(IReadOnlyList<RunJob> jobs)
+    {
+        var results = new RunResult[jobs.Count];
+        int next = -1;
+        var threads = new List<Thread>();
+        foreach (Worker worker in mWorkers)
+        {
+            var thread = new Thread(() =>
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref next)) < jobs.Count) results[i] = worker.Run(jobs[i]);
+            }) { IsBackground = true };
+            threads.Add(thread);
+            thread.Start();
+        }
+        foreach (Thread thread in threads) thread.Join();
+        RunsPlayed += jobs.Count;
+        foreach (RunResult r in results) FramesPlayed += r.Frames;
+        return results;
+    }
+
+    public void Dispose()
+    {
+        foreach (Worker worker in mWorkers) worker.Dispose();
+    }
+
+    abstract class Worker : IDisposable
+    {
+        public abstract RunResult Run(RunJob job);
+        public abstract void Dispose();
+    }
+
+    sealed class InProcessWorker(string contentDirectory) : Worker
+    {
+        readonly LevelRunner mRunner = new(contentDirectory);
+        public override RunResult Run(RunJob job) => mRunner.Run(job);
+        public override void Dispose() => mRunner.Dispose();
+    }
+
+    sealed class ProcessWorker : Worker
+    {
+        readonly Process mProcess;
+
+        public ProcessWorker(string contentDirectory, string? program)
+        {
+            var start = new ProcessStartInfo { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            string self = program ?? Environment.ProcessPath ?? "dotnet";
+            start.FileName = self;
+            // Run as `dotnet Kestrova.Desktop.dll`: the workers are started the same way.
+            if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+                start.ArgumentList.Add(typeof(Program).Assembly.Location);
+            start.ArgumentList.Add("--solve-worker");
+            start.ArgumentList.Add("--content");
+            start.ArgumentList.Add(contentDirectory);
+            start.Environment["ALSOFT_DRIVERS"] = "null";
+            mProcess = Process.Start(start) ?? throw new InvalidOperationException("The solver could not start a worker process.");
+            mProcess.ErrorDataReceived += (_, _) => { };
+            mProcess.BeginErrorReadLine();
+        }
+
+        public override RunResult Run(RunJob job)
+        {
+            mProcess.StandardInput.WriteLine(WorkerProtocol.FormatJob(job));
+            mProcess.StandardInput.Flush();
+            string? line = mProcess.StandardOutput.ReadLine();
+            while (line is not null && !line.StartsWith(WorkerProtocol.ResultMark, StringComparison.Ordinal)) line = mProcess.StandardOutput.ReadLine();
+            if (line is null) throw new InvalidOperationException("A solver worker stopped answering.");
+            return RunResult.Parse(line.Split('\t'), 1);
+        }
+
+        public override void Dispose()
+        {
+            try
+            {
+                mProcess.StandardInput.Close();
+                if (!mProcess.WaitForExit(5000)) mProcess.Kill();
+            }
+            catch (InvalidOperationException) { }
+            mProcess.Dispose();
+        }
+    }
+}
+
+/// <summary>The lines a solver worker reads and writes.</summary>
+public static class WorkerProtocol
+{
+    public const string ResultMark = "RESULT";
+
+    public static string FormatJob(RunJob job) =>
+        $"{job.Level}\t{job.MaxFrames}\t{Convert.ToBase64String(Encoding.UTF8.GetBytes(job.Script))}";
+
+    public static RunJob ParseJob(string line)
+    {
+        string[] parts = line.Split('\t');
+        return new RunJob(int.Parse(parts[0]), Encoding.UTF8.GetString(Convert.FromBase64String(parts[2])), int.Parse(parts[1]));
+    }
+
+    /// <summary>The worker's loop: one job a line on stdin, one result a line on stdout, until stdin closes.</summary>
+    public static int Serve(string contentDirectory)
+    {
+        using var runner = new LevelRunner(contentDirectory);
+        Console.Out.Flush();
+        string? line;
+        while ((line = Console.In.ReadLine()) is not null)
+        {
+            if (line.Length == 0) continue;
+            RunResult result = runner.Run(ParseJob(line));
+            Console.Out.WriteLine(ResultMark + "\t" + result.Format());
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+}
