@@ -16,14 +16,14 @@ public sealed class LevelParTests : IDisposable
         try { Directory.Delete(mData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static void Win(HeadlessHost host, string levelName, string script)
+    /// <summary>Wins the registry's entry by its solution, started from code as --level does.</summary>
+    static void Win(HeadlessHost host, int index, string template)
     {
-        Assert.True(LevelStart.TryResolve(host.Scene, levelName, out int index, out string error), error);
-        InputScript input = InputScript.Parse(script);
-        Assert.True(LevelStart.ApplyScript(host.Scene, input, startsWithLevel: true, out error), error);
+        InputScript input = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, template + ".solution")));
+        Assert.True(LevelStart.ApplyScript(host.Scene, input, startsWithLevel: true, out string error), error);
         host.Script = input;
         Level level = LevelStart.Start(host.Scene, index)!;
-        Assert.True(host.StepUntil(() => level.LevelAlreadyFinished, (int)input.LastFrame + 1500), $"{levelName} was not won");
+        Assert.True(host.StepUntil(() => level.LevelAlreadyFinished, (int)input.LastFrame + 1500), $"{template} was not won");
         host.Script = null;
         host.Step(90);
     }
@@ -31,31 +31,32 @@ public sealed class LevelParTests : IDisposable
     [Fact]
     public void A_win_at_par_shows_par_on_the_panel_is_kept_and_marks_the_menu_entry_after_a_restart()
     {
-        string first = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution"));
-        string solution = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_2.solution"));
+        // The registry's files first: reading them builds a scene of its own, which must not happen mid-game.
+        var templates = LevelSolutionTests.ShippedLevels().Select(row => (string)row[1]).ToList();
+        string name;
         using (HeadlessHost host = RealGame.StartGame(mData))
         {
             host.Step(2);
-            Win(host, "Level1", first);
-            Win(host, "Level2", solution);
+            Win(host, 0, templates[0]);
+            Win(host, 1, templates[1]);
             Level level = Level.Instance!;
+            name = level.GameObject.Name;
             Assert.True(level.par > 0);
             LevelFinishedMenu panel = host.Scene.FindFirst<LevelFinishedMenu>()!;
             Assert.True(panel.parText!.GameObject.ActiveSelf);
             Assert.Equal($"par {level.par}", panel.parText.text);
             Assert.Equal(panel.parMadeColor, panel.parText.color);
-            Assert.Equal(level.UsedRagdollCount, LevelBests.BestLaunches(host.Scene, "Level2"));
+            Assert.Equal(level.UsedRagdollCount, LevelBests.BestLaunches(host.Scene, name));
         }
         using (HeadlessHost host = RealGame.StartGame(mData))
         {
             host.Step(5);
-            Assert.True(LevelBests.BestLaunches(host.Scene, "Level2") > 0, "the best launch count did not survive the restart");
+            Assert.True(LevelBests.BestLaunches(host.Scene, name) > 0, "the best launch count did not survive the restart");
             MainMenu menu = host.Scene.FindFirst<MainMenu>()!;
-            Assert.True(LevelStart.TryResolve(host.Scene, "Level2", out int index, out _));
-            MenuLevelItem entry = menu.levelItems.First(i => i.levelIndex == index);
+            MenuLevelItem entry = menu.levelItems.First(i => i.levelIndex == 1);
             Assert.True(entry.Success);
             Assert.True(entry.parImage!.GameObject.ActiveSelf, "the menu entry of a level won at par has no par mark");
-            MenuLevelItem notWon = menu.levelItems.First(i => i.levelIndex == index + 1);
+            MenuLevelItem notWon = menu.levelItems.First(i => i.levelIndex == 2);
             Assert.False(notWon.parImage!.GameObject.ActiveSelf);
         }
     }

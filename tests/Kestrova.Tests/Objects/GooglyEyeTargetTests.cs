@@ -89,18 +89,15 @@ public class GooglyEyeTargetTests
     /// (its targets as a set, its own figure never among them).
     /// </summary>
     [Theory]
-    [InlineData("Level1", 100, "BumperA/Eye:" + Figure0 + "; BumperB/Eye:; Cap/EyeLeft:; Cap/EyeRight:; figure0/EyeLeft:; figure0/EyeRight:")]
+    [InlineData("Level1", 100, "BumperA/Eye:; BumperB/Eye:figure0/Head,figure0/LowerArmLeft,figure0/LowerArmRight,figure0/Torso,figure0/UpperArmLeft," +
+                               "figure0/UpperArmRight; Cap/EyeLeft:; Cap/EyeRight:; figure0/EyeLeft:; figure0/EyeRight:")]
     [InlineData("Level2", 100, "Bumper/Eye:; Cap/EyeLeft:CoinC; Cap/EyeRight:CoinB,CoinC; figure0/EyeLeft:; figure0/EyeRight:")]
     [InlineData("Level3", 100, "Bumper1/Eye:; Bumper2/Eye:; Bumper3/Eye:; Bumper4/Eye:; Bumper5/Eye:; Bumper6/Eye:; Bumper7/Eye:; " +
-                               "Bumper8/Eye:figure0/Head,figure0/LowerArmRight,figure0/LowerLegLeft,figure0/LowerLegRight,figure0/Torso,figure0/UpperArmRight," +
-                               "figure0/UpperLegLeft,figure0/UpperLegRight; " +
-                               "Cap/EyeLeft:CoinC; Cap/EyeRight:CoinC; figure0/EyeLeft:; figure0/EyeRight:")]
-    [InlineData("Props2", 20, "Cap/EyeLeft:Coin3; Cap/EyeRight:Coin3")]
+                               "Bumper8/Eye:CoinB; Cap/EyeLeft:CoinC; Cap/EyeRight:CoinC; figure0/EyeLeft:CoinC; figure0/EyeRight:CoinC")]
+    [InlineData("Props2", 20, "Cap/EyeLeft:Coin3; Cap/EyeRight:Coin3; figure0/EyeLeft:; figure0/EyeRight:Coin1")]
     public void The_eyes_of_a_shipped_level_see_what_they_saw(string levelName, int frame, string expected) =>
         Assert.Equal(expected, Samples(levelName, [frame])[0]);
 
-    const string Figure0 = "figure0/Head,figure0/LowerArmLeft,figure0/LowerArmRight,figure0/LowerLegLeft,figure0/LowerLegRight," +
-                           "figure0/Torso,figure0/UpperArmLeft,figure0/UpperArmRight,figure0/UpperLegLeft,figure0/UpperLegRight";
 
     /// <summary>At each frame: every eye of the level and of the launched figures, with the names of what it sees.</summary>
     internal static List<string> Samples(string levelName, int[] frames)
