@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
         mOutsideWorld = NewSimulation(gravity, out Body outsideGround);
         mOutsideGround = outsideGround;
         mNextColliderId = 0;
+        mSimulationSteps = 0;
         mPairs.Clear();
         mPairMap.Clear();
         mEvents.Clear();

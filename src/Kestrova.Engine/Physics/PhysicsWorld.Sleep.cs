@@ -31,12 +31,16 @@ public sealed partial class PhysicsWorld
     readonly Stack<Body> mGroupStack = new();
     readonly HashSet<Body> mGroupSeen = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Steps since the simulation was made (a run's start makes it anew).</summary>
+    long mSimulationSteps;
+
     /// <summary>Bodies put to sleep by the settling rule so far.</summary>
     internal long SettledBodies { get; private set; }
 
     /// <summary>After each step: updates each body's calm run, then puts to sleep the groups that are calm throughout.</summary>
     void Settle(float step)
     {
+        mSimulationSteps++;
         int settleSteps = (int)MathF.Ceiling(kSettleSeconds / step);
         bool anyReady = false;
         for (int i = 0; i < mBodies.Count; i++)
@@ -60,7 +64,8 @@ public sealed partial class PhysicsWorld
             rb.mCalmSteps++;
             if (rb.mCalmSteps >= settleSteps) anyReady = true;
         }
-        if (!anyReady || StepCount % kGroupCheckSteps != 0) return;
+        // Counted from the simulation's own start, so a run looks for groups on the same steps whatever came before it.
+        if (!anyReady || mSimulationSteps % kGroupCheckSteps != 0) return;
         mGroupSeen.Clear();
         for (int i = 0; i < mBodies.Count; i++)
         {
