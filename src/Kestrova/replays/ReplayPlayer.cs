@@ -290,10 +290,6 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
             End(Outcome.Skipped, "", returnToTarget: false);
             return;
         }
-        // The figures of the run before (launched, or dissolving after it) are gone before the replay's run begins.
-        Player.Instance?.DestroyAllDolls();
-        List<Doll> dolls = scene.FindAll<Doll>(includeInactive: false);
-        for (int i = 0; i < dolls.Count; i++) if (dolls[i].IsDissolving) dolls[i].Destroy();
         Doll? figureBefore = registry.mFigureOverride;
         int seedBefore = scene.Seed;
         registry.mFigureOverride = mFigure;
