@@ -16,5 +16,6 @@ internal static class BenchRegistry
         Program.Register("startup", StartupBench.Run);
         Program.Register("bodies", BodyLimitBench.Run);
         Program.Register("memory", MemoryBench.Run);
+        Program.Register("sim", SimBench.Run);
     }
 }

@@ -84,6 +84,8 @@ public sealed class RunPool : IDisposable
             start.ArgumentList.Add("--content");
             start.ArgumentList.Add(contentDirectory);
             start.Environment["ALSOFT_DRIVERS"] = "null";
+            // A worker is a short-lived simulation, not the game: no memory squeezing (the game conserves memory).
+            start.Environment["DOTNET_GCconserveMemory"] = "0";
             mProcess = Process.Start(start) ?? throw new InvalidOperationException("The solver could not start a worker process.");
             mProcess.ErrorDataReceived += (_, _) => { };
             mProcess.BeginErrorReadLine();

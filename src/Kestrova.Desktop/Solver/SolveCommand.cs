@@ -74,7 +74,7 @@ public static class SolveCommand
     }
 
     /// <summary>Each registry entry's content path (levels/NAME), found by the template it loads.</summary>
-    static Dictionary<int, string> LevelFiles(ContentLoader loader, Kestrova.Levels.Levels registry)
+    public static Dictionary<int, string> LevelFiles(ContentLoader loader, Kestrova.Levels.Levels registry)
     {
         var files = new Dictionary<int, string>();
         foreach (string file in loader.ObjectFiles())
