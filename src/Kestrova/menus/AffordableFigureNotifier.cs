@@ -29,12 +29,12 @@ public sealed class AffordableFigureNotifier : Behaviour
         get
         {
             Game? game = Game.Instance;
-            if (shop is null || game is null || game.coins is null || !game.coins) return 0;
+            if (!shop.IsAlive() || !game.IsAlive() || !game.coins.IsAlive() || !game.coins) return 0;
             int coins = game.coins.Value, count = 0;
             for (int i = 0; i < shop.ragdollMenuItems.Count; i++)
             {
                 RagdollMenuItem page = shop.ragdollMenuItems[i];
-                if (page.Unlocked || page.ragdollPrefab is null) continue;
+                if (page.Unlocked || !page.ragdollPrefab.IsAlive()) continue;
                 if (page.ragdollPrefab.price <= coins) count++;
             }
             return count;
@@ -46,15 +46,15 @@ public sealed class AffordableFigureNotifier : Behaviour
     protected override void OnStart()
     {
         Game? game = Game.Instance;
-        if (game is not null && game.coins is not null && game.coins) game.coins.onResourceChanged.AddListener(mOnCoins ??= OnCoinsChanged);
-        if (notifier is not null && notifier.button is not null) notifier.button.onClick.AddListener(mOnSeen ??= OnShopOpened);
+        if (game.IsAlive() && game.coins.IsAlive()) game.coins.onResourceChanged.AddListener(mOnCoins ??= OnCoinsChanged);
+        if (notifier.IsAlive() && notifier.button.IsAlive()) notifier.button.onClick.AddListener(mOnSeen ??= OnShopOpened);
         Check();
     }
 
     protected override void OnDestroyed()
     {
         Game? game = Game.Instance;
-        if (mOnCoins is not null && game is not null && game.coins is not null && game.coins) game.coins.onResourceChanged.RemoveListener(mOnCoins);
+        if (mOnCoins is not null && game.IsAlive() && game.coins.IsAlive()) game.coins.onResourceChanged.RemoveListener(mOnCoins);
     }
 
     // ---- operations ----
@@ -64,7 +64,7 @@ public sealed class AffordableFigureNotifier : Behaviour
     {
         int affordable = AffordableCount;
         if (affordable < mSeenAffordable) mSeenAffordable = affordable; // spent, or a figure bought
-        if (notifier is null || affordable <= mSeenAffordable || notifier.visible) return;
+        if (!notifier.IsAlive() || affordable <= mSeenAffordable || notifier.visible) return;
         notifier.Show();
     }
 

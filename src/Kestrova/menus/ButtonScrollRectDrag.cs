@@ -29,7 +29,7 @@ public sealed class ButtonScrollRectDrag : Behaviour, IPointerDownHandler, IPoin
 
     protected override void OnStart()
     {
-        if (targetScrollRect is null || !targetScrollRect)
+        if (!targetScrollRect.IsAlive() || !targetScrollRect)
             targetScrollRect = Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
     }
 
@@ -42,29 +42,29 @@ public sealed class ButtonScrollRectDrag : Behaviour, IPointerDownHandler, IPoin
     public void OnBeginDrag(PointerEventData eventData)
     {
         targetScrollRect?.OnBeginDrag(eventData);
-        if (scrollHelper is not null) scrollHelper.OnBeginDrag(eventData);
+        if (scrollHelper.IsAlive()) scrollHelper.OnBeginDrag(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         targetScrollRect?.OnDrag(eventData);
-        if (scrollHelper is not null) scrollHelper.OnDrag(eventData);
-        if (mCanvasGroup is not null) mCanvasGroup.blocksRaycasts = false;
+        if (scrollHelper.IsAlive()) scrollHelper.OnDrag(eventData);
+        if (mCanvasGroup.IsAlive()) mCanvasGroup.blocksRaycasts = false;
         mDragged = true;
     }
 
     public void OnEndDrag(PointerEventData eventData)
     {
         targetScrollRect?.OnEndDrag(eventData);
-        if (scrollHelper is not null) scrollHelper.OnEndDrag(eventData);
-        if (mCanvasGroup is not null) mCanvasGroup.blocksRaycasts = true;
+        if (scrollHelper.IsAlive()) scrollHelper.OnEndDrag(eventData);
+        if (mCanvasGroup.IsAlive()) mCanvasGroup.blocksRaycasts = true;
     }
 
     /// <summary>A wheel step scrolls the list and counts as a finished scroll.</summary>
     public void OnScroll(PointerEventData eventData)
     {
         targetScrollRect?.OnScroll(eventData);
-        if (scrollHelper is not null) scrollHelper.OnEndDrag(eventData);
+        if (scrollHelper.IsAlive()) scrollHelper.OnEndDrag(eventData);
     }
 
     public void OnPointerClick(PointerEventData eventData)

@@ -38,7 +38,7 @@ public sealed class ConnectionLine : Behaviour
     public void ApplyColorTemplate(bool locked)
     {
         MainMenuColorTemplates.ColorPalette? palette = MainMenuColorTemplates.Current();
-        if (palette is null || image is null || !image) return;
+        if (palette is null || !image.IsAlive() || !image) return;
         image.color = MainMenuColorTemplates.Dim(palette.raute, locked);
     }
 }

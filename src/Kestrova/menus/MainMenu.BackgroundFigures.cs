@@ -24,9 +24,9 @@ public sealed partial class MainMenu
     void SpawnRagdoll()
     {
         Ragdolls? registry = Ragdolls.Instance;
-        if (registry is null || registry.ragdolls.Count == 0 || ragdollSpawnerRectTransform is null) return;
+        if (!registry.IsAlive() || registry.ragdolls.Count == 0 || !ragdollSpawnerRectTransform.IsAlive()) return;
         Doll? template = registry.ragdolls[Rng.CosmeticRange(0, registry.ragdolls.Count)];
-        if (template is null) return;
+        if (!template.IsAlive()) return;
         Vector3 p = ragdollSpawnerRectTransform.Position;
         Vector3 scale = ragdollSpawnerRectTransform.WorldScale;
         float w = ragdollSpawnerRectTransform.Width * scale.X;
@@ -38,9 +38,9 @@ public sealed partial class MainMenu
         {
             for (int i = 0; i < doll.spriteRenderers.Length; i++) doll.spriteRenderers[i].sortingLayerName = targetSortingLayer;
         }
-        GameObject bodyObject = doll.rigidBody2D is not null ? doll.rigidBody2D.GameObject : doll.GameObject;
+        GameObject bodyObject = doll.rigidBody2D.IsAlive() ? doll.rigidBody2D.GameObject : doll.GameObject;
         MainMenuRagdollAutokill autokill = bodyObject.AddComponent<MainMenuRagdollAutokill>();
-        Vector2 area = self is not null ? new Vector2(self.Width * self.WorldScale.X, self.Height * self.WorldScale.Y) : new Vector2(20f, 30f);
+        Vector2 area = self.IsAlive() ? new Vector2(self.Width * self.WorldScale.X, self.Height * self.WorldScale.Y) : new Vector2(20f, 30f);
         autokill.borders = area * 0.5f * killAreaSizeMultiplicator;
         autokill.spawnedRagdolls = spawnedRagdolls;
         autokill.doll = doll;

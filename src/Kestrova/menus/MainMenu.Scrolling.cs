@@ -14,12 +14,12 @@ public sealed partial class MainMenu
     /// <summary>Turns the wheel with the list and ticks for entries passing by or coming to rest.</summary>
     public void OnScroll(Vector2 value)
     {
-        if (rotationWheel is not null && rotationWheel)
+        if (rotationWheel.IsAlive())
         {
             float degrees = CommonFunction.ValueFromPercent(0f, (mRealUnlockCount - 1) * 180f, value.Y);
             rotationWheel.Transform.LocalEulerZ = degrees;
         }
-        if (targetList is null) return;
+        if (!targetList.IsAlive()) return;
         float pos = targetList.AnchoredY - mInitialScrollPosition;
         float d = GetDistanceToNearestLevelItem(pos);
         float delta = MathF.Abs(d - mLastNearestDistance);
@@ -62,7 +62,7 @@ public sealed partial class MainMenu
     /// <summary>Glides the list to the nearest open entry; the further off, the longer the glide.</summary>
     public void OnSlowMovement()
     {
-        if (scrollRect is null || mRealUnlockCount < 2) return;
+        if (!scrollRect.IsAlive() || mRealUnlockCount < 2) return;
         double a = 1.0 / (mRealUnlockCount - 1);
         double p = scrollRect.VerticalNormalizedPosition / a;
         double f = Math.Truncate(p);
@@ -79,7 +79,7 @@ public sealed partial class MainMenu
     /// <summary>Scrolls so that level entry <paramref name="index"/> shows, unless it is within half an entry already.</summary>
     public IEnumerator ScrollToIndexRoutine(int index)
     {
-        if (scrollRect is null || mRealUnlockCount < 2) yield break;
+        if (!scrollRect.IsAlive() || mRealUnlockCount < 2) yield break;
         float a = 1f / (mRealUnlockCount - 1);
         float target = 1f - a * index;
         if (MathF.Abs(target - scrollRect.VerticalNormalizedPosition) <= a / 2f) yield break;
@@ -89,7 +89,7 @@ public sealed partial class MainMenu
     /// <summary>Scrolls to the newest open entry (normalised position 0) and ends when it is there.</summary>
     public IEnumerator ScrollToTheTopRoutine()
     {
-        if (scrollRect is null) yield break;
+        if (!scrollRect.IsAlive()) yield break;
         yield return scrollRect.TweenVerticalNormalizedPosition(0f, unlockAnimationTime).SetEase(unlockScrollingEase);
     }
 
@@ -97,7 +97,7 @@ public sealed partial class MainMenu
 
     void OnSnapped()
     {
-        if (scrollRect is not null) scrollRect.VerticalNormalizedPosition = mSnapTarget;
+        if (scrollRect.IsAlive()) scrollRect.VerticalNormalizedPosition = mSnapTarget;
         mFreeze = true;
     }
 }

@@ -137,8 +137,8 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
 
     protected override void OnCreated()
     {
-        if (scrollRect is not null) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
-        if (Game.Instance is not null && ragdollMenuButton is not null)
+        if (scrollRect.IsAlive()) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
+        if (Game.Instance.IsAlive() && ragdollMenuButton.IsAlive())
             ragdollMenuButton.onClick.AddListener(mOnRagdollMenuButton ??= ShowMainMenuAfterRagdollMenu);
     }
 
@@ -151,7 +151,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     public void LoadLevel(MenuLevelItem menuLevel)
     {
         Levels.Levels? registry = Levels.Levels.Instance;
-        if (registry is null || menuLevel.levelIndex < 0 || menuLevel.levelIndex >= registry.Count)
+        if (!registry.IsAlive() || menuLevel.levelIndex < 0 || menuLevel.levelIndex >= registry.Count)
         {
             if (menuLevel.levelIndex < 0 && levelItems.Count > 0 && ReferenceEquals(menuLevel, levelItems[^1]))
                 Game.Instance?.OnClickPrestigeButton();
@@ -176,8 +176,8 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     /// <summary>Starts the level after the current one, or returns to the menu after the last.</summary>
     public void LoadNextLevel()
     {
-        MenuLevelItem? next = mCurrentActiveLevel is not null ? mCurrentActiveLevel.nextMenuLevelItem : null;
-        if (next is null) Game.Instance?.ShowMainMenu();
+        MenuLevelItem? next = mCurrentActiveLevel.IsAlive() ? mCurrentActiveLevel.nextMenuLevelItem : null;
+        if (!next.IsAlive()) Game.Instance?.ShowMainMenu();
         else LoadLevel(next);
     }
 
@@ -188,7 +188,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     public void SetLevelSuccess(int levelIndex, int coinsCollected)
     {
         MenuLevelItem? won = levelIndex >= 0 && levelIndex < levelItems.Count ? levelItems[levelIndex] : null;
-        if (won is not null && won.levelIndex == levelIndex && !won.Success && levelIndex == mUnlockCount - 1)
+        if (won.IsAlive() && won.levelIndex == levelIndex && !won.Success && levelIndex == mUnlockCount - 1)
         {
             won.SetSuccess();
             if (mUnlockCount <= LevelCount)
@@ -204,7 +204,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         }
         SetLockState();
         Game? game = Game.Instance;
-        if (returnToMenuAfterWin >= 0f && game is not null && !game.levelFinishedMenu.IsAlive())
+        if (returnToMenuAfterWin >= 0f && game.IsAlive() && !game.levelFinishedMenu.IsAlive())
         {
             StopReturnAfterWin();
             mReturnAfterWin = StartRoutine(ReturnToMenuRoutine(Level.Instance));
@@ -218,15 +218,15 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     {
         StopReturnAfterWin();
         mVisible = true;
-        if (jumpInJumpOut is not null) jumpInJumpOut.Show();
+        if (jumpInJumpOut.IsAlive()) jumpInJumpOut.Show();
         if (ragdollSpawnerOn)
         {
-            if (rotationWheelCollider is not null) rotationWheelCollider.Enabled = true;
+            if (rotationWheelCollider.IsAlive()) rotationWheelCollider.Enabled = true;
             mRagdollSpawnCoroutine?.Stop();
             mRagdollSpawnCoroutine = StartRoutine(RagdollSpawnRoutine());
         }
         Level? level = Level.Instance;
-        if (level is not null)
+        if (level.IsAlive())
         {
             if (!level.mLevelAlreadyFinished) level.SendCancelStatistics();
             StartRoutine(ScrollToIndexRoutine(nextLevel ? level.mLevelsListIndex + 1 : level.mLevelsListIndex));
@@ -239,7 +239,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
 
     public void Hide()
     {
-        if (rotationWheelCollider is not null) rotationWheelCollider.Enabled = false;
+        if (rotationWheelCollider.IsAlive()) rotationWheelCollider.Enabled = false;
         mRagdollSpawnCoroutine?.Stop();
         mRagdollSpawnCoroutine = null;
         // Switched off at once, not at the end of the frame: a level started in this frame steps its physics before
@@ -254,14 +254,14 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         }
         spawnedRagdolls.Clear();
         mVisible = false;
-        if (jumpInJumpOut is not null) jumpInJumpOut.Hide();
+        if (jumpInJumpOut.IsAlive()) jumpInJumpOut.Hide();
     }
 
     /// <summary>Opens the ragdoll menu over the main menu; going back shows the main menu again.</summary>
     public void ShowMainMenuAfterRagdollMenu()
     {
         Game? game = Game.Instance;
-        if (game is null) return;
+        if (!game.IsAlive()) return;
         Hide();
         game.Navigation?.AddBackAction(mShowMainMenuAction ??= ShowMainMenuOfGame);
         if (game.ragdollMenu.IsAlive()) game.ragdollMenu!.Show(mGoBackAction ??= GoBack);
@@ -299,7 +299,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         mNewLevelUnlocked = false;
         yield return AnimateCoinsRoutineDelayed();
         yield return ScrollToTheTopRoutine();
-        if (mUnlockCount > LevelCount && mPrestigeEntryShowHide is not null && mPrestigeEntryShowHide)
+        if (mUnlockCount > LevelCount && mPrestigeEntryShowHide.IsAlive())
             yield return mPrestigeEntryShowHide.ShowRoutine(null, true);
     }
 
@@ -309,7 +309,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         yield return Wait.Seconds(returnToMenuAfterWin);
         mReturnAfterWin = null;
         Game? game = Game.Instance;
-        if (game is not null && !mVisible && won is not null && won && ReferenceEquals(Level.Instance, won)) game.ShowMainMenu();
+        if (game.IsAlive() && !mVisible && won.IsAlive() && ReferenceEquals(Level.Instance, won)) game.ShowMainMenu();
     }
 
     // The in-level coin counter belongs to play mode; over the menu it would show the slots of a level that is gone.
@@ -330,7 +330,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         shown = 0f;
         value = 0;
         IntValueResource? coins = Game.Instance?.coins;
-        if (coins is null || coinDisplayNumberFieldAnimator is null || !coinDisplayNumberFieldAnimator) return false;
+        if (!coins.IsAlive() || !coinDisplayNumberFieldAnimator.IsAlive() || !coinDisplayNumberFieldAnimator) return false;
         shown = coinDisplayNumberFieldAnimator.ShownValue;
         value = coins.Value;
         return shown != value;

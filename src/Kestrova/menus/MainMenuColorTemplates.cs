@@ -49,7 +49,7 @@ public sealed class MainMenuColorTemplates : Behaviour
     public static ColorPalette? Current()
     {
         MainMenuColorTemplates? templates = Instance;
-        if (templates is null) return null;
+        if (!templates.IsAlive()) return null;
         Game? game = Game.Instance;
         IPrestigeCounter? counter = game?.PrestigeCounter;
         int prestiges = counter is not null ? counter.PrestigeCount : game?.mainMenu is MainMenu menu && menu ? menu.ThemeIndex : 0;

@@ -53,7 +53,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     // ---- properties ----
 
     /// <summary>True when there is no button or it cannot be clicked.</summary>
-    public bool IsLocked => button is null || !button || !button.interactable;
+    public bool IsLocked => !button.IsAlive() || !button || !button.interactable;
 
     public bool Success => mSuccess;
 
@@ -123,7 +123,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     public void Lock()
     {
         mSuccess = false;
-        if (button is not null) button.interactable = false;
+        if (button.IsAlive()) button.interactable = false;
         ApplyColorTemplate(true);
         RefreshSuccessMark();
     }
@@ -131,7 +131,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     /// <summary>Opens the entry; whether it was won stays as it is.</summary>
     public void Unlock()
     {
-        if (button is not null) button.interactable = true;
+        if (button.IsAlive()) button.interactable = true;
         ApplyColorTemplate(false);
         RefreshSuccessMark();
     }
@@ -159,10 +159,10 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     /// <summary>Colours the entry from the given palette, dimmed when locked.</summary>
     public void ApplyPalette(MainMenuColorTemplates.ColorPalette palette, bool locked)
     {
-        if (rauteImage is not null && rauteImage) rauteImage.color = MainMenuColorTemplates.Dim(palette.raute, locked);
-        if (circleImage is not null && circleImage) circleImage.color = MainMenuColorTemplates.Dim(palette.rauteInner, locked);
-        if (text is not null && text) text.color = MainMenuColorTemplates.Dim(palette.fontColor, locked);
-        if (iconImage is not null && iconImage) iconImage.color = MainMenuColorTemplates.Dim(palette.fontColor, locked);
+        if (rauteImage.IsAlive()) rauteImage.color = MainMenuColorTemplates.Dim(palette.raute, locked);
+        if (circleImage.IsAlive()) circleImage.color = MainMenuColorTemplates.Dim(palette.rauteInner, locked);
+        if (text.IsAlive()) text.color = MainMenuColorTemplates.Dim(palette.fontColor, locked);
+        if (iconImage.IsAlive()) iconImage.color = MainMenuColorTemplates.Dim(palette.fontColor, locked);
     }
 
     // ---- helpers ----

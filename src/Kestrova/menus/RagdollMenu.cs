@@ -72,7 +72,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
         get
         {
             int n = ragdollMenuItems.Count;
-            if (n < 2 || scrollRect is null) return 0;
+            if (n < 2 || !scrollRect.IsAlive()) return 0;
             double index = Math.Round(scrollRect.HorizontalNormalizedPosition * (n - 1), MidpointRounding.AwayFromZero);
             return (int)Math.Clamp(index, 0, n - 1);
         }
@@ -84,11 +84,11 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
 
     protected override void OnCreated()
     {
-        if (backButton is not null) backButton.onClick.AddListener(mGoBack ??= GoBack);
-        if (scrollRect is not null) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
-        if (scrollHelper is not null) scrollHelper.onSlowMovement.AddListener(mOnSlowMovement ??= OnSlowMovement);
-        if (arrowLeftButton is not null) arrowLeftButton.onClick.AddListener(mOnLeft ??= OnArrowLeftClick);
-        if (arrowRightButton is not null) arrowRightButton.onClick.AddListener(mOnRight ??= OnArrowRightClick);
+        if (backButton.IsAlive()) backButton.onClick.AddListener(mGoBack ??= GoBack);
+        if (scrollRect.IsAlive()) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
+        if (scrollHelper.IsAlive()) scrollHelper.onSlowMovement.AddListener(mOnSlowMovement ??= OnSlowMovement);
+        if (arrowLeftButton.IsAlive()) arrowLeftButton.onClick.AddListener(mOnLeft ??= OnArrowLeftClick);
+        if (arrowRightButton.IsAlive()) arrowRightButton.onClick.AddListener(mOnRight ??= OnArrowRightClick);
     }
 
     protected override void OnStart()
@@ -104,9 +104,9 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     /// </summary>
     protected override void OnPhysicsStep()
     {
-        if (targetList is null) return;
+        if (!targetList.IsAlive()) return;
         mLastPosition = targetList.AnchoredPosition;
-        if (ragdollParent is null || !ragdollParent) return;
+        if (!ragdollParent.IsAlive() || !ragdollParent) return;
         Vector3 world = targetList.Position;
         Vector3 delta = world - mLastContentWorld;
         mLastContentWorld = world;
@@ -115,7 +115,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
             mFollowing = true;
             return;
         }
-        float page = scrollRect is not null ? scrollRect.Viewport.Width * scrollRect.Viewport.WorldScale.X : 0f;
+        float page = scrollRect.IsAlive() ? scrollRect.Viewport.Width * scrollRect.Viewport.WorldScale.X : 0f;
         if (!ragdollParent.GameObject.ActiveInHierarchy || delta.LengthSquared() > page * page * 0.25f)
         {
             if (delta != Vector3.Zero) ragdollParent.Transform.Position += delta;
@@ -131,8 +131,8 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     {
         mOnBackAction = goBackAction;
         if (Game.Instance?.topUIJumpInJumpOut is { } topBar) topBar.Show();
-        if (jumpInJumpOut is not null) jumpInJumpOut.Show();
-        if (ragdollParent is not null && ragdollParent) ragdollParent.GameObject.SetActive(true);
+        if (jumpInJumpOut.IsAlive()) jumpInJumpOut.Show();
+        if (ragdollParent.IsAlive()) ragdollParent.GameObject.SetActive(true);
         if (buildRagdollsOnShow)
         {
             for (int i = 0; i < ragdollMenuItems.Count; i++)
@@ -148,8 +148,8 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
 
     public void Hide()
     {
-        if (jumpInJumpOut is not null) jumpInJumpOut.Hide();
-        if (ragdollParent is not null && ragdollParent) ragdollParent.GameObject.SetActive(false);
+        if (jumpInJumpOut.IsAlive()) jumpInJumpOut.Hide();
+        if (ragdollParent.IsAlive()) ragdollParent.GameObject.SetActive(false);
     }
 
     public void SetGoBackAction(Action goBackAction) => mOnBackAction = goBackAction;
@@ -157,7 +157,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     /// <summary>Puts the carousel on the page of the figure levels launch, without a glide.</summary>
     public void OpenOnChosenPage()
     {
-        if (scrollRect is null || ragdollMenuItems.Count < 2) return;
+        if (!scrollRect.IsAlive() || ragdollMenuItems.Count < 2) return;
         for (int i = 0; i < ragdollMenuItems.Count; i++)
         {
             if (!ragdollMenuItems[i].IsSelected) continue;
@@ -177,7 +177,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
         for (int i = 0; i < ragdollMenuItems.Count; i++)
         {
             RagdollMenuItem item = ragdollMenuItems[i];
-            if (item.button is not null && item.button) item.button.interactable = item.Unlocked;
+            if (item.button.IsAlive()) item.button.interactable = item.Unlocked;
             item.RefreshMarks();
         }
         RestoreChoice();
@@ -205,17 +205,17 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     /// <summary>Binds the unlock button to a page: its price, its purchase, its affordability; hidden once the figure is owned.</summary>
     public void RefreshUnlockButton(RagdollMenuItem ragdollMenuItem)
     {
-        if (unlockRagdollButtonText is not null) unlockRagdollButtonText.text = ragdollMenuItem.price.ToString(CultureInfo.InvariantCulture);
+        if (unlockRagdollButtonText.IsAlive()) unlockRagdollButtonText.text = ragdollMenuItem.price.ToString(CultureInfo.InvariantCulture);
         ragdollMenuItem.purchaseButton = unlockRagdollButton;
-        if (unlockRagdollButton is not null)
+        if (unlockRagdollButton.IsAlive())
         {
             unlockRagdollButton.onClick.RemoveAllListeners();
             mUnlockTarget = ragdollMenuItem;
             unlockRagdollButton.onClick.AddListener(mUnlockClick ??= OnUnlockClick);
         }
         IntValueResource? coins = Game.Instance?.coins;
-        ragdollMenuItem.AvaliableCoins(coins is not null && coins ? coins.Value : 0);
-        if (unlockRagdollButtonJumpinJumpOut is not null)
+        ragdollMenuItem.AvaliableCoins(coins.IsAlive() ? coins.Value : 0);
+        if (unlockRagdollButtonJumpinJumpOut.IsAlive())
         {
             if (ragdollMenuItem.Unlocked) unlockRagdollButtonJumpinJumpOut.Hide();
             else unlockRagdollButtonJumpinJumpOut.Show();
@@ -264,7 +264,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
 
     public void MoveToTargetPercent(float targetPercent, float movementTime)
     {
-        if (scrollRect is null) return;
+        if (!scrollRect.IsAlive()) return;
         ScrollRect scroll = scrollRect;
         scroll.StopMovement();
         scroll.TweenHorizontalNormalizedPosition(targetPercent, movementTime)
@@ -279,10 +279,10 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     {
         int n = ragdollMenuItems.Count;
         int index = CurrentIndex;
-        if (arrowRightButton is not null) arrowRightButton.interactable = index < n - 1;
-        if (arrowLeftButton is not null) arrowLeftButton.interactable = index > 0;
+        if (arrowRightButton.IsAlive()) arrowRightButton.interactable = index < n - 1;
+        if (arrowLeftButton.IsAlive()) arrowLeftButton.interactable = index > 0;
         // Scroll events come every frame of a swipe: the label is written only when the page in view changes.
-        if (scrollPositionText is not null && (index != mShownIndex || n != mShownCount))
+        if (scrollPositionText.IsAlive() && (index != mShownIndex || n != mShownCount))
         {
             scrollPositionText.text = (index + 1).ToString(CultureInfo.InvariantCulture) + "/" + n.ToString(CultureInfo.InvariantCulture);
             mShownIndex = index;
@@ -299,23 +299,23 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     void BuildPages()
     {
         Ragdolls? registry = Ragdolls.Instance;
-        if (registry is null || ragdollItemPrefab is null || targetList is null) return;
-        float width = scrollRect is not null ? scrollRect.Viewport.Width : 0f;
+        if (!registry.IsAlive() || !ragdollItemPrefab.IsAlive() || !targetList.IsAlive()) return;
+        float width = scrollRect.IsAlive() ? scrollRect.Viewport.Width : 0f;
         for (int i = 0; i < registry.ragdolls.Count; i++)
         {
             Doll ragdoll = registry.ragdolls[i];
-            if (ragdoll is null) continue;
+            if (!ragdoll.IsAlive()) continue;
             RagdollMenuItem page = Instantiate(ragdollItemPrefab, targetList.Transform);
             page.Transform.LocalPosition = Vector3.Zero;
             page.Transform.LocalRotation = Quaternion.Identity;
-            if (page.buttonScrollRectDrag is not null)
+            if (page.buttonScrollRectDrag.IsAlive())
             {
                 page.buttonScrollRectDrag.targetScrollRect = scrollRect;
                 page.buttonScrollRectDrag.scrollHelper = scrollHelper;
             }
-            if (width > 0f && page.thisRectTransform is not null) page.thisRectTransform.SetWidth(width);
+            if (width > 0f && page.thisRectTransform.IsAlive()) page.thisRectTransform.SetWidth(width);
             page.ragdollPrefab = ragdoll;
-            if (page.text is not null) page.text.text = (ragdollMenuItems.Count + 1).ToString(CultureInfo.InvariantCulture);
+            if (page.text.IsAlive()) page.text.text = (ragdollMenuItems.Count + 1).ToString(CultureInfo.InvariantCulture);
             page.ID = ragdoll.ID;
             page.startPrice = ragdoll.price;
             page.price = ragdoll.price;
@@ -332,7 +332,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     {
         int n = ragdollMenuItems.Count;
         a = p = 0;
-        if (n < 2 || scrollRect is null) return false;
+        if (n < 2 || !scrollRect.IsAlive()) return false;
         a = 1.0 / (n - 1);
         p = scrollRect.HorizontalNormalizedPosition / a;
         return true;
@@ -361,7 +361,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
 
     void OnUnlockClick()
     {
-        if (mUnlockTarget is not null && mUnlockTarget) mUnlockTarget.OnPurchaseButtonClicked();
+        if (mUnlockTarget.IsAlive()) mUnlockTarget.OnPurchaseButtonClicked();
     }
 
     void RefreshBoundItem()

@@ -71,7 +71,7 @@ public sealed class RagdollMenuItem : Useable
         get
         {
             Game? game = Game.Instance;
-            return game is not null && ragdollPrefab is not null && ReferenceEquals(game.currentDollPrefab, ragdollPrefab);
+            return game.IsAlive() && ragdollPrefab.IsAlive() && ReferenceEquals(game.currentDollPrefab, ragdollPrefab);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed class RagdollMenuItem : Useable
 
     protected override void OnCreated()
     {
-        if (button is not null) button.onClick.AddListener(mApplyAndGoBack ??= ApplyRagdollAndGoBack);
+        if (button.IsAlive()) button.onClick.AddListener(mApplyAndGoBack ??= ApplyRagdollAndGoBack);
         thisRectTransform ??= GetComponent<RectTransform>();
         onUnlocked.AddListener(mUnlock ??= Unlock);
     }
@@ -88,13 +88,13 @@ public sealed class RagdollMenuItem : Useable
 
     public void Lock()
     {
-        if (button is not null && button) button.interactable = false;
+        if (button.IsAlive()) button.interactable = false;
         RefreshMarks();
     }
 
     public void Unlock()
     {
-        if (button is not null && button) button.interactable = true;
+        if (button.IsAlive()) button.interactable = true;
         RefreshMarks();
         // Only the page in view takes the unlock button: a figure restored from the progress record must not hand the
         // button (hidden, as that figure is owned) to a page the player is not looking at.
@@ -103,9 +103,9 @@ public sealed class RagdollMenuItem : Useable
 
     public void ApplyImage()
     {
-        if (ragdollPrefab is null) return;
-        if (targetImage is not null && targetImage) targetImage.sprite = ragdollPrefab.representationTexture;
-        if (nameText is not null && nameText) nameText.text = ragdollPrefab.GameObject.Name;
+        if (!ragdollPrefab.IsAlive()) return;
+        if (targetImage.IsAlive()) targetImage.sprite = ragdollPrefab.representationTexture;
+        if (nameText.IsAlive()) nameText.text = ragdollPrefab.GameObject.Name;
     }
 
     /// <summary>
@@ -116,8 +116,8 @@ public sealed class RagdollMenuItem : Useable
     public void OnPurchaseButtonClicked()
     {
         IntValueResource? coins = Game.Instance?.coins;
-        int coinsBefore = coins is not null && coins ? coins.Value : 0;
-        int paid = ragdollPrefab is not null ? ragdollPrefab.price : price;
+        int coinsBefore = coins.IsAlive() ? coins.Value : 0;
+        int paid = ragdollPrefab.IsAlive() ? ragdollPrefab.price : price;
         int countBefore = mBuyCount;
         PurchaseCustomized();
         if (mBuyCount > countBefore) ReportSpentCredits(paid, coinsBefore);
@@ -130,18 +130,18 @@ public sealed class RagdollMenuItem : Useable
     public void ApplyRagdoll(bool goBack)
     {
         Game? game = Game.Instance;
-        if (game is null || ragdollPrefab is null) return;
+        if (!game.IsAlive() || !ragdollPrefab.IsAlive()) return;
         game.currentDollPrefab = ragdollPrefab;
         // A level running under the shop launches the new figure from its next launch on.
         if (Level.Instance is { } running) running.dollPrefab = ragdollPrefab;
         RememberChoice();
-        if (game.mainMenu is MainMenu mainMenu && mainMenu.ragdollMenuImage is not null && mainMenu.ragdollMenuImage)
+        if (game.mainMenu is MainMenu mainMenu && mainMenu.ragdollMenuImage.IsAlive())
             mainMenu.ragdollMenuImage.sprite = ragdollPrefab.representationTexture;
-        if (game.levelFinishRagdollImage is not null && game.levelFinishRagdollImage)
+        if (game.levelFinishRagdollImage.IsAlive())
             game.levelFinishRagdollImage.sprite = ragdollPrefab.representationTexture;
         RagdollMenu? menu = game.ragdollMenu as RagdollMenu;
-        if (menu is not null && menu) menu.RefreshSelection();
-        if (goBack && menu is not null && menu) menu.GoBack();
+        if (menu.IsAlive()) menu.RefreshSelection();
+        if (goBack && menu.IsAlive()) menu.GoBack();
     }
 
     /// <summary>
@@ -170,9 +170,9 @@ public sealed class RagdollMenuItem : Useable
     {
         mBuilding?.Stop();
         mBuilding = null;
-        if (mShowcase is not null && mShowcase) mShowcase.GameObject.Destroy();
+        if (mShowcase.IsAlive()) mShowcase.GameObject.Destroy();
         mShowcase = null;
-        if (mBoxParent is null || ragdollBox is null || !ragdollBox) return;
+        if (!mBoxParent.IsAlive() || !ragdollBox.IsAlive() || !ragdollBox) return;
         Transform box = ragdollBox.Transform;
         box.SetParent(mBoxParent, keepWorldPose: false);
         box.LocalPosition = mBoxLocalPosition;
@@ -180,17 +180,17 @@ public sealed class RagdollMenuItem : Useable
         box.LocalScale = mBoxLocalScale;
         box.GameObject.Layer = mBoxLayer;
         mBoxParent = null;
-        if (uIBoxColliderAdjustment2D is not null) uIBoxColliderAdjustment2D.Enabled = true;
-        if (uIEdgeColliderAdjustment2D is not null) uIEdgeColliderAdjustment2D.Enabled = true;
+        if (uIBoxColliderAdjustment2D.IsAlive()) uIBoxColliderAdjustment2D.Enabled = true;
+        if (uIEdgeColliderAdjustment2D.IsAlive()) uIEdgeColliderAdjustment2D.Enabled = true;
     }
 
     /// <summary>Shows the locked overlay while the figure is not owned and the selected mark while it is chosen.</summary>
     public void RefreshMarks()
     {
-        if (lockedOverlay is not null && lockedOverlay) lockedOverlay.SetActive(!Unlocked);
+        if (lockedOverlay.IsAlive()) lockedOverlay.SetActive(!Unlocked);
         bool selected = Unlocked && IsSelected;
-        if (selectedMark is not null && selectedMark) selectedMark.SetActive(selected);
-        if (chooseHint is not null && chooseHint) chooseHint.SetActive(Unlocked && !selected);
+        if (selectedMark.IsAlive()) selectedMark.SetActive(selected);
+        if (chooseHint.IsAlive()) chooseHint.SetActive(Unlocked && !selected);
     }
 
     // ---- helpers ----
@@ -199,8 +199,8 @@ public sealed class RagdollMenuItem : Useable
     {
         yield return Wait.Seconds(buildDelay);
         RagdollMenu? menu = Game.Instance?.ragdollMenu as RagdollMenu;
-        Rigidbody2D? parent = menu is not null && menu ? menu.ragdollParent : null;
-        if (ragdollPrefab is null || ragdollBox is null || !ragdollBox || parent is null || !parent) yield break;
+        Rigidbody2D? parent = menu.IsAlive() ? menu.ragdollParent : null;
+        if (!ragdollPrefab.IsAlive() || !ragdollBox.IsAlive() || !ragdollBox || !parent.IsAlive() || !parent) yield break;
         Transform box = ragdollBox.Transform;
         Doll copy = Instantiate(ragdollPrefab, box.Position, Quaternion.Identity, parent.Transform);
         mShowcase = copy;
@@ -208,14 +208,14 @@ public sealed class RagdollMenuItem : Useable
         PrepareShowcase(copy);
         copy.Transform.LocalScale = Vector3.One;
         BoxCollider2D? templateSize = ragdollPrefab.ragdollSize ?? ragdollPrefab.GetComponent<BoxCollider2D>();
-        Vector2 inner = copy.ragdollSize is not null ? copy.ragdollSize.Size : Vector2.One;
+        Vector2 inner = copy.ragdollSize.IsAlive() ? copy.ragdollSize.Size : Vector2.One;
         Vector2 fit = CommonFunction.GetMaxScaledInnerBoxSize(inner, ragdollBox.Size);
-        float templateWidth = templateSize is not null && templateSize.Size.X > 0f ? templateSize.Size.X : 1f;
-        float pageScale = thisRectTransform is not null ? thisRectTransform.WorldScale.X : Transform.LossyScale.X;
+        float templateWidth = templateSize.IsAlive() && templateSize.Size.X > 0f ? templateSize.Size.X : 1f;
+        float pageScale = thisRectTransform.IsAlive() ? thisRectTransform.WorldScale.X : Transform.LossyScale.X;
         float scale = fit.X / templateWidth * 0.6f * pageScale;
         copy.Transform.LocalScale = scale.FillVector3();
-        if (uIBoxColliderAdjustment2D is not null) uIBoxColliderAdjustment2D.Enabled = false;
-        if (uIEdgeColliderAdjustment2D is not null) uIEdgeColliderAdjustment2D.Enabled = false;
+        if (uIBoxColliderAdjustment2D.IsAlive()) uIBoxColliderAdjustment2D.Enabled = false;
+        if (uIEdgeColliderAdjustment2D.IsAlive()) uIEdgeColliderAdjustment2D.Enabled = false;
         mBoxParent = box.Parent;
         mBoxLocalPosition = box.LocalPosition;
         mBoxLocalScale = box.LocalScale;
@@ -255,7 +255,7 @@ public sealed class RagdollMenuItem : Useable
     void ReportSpentCredits(int paid, int coinsBefore)
     {
         if (GameObject.Scene is not { } scene) return;
-        string item = ragdollPrefab is not null ? ragdollPrefab.GameObject.Name : GameObject.Name;
+        string item = ragdollPrefab.IsAlive() ? ragdollPrefab.GameObject.Name : GameObject.Name;
         new AnalyticsEvent("fb_mobile_spent_credits", "Spent Credits", "Spent Credits") { SocialValueToSum = paid }
             .Add("purchased item", item)
             .ExceptSocial("coins used", paid)

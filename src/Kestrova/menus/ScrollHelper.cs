@@ -44,8 +44,8 @@ public sealed class ScrollHelper : Behaviour, IBeginDragHandler, IDragHandler, I
 
     protected override void OnCreated()
     {
-        if (scrollRect is not null) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
-        if (movingRect is not null) mLastPosition = movingRect.AnchoredPosition;
+        if (scrollRect.IsAlive()) scrollRect.onValueChanged.AddListener(mOnScroll ??= OnScroll);
+        if (movingRect.IsAlive()) mLastPosition = movingRect.AnchoredPosition;
     }
 
     // ---- pointer ----
@@ -53,13 +53,13 @@ public sealed class ScrollHelper : Behaviour, IBeginDragHandler, IDragHandler, I
     public void OnBeginDrag(PointerEventData eventData)
     {
         mUserIsScrolling = true;
-        if (!OnScrollViewObject && scrollRect is not null) scrollRect.OnBeginDrag(eventData);
+        if (!OnScrollViewObject && scrollRect.IsAlive()) scrollRect.OnBeginDrag(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
         mUserIsScrolling = true;
-        if (!OnScrollViewObject && scrollRect is not null) scrollRect.OnDrag(eventData);
+        if (!OnScrollViewObject && scrollRect.IsAlive()) scrollRect.OnDrag(eventData);
         onScrolling.Invoke();
     }
 
@@ -68,7 +68,7 @@ public sealed class ScrollHelper : Behaviour, IBeginDragHandler, IDragHandler, I
     {
         mSlowMovementTriggered = false;
         mUserIsScrolling = false;
-        if (!OnScrollViewObject && scrollRect is not null) scrollRect.OnEndDrag(eventData);
+        if (!OnScrollViewObject && scrollRect.IsAlive()) scrollRect.OnEndDrag(eventData);
         CheckForMinVelocity();
         onFinishedScrolling.Invoke();
     }
@@ -78,11 +78,11 @@ public sealed class ScrollHelper : Behaviour, IBeginDragHandler, IDragHandler, I
     /// <summary>A scroll event (normalised position): measures the movement, tests for slow movement and ticks.</summary>
     public void OnScroll(Vector2 value)
     {
-        Vector2 position = movingRect is not null ? movingRect.AnchoredPosition : Vector2.Zero;
+        Vector2 position = movingRect.IsAlive() ? movingRect.AnchoredPosition : Vector2.Zero;
         mCurrentVelocity = position - mLastPosition;
         CheckForMinVelocity();
         mLastPosition = position;
-        Vector2 size = movingRect is not null ? movingRect.Size : Vector2.Zero;
+        Vector2 size = movingRect.IsAlive() ? movingRect.Size : Vector2.Zero;
         float distance = Vector2.Distance(mLastStartPosition, new Vector2(size.X * value.X, size.Y * value.Y));
         mSumDistance += MathF.Abs(distance - mLastScrollDistance);
         if (mSumDistance >= minSoundDistance)
@@ -105,5 +105,5 @@ public sealed class ScrollHelper : Behaviour, IBeginDragHandler, IDragHandler, I
     // ---- helpers ----
 
     // Beside the scroll view on its own object, the scroll view already hears every drag itself.
-    bool OnScrollViewObject => scrollRect is not null && ReferenceEquals(scrollRect.GameObject, GameObject);
+    bool OnScrollViewObject => scrollRect.IsAlive() && ReferenceEquals(scrollRect.GameObject, GameObject);
 }

@@ -73,14 +73,14 @@ public class Useable : UniqueIDItem, IUseable
     /// <summary>Wires the purchase button (once) and resets the price to <see cref="startPrice"/>. The argument is not used.</summary>
     public void Initialize(int buyCount)
     {
-        if (purchaseButton is null || !purchaseButton) purchaseButton = GetComponent<Button>();
-        if (purchaseButton is not null && !customControlledPurchase)
+        if (!purchaseButton.IsAlive() || !purchaseButton) purchaseButton = GetComponent<Button>();
+        if (purchaseButton.IsAlive() && !customControlledPurchase)
         {
             mPurchase ??= Purchase;
             purchaseButton.onClick.RemoveListener(mPurchase);
             purchaseButton.onClick.AddListener(mPurchase);
         }
-        if (compensateClickOnDrag && purchaseButton is not null) WatchDrags(purchaseButton);
+        if (compensateClickOnDrag && purchaseButton.IsAlive()) WatchDrags(purchaseButton);
         price = startPrice;
         ShowNumber(priceText, price);
         ShowNumber(buyCounterText, mBuyCount);
@@ -105,15 +105,15 @@ public class Useable : UniqueIDItem, IUseable
 
     public void SetPurchaseable(bool value)
     {
-        if (purchaseButton is not null && purchaseButton) purchaseButton.interactable = value;
-        if (notPurchaseableOverlay is not null && notPurchaseableOverlay) notPurchaseableOverlay.SetActive(value);
+        if (purchaseButton.IsAlive()) purchaseButton.interactable = value;
+        if (notPurchaseableOverlay.IsAlive()) notPurchaseableOverlay.SetActive(value);
     }
 
     public void PurchaseCustomized() => PurchaseCustomized("", false);
 
     public void PurchaseCustomized(string customReplacementText, bool checkForInteractable)
     {
-        if (checkForInteractable && purchaseButton is not null && purchaseButton && !purchaseButton.interactable) return;
+        if (checkForInteractable && purchaseButton.IsAlive() && !purchaseButton.interactable) return;
         replacementText = customReplacementText;
         Purchase();
     }
@@ -145,7 +145,7 @@ public class Useable : UniqueIDItem, IUseable
     public void Purchase()
     {
         if (compensateClickOnDrag && mDragging) return;
-        if (purchaseButton is not null && purchaseButton && !purchaseButton.interactable) return;
+        if (purchaseButton.IsAlive() && !purchaseButton.interactable) return;
         AudioPoolHelper.Play(clickSound, 1f, 1f);
         if (unlockeable && mBuyCount > 0)
         {
@@ -154,7 +154,7 @@ public class Useable : UniqueIDItem, IUseable
             return;
         }
         IntValueResource? coins = Game.Instance?.coins;
-        if (coins is null || !coins) return;
+        if (!coins.IsAlive() || !coins) return;
         // The coin events run inside the call: the record is saved with the new count and every item re-evaluated
         // with the coins after payment, before this item's price rises.
         if (!coins.UseResource(price, mCountPurchase ??= CountPurchase)) return;
@@ -193,6 +193,6 @@ public class Useable : UniqueIDItem, IUseable
 
     static void ShowNumber(Text? label, int value)
     {
-        if (label is not null && label) label.text = value.ToString(CultureInfo.InvariantCulture);
+        if (label.IsAlive()) label.text = value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -22,7 +22,7 @@ public sealed class ButtonSound : Behaviour
     protected override void OnCreated()
     {
         button ??= GetComponent<Button>();
-        if (button is not null) button.onClick.AddListener(mOnClick ??= Play);
+        if (button.IsAlive()) button.onClick.AddListener(mOnClick ??= Play);
     }
 
     // ---- operations ----

@@ -41,7 +41,7 @@ public sealed class FullscreenToggle : Behaviour
 
     protected override void OnCreated()
     {
-        if (button is not null) button.onClick.AddListener(Toggle);
+        if (button.IsAlive()) button.onClick.AddListener(Toggle);
     }
 
     protected override void OnEnable() => Refresh();
@@ -71,8 +71,8 @@ public sealed class FullscreenToggle : Behaviour
         bool on = IsFullscreen;
         mShown = true;
         mShownFullscreen = on;
-        if (label is not null) label.text = on ? onText : offText;
-        if (knob is not null) knob.AnchoredX = on ? knobOnX : knobOffX;
-        if (track is not null) track.color = on ? onColor : offColor;
+        if (label.IsAlive()) label.text = on ? onText : offText;
+        if (knob.IsAlive()) knob.AnchoredX = on ? knobOnX : knobOffX;
+        if (track.IsAlive()) track.color = on ? onColor : offColor;
     }
 }

@@ -126,7 +126,7 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         // An element that is already transparent only reports the hide — unless a show has just begun (its fade has
         // not lifted the alpha yet): then the hide must still win, or the element would end up shown.
-        if (canvasGroup is not null && canvasGroup.alpha == 0f && mState == State.Invisible)
+        if (canvasGroup.IsAlive() && canvasGroup.alpha == 0f && mState == State.Invisible)
         {
             onHideStarted.Invoke();
             onFinished?.Invoke();
@@ -247,17 +247,17 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>(Re)collects the canvas groups, button and raycasters the element drives.</summary>
     public void RescanForComponents()
     {
-        if (canvasGroup is null) canvasGroup = GetComponent<CanvasGroup>();
-        if (driveChildCanvasGroups && canvasGroup is not null && mChildCanvasGroups is null)
+        if (!canvasGroup.IsAlive()) canvasGroup = GetComponent<CanvasGroup>();
+        if (driveChildCanvasGroups && canvasGroup.IsAlive() && mChildCanvasGroups is null)
             mChildCanvasGroups = CollectFromActive<CanvasGroup>();
-        if (connectedButton is null) connectedButton = GetComponent<Button>();
+        if (!connectedButton.IsAlive()) connectedButton = GetComponent<Button>();
         if (controlChildUIRaycast) graphicRaycasters = CollectFromActive<GraphicRaycaster>();
     }
 
     /// <summary>Applies the initial state: remembers whether the element shows, and without animation sets it at once.</summary>
     public void SetToInitialState()
     {
-        mState = GameObject.ActiveInHierarchy && canvasGroup is not null && canvasGroup.alpha > 0f ? State.Visible : State.Invisible;
+        mState = GameObject.ActiveInHierarchy && canvasGroup.IsAlive() && canvasGroup.alpha > 0f ? State.Visible : State.Invisible;
         if (!startWithoutAnimation) return;
         if (hideOnStart)
         {
@@ -329,7 +329,7 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         Vector3 scale = Transform.LocalScale;
         bool scaledAway = (scaleActive || shakeActive) && (scale.X == 0f || scale.Y == 0f || scale.Z == 0f);
-        bool blendedAway = blendActive && canvasGroup is not null && canvasGroup.alpha == 0f;
+        bool blendedAway = blendActive && canvasGroup.IsAlive() && canvasGroup.alpha == 0f;
         if (!scaledAway && !blendedAway) return;
         if (disableObjectIfInvisible)
         {

@@ -50,7 +50,7 @@ public sealed class NotifierButton : Behaviour
     protected override void OnCreated()
     {
         if (button != null) button.onClick.AddListener(Hide);
-        if (jumpInJumpOut is null) jumpInJumpOut = GetComponent<JumpInJumpOut>();
+        if (!jumpInJumpOut.IsAlive()) jumpInJumpOut = GetComponent<JumpInJumpOut>();
         PreferenceStore? preferences = Preferences;
         if (preferences is not null && preferences.HasKey(saveName) && !showOnce) visible = preferences.GetInt(saveName) == 1;
         if (visible) Show();

@@ -44,7 +44,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
     // ---- properties ----
 
     /// <summary>The value the display shows now (0 without a display).</summary>
-    public float ShownValue => numberInterpolator is not null && numberInterpolator ? numberInterpolator.currentValue : 0f;
+    public float ShownValue => numberInterpolator.IsAlive() ? numberInterpolator.currentValue : 0f;
 
     // ---- lifecycle ----
 
@@ -61,7 +61,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
     /// <summary>The count on the wired display, as a routine that ends with the animation; nothing without a display.</summary>
     public IEnumerator Animate(float oldValue, float newValue, bool silent)
     {
-        if (numberInterpolator is null || !numberInterpolator) yield break;
+        if (!numberInterpolator.IsAlive() || !numberInterpolator) yield break;
         yield return Animate(numberInterpolator, oldValue, newValue, silent);
     }
 
@@ -86,7 +86,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
         copy.currentValue = oldValue;
         copy.SetText(true);
 
-        if (group is not null) group.TweenAlpha(1f, showHideDuration).SetEase(showHideEase);
+        if (group.IsAlive()) group.TweenAlpha(1f, showHideDuration).SetEase(showHideEase);
         copy.Transform.TweenScale(timeAnimationScaleFactor, showHideDuration).SetEase(showHideEase);
         yield return null;
         SetValueToOriginal(oldValue);
@@ -95,7 +95,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
 
         if (copyObject)
         {
-            if (group is not null) group.TweenAlpha(0f, showHideDuration).SetEase(showHideEase);
+            if (group.IsAlive()) group.TweenAlpha(0f, showHideDuration).SetEase(showHideEase);
             yield return copy.Transform.TweenScale(startScale, showHideDuration).SetEase(showHideEase);
             Destroy(copyObject);
         }
@@ -111,7 +111,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
 
     public void SetValueToOriginal(float value)
     {
-        if (numberInterpolator is not null && numberInterpolator) numberInterpolator.SetValue(value);
+        if (numberInterpolator.IsAlive()) numberInterpolator.SetValue(value);
     }
 
     // ---- helpers ----
@@ -120,7 +120,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
     {
         if (!changeForecolorOfAllChildren)
         {
-            if (copy.targetText is not null && copy.targetText) copy.targetText.color = foregroundColor;
+            if (copy.targetText.IsAlive()) copy.targetText.color = foregroundColor;
             return;
         }
         Text[] labels = copy.GetComponentsInChildren<Text>(includeInactive: true);
@@ -138,7 +138,7 @@ public sealed class NumberFieldAnimator : Behaviour, INumberFieldAnimator
     {
         Canvas? copyCanvas = copy.GetComponent<Canvas>();
         Canvas? displayCanvas = display.GetComponent<Canvas>();
-        if (copyCanvas is null || displayCanvas is null) return;
+        if (!copyCanvas.IsAlive() || !displayCanvas.IsAlive()) return;
         copyCanvas.overrideSorting = true;
         copyCanvas.sortingLayerName = displayCanvas.sortingLayerName;
         copyCanvas.sortingOrder = displayCanvas.sortingOrder + 1;

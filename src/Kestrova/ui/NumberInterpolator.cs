@@ -76,7 +76,7 @@ public sealed class NumberInterpolator : Behaviour
     public void SetText(bool isPlus)
     {
         float n = currentValue.CutAfter(cutAfter);
-        if (targetText is null || !targetText) return;
+        if (!targetText.IsAlive() || !targetText) return;
         if (n.Equals(mShownValue) && isPlus == mShownPlus && targetText.text.Length > 0) return;
         mShownValue = n;
         mShownPlus = isPlus;

@@ -65,7 +65,7 @@ public sealed class TimeInterpolator : Behaviour
 
     public void SetText(bool isPlus)
     {
-        if (targetText is null || !targetText) return;
+        if (!targetText.IsAlive() || !targetText) return;
         string body = GetCutOffValueString();
         if (plusMinusDetection) body = (isPlus ? plus : minus) + body;
         targetText.text = string.Concat(prefix, body, suffix);
