@@ -30,7 +30,7 @@ public sealed class CameraSoftFollow2D : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        if (mRigidBody2D is null || !mRigidBody2D) return;
+        if (!mRigidBody2D.IsAlive() || !mRigidBody2D) return;
         Vector2 force = FollowForce();
         if (force != Vector2.Zero) mRigidBody2D.AddForce(force);
     }
@@ -40,7 +40,7 @@ public sealed class CameraSoftFollow2D : Behaviour
     /// <summary>The pull toward the followed object now (zero without one, or at its very position).</summary>
     public Vector2 FollowForce()
     {
-        if (followObject is null || !followObject || mRigidBody2D is null || !mRigidBody2D) return Vector2.Zero;
+        if (!followObject.IsAlive() || !followObject || !mRigidBody2D.IsAlive() || !mRigidBody2D) return Vector2.Zero;
         Vector3 delta3 = followObject.Transform.Position - Transform.Position;
         Vector2 delta = new(delta3.X, delta3.Y);
         float distance = delta.Length();

@@ -19,7 +19,7 @@ public sealed class Canon : Behaviour
     protected override void OnCreated()
     {
         // The strength display always shows a part of itself by its fill amount.
-        if (canonStrengthImage is not null) canonStrengthImage.type = ImageType.Filled;
+        if (canonStrengthImage.IsAlive()) canonStrengthImage.type = ImageType.Filled;
     }
 
     /// <summary>Plays one shot sound, chosen at random from the cannon's own clips or else the shared ones.</summary>
@@ -29,7 +29,7 @@ public sealed class Canon : Behaviour
         if (clips is null || clips.Length == 0)
         {
             Sounds? sounds = Sounds.Instance;
-            clips = sounds is not null ? sounds.canonShootSounds : null;
+            clips = sounds.IsAlive() ? sounds.canonShootSounds : null;
         }
         if (clips is null || clips.Length == 0) return;
         AudioPoolHelper.Play(clips[Rng.CosmeticRange(0, clips.Length)], 1f, 1f);

@@ -78,7 +78,7 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     protected override void OnCreated()
     {
         ragdollSize ??= GetComponent<BoxCollider2D>();
-        if (ragdollSize is not null) ragdollSize.Enabled = false;
+        if (ragdollSize.IsAlive()) ragdollSize.Enabled = false;
         if (spriteRenderers is null || spriteRenderers.Length == 0) spriteRenderers = GetComponentsInChildren<SpriteRenderer>();
         if (universalCollision2D is null || universalCollision2D.Length == 0) universalCollision2D = GetComponentsInChildren<UniversalCollision2D>();
         if (colliders is null || colliders.Length == 0) colliders = GetComponentsInChildren<Collider2D>();
@@ -95,7 +95,7 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     protected override void OnPhysicsStep()
     {
-        if (rigidBody2D is not null) StepCollisionSound(rigidBody2D.Position, Time.FixedDeltaTime);
+        if (rigidBody2D.IsAlive()) StepCollisionSound(rigidBody2D.Position, Time.FixedDeltaTime);
     }
 
     // ---- contacts forwarded by the limbs ------------------------------------------------------------------------------
@@ -134,7 +134,7 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
         float r1 = Rng.Value;
         float r2 = Rng.Value;
         Vector3 target = axis == 1 ? new Vector3(0f, r2, 1f) : new Vector3(r1, 0f, 1f);
-        Transform main = rigidBody2D is not null ? rigidBody2D.Transform : Transform;
+        Transform main = rigidBody2D.IsAlive() ? rigidBody2D.Transform : Transform;
         main.TweenMoveY(main.Position.Y + dissolveGoUpHeight, dissolveTime).SetEase(dissolveGoUpEase).SetLink(GameObject);
         dissolveTween = main.TweenScale(target, dissolveTime).SetEase(dissolveEase).SetLink(GameObject).OnComplete(Destroy);
     }
@@ -181,21 +181,21 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     /// </summary>
     internal void ContactBegan(Collider2D? own, Vector2 relativeVelocity)
     {
-        if (own is not null && own.GameObject.CompareTag(kSelfContactTag)) return;
+        if (own.IsAlive() && own.GameObject.CompareTag(kSelfContactTag)) return;
         if (mTouchCount == 0)
         {
             Level? level = Level.Instance;
-            if (level is not null) level.RegisterRagdollFlightTime(Time.UnscaledTime - lastRealCollision);
+            if (level.IsAlive()) level.RegisterRagdollFlightTime(Time.UnscaledTime - lastRealCollision);
         }
         mTouchCount++;
-        float threshold = own is not null && own.IsTouchingLayers(conveyerLayer) ? collsionSoundConveyerMinSpeed : collsionSoundMinSpeed;
+        float threshold = own.IsAlive() && own.IsTouchingLayers(conveyerLayer) ? collsionSoundConveyerMinSpeed : collsionSoundMinSpeed;
         if (relativeVelocity.LengthSquared() >= threshold) mCollisionOccured = true;
     }
 
     /// <summary>A counted contact ended; when it was the last one the figure is in flight from now.</summary>
     internal void ContactEnded(Collider2D? own)
     {
-        if (own is not null && own.GameObject.CompareTag(kSelfContactTag)) return;
+        if (own.IsAlive() && own.GameObject.CompareTag(kSelfContactTag)) return;
         if (mTouchCount == 0) return;
         mTouchCount--;
         if (mTouchCount == 0) lastRealCollision = Time.UnscaledTime;
@@ -233,12 +233,12 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     void PlayCollisionSound()
     {
-        if (AudioPool.Instance is null) return;
+        if (!AudioPool.Instance.IsAlive()) return;
         AudioClip[]? clips = ragdollCollisionSounds;
         if (clips is null || clips.Length == 0)
         {
             Sounds? sounds = Sounds.Instance;
-            clips = sounds is not null ? sounds.ragdollCollisionSounds : null;
+            clips = sounds.IsAlive() ? sounds.ragdollCollisionSounds : null;
         }
         if (clips is null || clips.Length == 0) return;
         AudioPoolHelper.Play(clips[Rng.CosmeticRange(0, clips.Length)], 1f, 1f);

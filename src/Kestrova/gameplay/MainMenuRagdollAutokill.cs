@@ -17,7 +17,7 @@ public sealed class MainMenuRagdollAutokill : Behaviour
     {
         if (spawnedRagdolls is null) return;
         if (CommonFunction.IsBetweenValues(-borders, borders, Transform.Position2D, Vector2.One)) return;
-        if (doll is null) return;
+        if (!doll.IsAlive()) return;
         spawnedRagdolls.Remove(doll);
         doll.Dissolve();
     }

@@ -94,8 +94,8 @@ public sealed class Player : Behaviour, IRagdollLauncher
         if (Scheme.StopsSwing)
         {
             Level? level = Level.Instance;
-            RotateMover? mover = level is not null && level.canon is not null ? level.canon.rotateMover : null;
-            if (mover is not null)
+            RotateMover? mover = level.IsAlive() && level.canon.IsAlive() ? level.canon.rotateMover : null;
+            if (mover.IsAlive())
             {
                 mover.startOnEnabled = false;
                 mover.StopMovement();
@@ -106,7 +106,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
     protected override void OnFrame()
     {
         Level? level = Level.Instance;
-        if (level is null || level.canon is null) return;
+        if (!level.IsAlive() || !level.canon.IsAlive()) return;
         Canon canon = level.canon;
         KeyControl(canon);
         if (!mHoldDown || Scheme.AimsByItself || Scheme.Hold is null) return;
@@ -124,7 +124,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
     public void ButtonDownGameAction()
     {
         onButtonDownGameAction.Invoke();
-        if (Level.Instance is null || Scheme.AimsByItself) return;
+        if (!Level.Instance.IsAlive() || Scheme.AimsByItself) return;
         Vector2 p = PointerWorld();
         mHoldDown = true;
         mStartPosition = p;
@@ -142,11 +142,11 @@ public sealed class Player : Behaviour, IRagdollLauncher
     {
         onButtonUpGameAction.Invoke();
         Level? level = Level.Instance;
-        if (level is null) return;
+        if (!level.IsAlive()) return;
         ControlScheme scheme = Scheme;
         if (!scheme.AimsByItself) mHoldDown = false;
         Canon? canon = level.canon;
-        if (canon is not null && canon.rotateMover is not null && canon.rotateMover.ballStartPosition is not null)
+        if (canon.IsAlive() && canon.rotateMover.IsAlive() && canon.rotateMover.ballStartPosition.IsAlive())
         {
             float distance = scheme.LaunchDistance(this, canon, PointerWorld());
             if (!float.IsNaN(distance))
@@ -159,7 +159,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
             {
                 SetActive(handle, false);
                 SetActive(referencePoint, false);
-                if (lineRenderer is not null) lineRenderer.GameObject.SetActive(false);
+                if (lineRenderer.IsAlive()) lineRenderer.GameObject.SetActive(false);
                 mSumDistance = 0f;
             }
             if (scheme.ClearsFill) SetFill(canon, 0f);
@@ -171,7 +171,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
     public void SetPlayMode(bool playmode)
     {
         GameObject.SetActive(playmode);
-        if (playerGameAction is not null) playerGameAction.GameObject.SetActive(playmode);
+        if (playerGameAction.IsAlive()) playerGameAction.GameObject.SetActive(playmode);
     }
 
     /// <summary>Takes every ragdoll out of the queue, oldest first, and dissolves it.</summary>
@@ -225,13 +225,13 @@ public sealed class Player : Behaviour, IRagdollLauncher
         Doll? template = level.dollPrefab;
         RotateMover mover = level.canon!.rotateMover!;
         Transform mouth = mover.ballStartPosition!.Transform;
-        if (template is null || Scene is null) return;
+        if (!template.IsAlive() || Scene is null) return;
         Quaternion rotation = resetRotation ? Quaternion.Identity : template.Transform.Rotation;
         Doll doll = Scene.Instantiate(template, mouth.Position, rotation);
         mActiveDolls.Enqueue(doll);
         Vector3 right = mouth.Right;
         Vector2 force = new Vector2(right.X, right.Y) * (distance * forceMultiplicator * doll.mass * doll.forceModifier);
-        if (doll.rigidBody2D is not null) doll.rigidBody2D.AddForce(force);
+        if (doll.rigidBody2D.IsAlive()) doll.rigidBody2D.AddForce(force);
     }
 
     void ApplyLimit(Level level)
@@ -253,8 +253,8 @@ public sealed class Player : Behaviour, IRagdollLauncher
     {
         if (mKeyDrag) return mKeyPointer;
         Game? game = Game.Instance;
-        Camera? camera = game is not null && game.mainCamera ? game.mainCamera : Camera.Main;
-        if (camera is null || Scene is null) return Vector2.Zero;
+        Camera? camera = game.IsAlive() && game.mainCamera ? game.mainCamera : Camera.Main;
+        if (!camera.IsAlive() || Scene is null) return Vector2.Zero;
         Vector3 world = camera.ScreenToWorld(Scene.Input.PointerPosition);
         return new Vector2(world.X, world.Y);
     }
@@ -265,7 +265,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
     /// </summary>
     void KeyControl(Canon canon)
     {
-        if (Scene is null || canon.rotateMover is null) return;
+        if (Scene is null || !canon.rotateMover.IsAlive()) return;
         InputState input = Scene.Input;
         if (!mKeyDrag && (mHoldDown || !SurfaceOnTop())) return;
         input.ClaimDirections();
@@ -305,11 +305,11 @@ public sealed class Player : Behaviour, IRagdollLauncher
     /// <summary>The level's input surface is what the pointer would reach in the middle of the screen.</summary>
     bool SurfaceOnTop()
     {
-        if (playerGameAction is null || Scene is null) return true;
+        if (!playerGameAction.IsAlive() || Scene is null) return true;
         UISystem? ui = Scene.GetSystem<UISystem>();
         if (ui is null) return true;
         Graphic? top = ui.Raycast(new Vector2(Scene.Screen.Width * 0.5f, Scene.Screen.Height * 0.5f));
-        return top is not null && UISystem.FindHandler<IPointerDownHandler>(top.GameObject) == playerGameAction.GameObject;
+        return top.IsAlive() && UISystem.FindHandler<IPointerDownHandler>(top.GameObject) == playerGameAction.GameObject;
     }
 
     // ---- the control schemes ---------------------------------------------------------------------------------------
@@ -405,17 +405,17 @@ public sealed class Player : Behaviour, IRagdollLauncher
         Ratchet(d);
     }
 
-    static Vector2 Pivot(Canon canon) => canon.rotateMover is null ? canon.Transform.Position2D : canon.rotateMover.Transform.Position2D;
+    static Vector2 Pivot(Canon canon) => !canon.rotateMover.IsAlive() ? canon.Transform.Position2D : canon.rotateMover.Transform.Position2D;
 
     static Vector2 Mouth(Canon canon)
     {
         GameObject? mouth = canon.rotateMover?.ballStartPosition;
-        return mouth is null ? Pivot(canon) : mouth.Transform.Position2D;
+        return !mouth.IsAlive() ? Pivot(canon) : mouth.Transform.Position2D;
     }
 
     static void Aim(Canon canon, Vector2 v)
     {
-        if (canon.rotateMover is null) return;
+        if (!canon.rotateMover.IsAlive()) return;
         canon.rotateMover.Transform.Rotation = Kestrova.Engine.Mathf.RotationZ(MathF.Atan2(v.Y, v.X) * kRadToDeg);
     }
 
@@ -427,7 +427,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
 
     static void SetFill(Canon canon, float fill)
     {
-        if (canon.canonStrengthImage is not null) canon.canonStrengthImage.fillAmount = fill;
+        if (canon.canonStrengthImage.IsAlive()) canon.canonStrengthImage.fillAmount = fill;
     }
 
     void Ratchet(float d)
@@ -443,7 +443,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
 
     void DrawLine(Vector2 from, Vector2 to)
     {
-        if (lineRenderer is null) return;
+        if (!lineRenderer.IsAlive()) return;
         lineRenderer.GameObject.SetActive(true);
         lineRenderer.SetPosition(0, new Vector3(from, 0f));
         lineRenderer.SetPosition(1, new Vector3(to, 0f));
@@ -451,11 +451,11 @@ public sealed class Player : Behaviour, IRagdollLauncher
 
     static void MoveTo(GameObject? marker, Vector2 p)
     {
-        if (marker is not null) marker.Transform.Position = new Vector3(p, 0f);
+        if (marker.IsAlive()) marker.Transform.Position = new Vector3(p, 0f);
     }
 
     static void SetActive(GameObject? marker, bool active)
     {
-        if (marker is not null) marker.SetActive(active);
+        if (marker.IsAlive()) marker.SetActive(active);
     }
 }

@@ -27,7 +27,7 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
     public void Add(Collectable collectable, RectTransform target, float animationTime)
     {
         Game? game = Game.Instance;
-        if (game is null) return;
+        if (!game.IsAlive()) return;
         var flight = new Flight(this, collectable, target, animationTime);
         var data = new MovingObjectData(collectable, Time.Time, animationTime, target.GameObject);
 

@@ -13,6 +13,6 @@ public sealed class CollectorContainerItem : Behaviour
 
     protected override void OnCreated()
     {
-        if (rectTransform is null) rectTransform = GetComponent<RectTransform>();
+        if (!rectTransform.IsAlive()) rectTransform = GetComponent<RectTransform>();
     }
 }

@@ -75,7 +75,7 @@ public sealed class Level : Behaviour
         kInstance = this;
         RefreshCamera();
         Game? game = Game.Instance;
-        if (game is not null)
+        if (game.IsAlive())
         {
             if (game.currentDollPrefab is Doll chosen && chosen.IsAlive()) dollPrefab = chosen;
             game.SetLevelResetAction(mResetAction ??= LevelReset);
@@ -89,12 +89,12 @@ public sealed class Level : Behaviour
         mBegun = true;
         mStartFrame = Time.FrameCount;
         Player? player = Player.Instance;
-        if (player is not null && player.AutomoveCanon && canon is not null && canon.rotateMover is not null)
+        if (player.IsAlive() && player.AutomoveCanon && canon.IsAlive() && canon.rotateMover.IsAlive())
             canon.rotateMover.StartMovement();
         GameObject.GetComponentsInChildren(includeInactive: false, allCoins);
         coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
         Game? game = Game.Instance;
-        if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.SetItemCount(allCoins.Count);
+        if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.SetItemCount(allCoins.Count);
     }
 
     protected override void OnStart()
@@ -110,9 +110,9 @@ public sealed class Level : Behaviour
         mRunningTweens.Clear();
         StopAllRoutines();
         Game? game = Game.Instance;
-        if (game is not null && game.collectableAttractor.IsAlive()) game.collectableAttractor.Clear();
+        if (game.IsAlive() && game.collectableAttractor.IsAlive()) game.collectableAttractor.Clear();
         Player? player = Player.Instance;
-        if (player is not null) player.DissolveAllDolls();
+        if (player.IsAlive()) player.DissolveAllDolls();
         if (ReferenceEquals(kInstance, this)) kInstance = null;
     }
 
@@ -124,7 +124,7 @@ public sealed class Level : Behaviour
     public void RefreshCamera()
     {
         Camera? camera = MainCamera();
-        if (camera is null || boxCollider2D is null) return;
+        if (!camera.IsAlive() || !boxCollider2D.IsAlive()) return;
         float aspect = (float)camera.PixelWidth / camera.PixelHeight;
         float size = Camera.FitSize(boxCollider2D.Size, aspect);
         camera.orthographicSize = size;
@@ -136,7 +136,7 @@ public sealed class Level : Behaviour
     /// <summary>A launch: shoots the cannon and counts it.</summary>
     public void Shoot()
     {
-        if (canon is not null) canon.Shoot();
+        if (canon.IsAlive()) canon.Shoot();
         mUsedRagdollsCount++;
     }
 
@@ -151,7 +151,7 @@ public sealed class Level : Behaviour
     {
         mLevelResets++;
         Levels? levels = Levels.Instance;
-        if (levels is null) return;
+        if (!levels.IsAlive()) return;
         Level fresh = levels.LoadLevel(mLevelsListIndex);
         fresh.mLevelResets = mLevelResets;
     }
@@ -160,12 +160,12 @@ public sealed class Level : Behaviour
     public void LoadNextLevel()
     {
         Levels? levels = Levels.Instance;
-        if (levels is null) return;
+        if (!levels.IsAlive()) return;
         List<Level?> list = levels.levels;
         for (int i = 0; i < list.Count; i++)
         {
             Level? entry = list[i];
-            if (entry is null || entry.GameObject.Name != GameObject.Name) continue;
+            if (!entry.IsAlive() || entry.GameObject.Name != GameObject.Name) continue;
             levels.LoadLevel(i + 1 < list.Count ? i + 1 : 0);
             return;
         }
@@ -180,7 +180,7 @@ public sealed class Level : Behaviour
     {
         if (coin.collider2D) coin.collider2D!.Enabled = false;
         Game? game = Game.Instance;
-        if (game is not null)
+        if (game.IsAlive())
         {
             var counter = game.levelUICollectorContainer as CollectorContainer;
             CollectorContainerItem? slot = counter.IsAlive() ? counter.GetNextContainerItem() : null;
@@ -192,7 +192,7 @@ public sealed class Level : Behaviour
         for (int i = 0; i < coinCollectTracker.Length; i++) coinCollectTracker[i].OnCoinCollected(CollectedCoinCount, CoinCount);
 
         Sounds? sounds = Sounds.Instance;
-        if (sounds is null) return;
+        if (!sounds.IsAlive()) return;
         AudioClip[]? ordered = sounds.orderedCoinCollectSounds;
         if (ordered is { Length: > 0 })
         {
@@ -217,8 +217,8 @@ public sealed class Level : Behaviour
     IEnumerator AnimateCollectCollectableRoutine(Collectable collectable)
     {
         Game? game = Game.Instance;
-        float duration = game is not null ? game.collectableMovingDuration : 2f;
-        Ease ease = game is not null ? game.collectableMovingEase : Ease.InOutQuad;
+        float duration = game.IsAlive() ? game.collectableMovingDuration : 2f;
+        Ease ease = game.IsAlive() ? game.collectableMovingEase : Ease.InOutQuad;
         yield return Track(collectable.Transform.TweenLocalMove(System.Numerics.Vector3.Zero, duration).SetEase(ease));
         yield return Track(collectable.Transform.TweenScale(1.4f, 0.2f));
         yield return Track(collectable.Transform.TweenScale(1f, 0.2f));
@@ -240,7 +240,7 @@ public sealed class Level : Behaviour
         if (!swipeFingerAnimation) return false;
         swipeFingerAnimation!.StartAnimation();
         Player? player = Player.Instance;
-        if (player is not null)
+        if (player.IsAlive())
         {
             // Removed first so that a release without a press never registers the press listener twice.
             player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
@@ -265,7 +265,7 @@ public sealed class Level : Behaviour
             return;
         }
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
-        if (capture is not null)
+        if (capture.IsAlive())
         {
             capture.StopCaptureGameplay();
             capture.Combine();
@@ -273,7 +273,7 @@ public sealed class Level : Behaviour
         RemoveListner();
         EndSwipingFingerTutorial();
         Game? game = Game.Instance;
-        if (game is not null && game.coins)
+        if (game.IsAlive() && game.coins)
         {
             mNeededTime = Time.Time - mLevelStartTime;
             LevelStatistics.Send(this, LevelStatistics.Finished);
@@ -281,8 +281,8 @@ public sealed class Level : Behaviour
         if (game is not null && Scene is not null) LevelBests.RecordWin(Scene, GameObject.Name, mUsedRagdollsCount);
         if (game is not null && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
             game.mainMenu.SetLevelSuccess(mLevelsListIndex, CollectedCoinCount);
-        if (game is not null) game.ShowInterstitialBetweenLevels();
-        if (game is not null && game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel))
+        if (game.IsAlive()) game.ShowInterstitialBetweenLevels();
+        if (game.IsAlive() && game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel))
             game.levelFinishedMenu.Show(mLevelsListIndex + 1);
         mLevelAlreadyFinished = true;
     }
@@ -312,7 +312,7 @@ public sealed class Level : Behaviour
     {
         if (swipeFingerAnimation) swipeFingerAnimation!.StopAnimation();
         Player? player = Player.Instance;
-        if (player is not null) player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
+        if (player.IsAlive()) player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
     }
 
     void StartSwipingTutorial() => StartTutorial();
@@ -320,7 +320,7 @@ public sealed class Level : Behaviour
     void RemoveListner()
     {
         Player? player = Player.Instance;
-        if (player is null) return;
+        if (!player.IsAlive()) return;
         player.onButtonDownGameAction.RemoveListener(EndSwipingFingerTutorial);
         player.onButtonUpGameAction.RemoveListener(StartSwipingTutorial);
     }
@@ -328,7 +328,7 @@ public sealed class Level : Behaviour
     Camera? MainCamera()
     {
         Game? game = Game.Instance;
-        if (game is not null && game.mainCamera) return game.mainCamera;
+        if (game.IsAlive() && game.mainCamera) return game.mainCamera;
         return Camera.Main;
     }
 }

@@ -69,7 +69,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     protected override void OnEnable()
     {
         Level? level = Level.Instance;
-        if (level is null) return;
+        if (!level.IsAlive()) return;
         SetButtonState(level.CollectedCoinCount > 0 && level.CollectedCoinCount == level.CoinCount);
     }
 
@@ -129,7 +129,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
             case ButtonEventType.NextLevel:
             {
                 Level? level = Level.Instance;
-                if (level is null || mTriggered || level != pressedLevel || mLevelActedOn == level) break;
+                if (!level.IsAlive() || mTriggered || level != pressedLevel || mLevelActedOn == level) break;
                 mLevelActedOn = level;
                 level.LoadNextLevel();
                 break;
@@ -137,7 +137,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
             case ButtonEventType.LevelFinished:
             {
                 Level? level = Level.Instance;
-                if (level is not null && !mTriggered) level.LevelFinished();
+                if (level.IsAlive() && !mTriggered) level.LevelFinished();
                 break;
             }
         }
@@ -181,6 +181,6 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     bool LevelRunning()
     {
         Level? level = Level.Instance;
-        return level is not null && !level.LevelAlreadyFinished;
+        return level.IsAlive() && !level.LevelAlreadyFinished;
     }
 }

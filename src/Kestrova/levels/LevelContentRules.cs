@@ -64,7 +64,7 @@ public sealed class LevelContentRules : IContentRule
         if (bodies > MaxBodies)
             cx.Warning(level, "", $"the level has {bodies} bodies; the game runs at most about {MaxBodies} at 60 frames per second (measured by the bench), so it will stutter");
 
-        if (registry is not null && path.StartsWith(kLevelsFolder, StringComparison.Ordinal) && !registry.levels.Contains(level))
+        if (registry.IsAlive() && path.StartsWith(kLevelsFolder, StringComparison.Ordinal) && !registry.levels.Contains(level))
             cx.Error(level, "", $"the level is not in the level list, so it can never be played; add {{template: {path}}} to Levels.levels in game.yaml");
     }
 
@@ -79,7 +79,7 @@ public sealed class LevelContentRules : IContentRule
         foreach (GlueConveyer belt in glueBelts) CheckLine(cx, belt, belt.edgeCollider2D ?? belt.GetComponent<EdgeCollider2D>(), "GlueConveyer.edgeCollider2D");
 
         // A bomb in its own prop file gets its pool where it is placed; in a level it must have one.
-        if (root.GetComponent<Level>() is null) return;
+        if (!(root.GetComponent<Level>()).IsAlive()) return;
         var bombs = new List<Bomb>();
         root.GetComponentsInChildren(true, bombs);
         foreach (Bomb bomb in bombs)
@@ -133,7 +133,7 @@ public sealed class LevelContentRules : IContentRule
     static bool IsMoving(Collider2D collider)
     {
         Rigidbody2D? body = collider.GetComponentInParent<Rigidbody2D>();
-        return body is not null && body.BodyType == RigidbodyType2D.Dynamic;
+        return body.IsAlive() && body.BodyType == RigidbodyType2D.Dynamic;
     }
 
     /// <summary>True when the world point lies inside the collider's shape (boxes, circles, capsules as boxes, polygons).</summary>
@@ -176,7 +176,7 @@ public sealed class LevelContentRules : IContentRule
         var colliders = new List<Collider2D>();
         root.GetComponentsInChildren(true, colliders);
         int count = bodies.Count;
-        foreach (Collider2D collider in colliders) if (collider.Enabled && collider.GetComponentInParent<Rigidbody2D>() is null) count++;
+        foreach (Collider2D collider in colliders) if (collider.Enabled && !(collider.GetComponentInParent<Rigidbody2D>()).IsAlive()) count++;
         return count;
     }
 
@@ -193,7 +193,7 @@ public sealed class LevelContentRules : IContentRule
     static string PathOf(GameObject go)
     {
         string path = go.Name;
-        for (Transform? t = go.Transform.Parent; t is not null && t.Parent is not null; t = t.Parent) path = $"{t.GameObject.Name}/{path}";
+        for (Transform? t = go.Transform.Parent; t.IsAlive() && t.Parent.IsAlive(); t = t.Parent) path = $"{t.GameObject.Name}/{path}";
         return path;
     }
 

@@ -16,12 +16,12 @@ public static class LevelHotReload
     {
         Level? level = Level.Instance;
         Levels? levels = Levels.Instance;
-        if (level is null || levels is null || level.LevelsListIndex < 0 || level.LevelsListIndex >= levels.levels.Count || reloaded.Count == 0) return;
+        if (!level.IsAlive() || !levels.IsAlive() || level.LevelsListIndex < 0 || level.LevelsListIndex >= levels.levels.Count || reloaded.Count == 0) return;
         GameObject? playing = levels.levels[level.LevelsListIndex]?.GameObject;
         bool inPlay = false;
         foreach ((string _, GameObject root) in reloaded)
         {
-            if (root == playing || root.GetComponent<Doll>() is not null) { inPlay = true; break; }
+            if (root == playing || (root.GetComponent<Doll>()).IsAlive()) { inPlay = true; break; }
         }
         if (!inPlay)
         {

@@ -17,7 +17,7 @@ public static class LevelStart
         index = -1;
         error = "";
         Levels? levels = scene.FindFirst<Levels>();
-        if (levels is null)
+        if (!levels.IsAlive())
         {
             error = "The game scene has no level registry, so no level can be started.";
             return false;
@@ -25,7 +25,7 @@ public static class LevelStart
         string text = level.Trim();
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
         {
-            if (number >= 0 && number < levels.Count && levels.levels[number] is not null)
+            if (number >= 0 && number < levels.Count && levels.levels[number].IsAlive())
             {
                 index = number;
                 return true;
@@ -47,7 +47,7 @@ public static class LevelStart
     public static Level? Start(Scene scene, int index)
     {
         Levels? levels = scene.FindFirst<Levels>();
-        if (levels is null) return null;
+        if (!levels.IsAlive()) return null;
         Level level = levels.LoadLevel(index);
         Game? game = Game.Instance;
         if (game is not null)
@@ -93,18 +93,18 @@ public static class LevelStart
         error = "";
         script.FromRunStart = startsWithLevel;
         Levels? levels = scene.FindFirst<Levels>();
-        if (levels is null) return true;
+        if (!levels.IsAlive()) return true;
         if (script.Figure is null)
         {
             levels.mKeepLevelFigures = startsWithLevel;
             return true;
         }
         Doll? figure = FindFigure(scene, script.Figure);
-        if (figure is null)
+        if (!figure.IsAlive())
         {
             Ragdolls? registry = scene.FindFirst<Ragdolls>();
             var names = new List<string>();
-            if (registry is not null) foreach (Doll doll in registry.ragdolls) if (doll) names.Add(doll.GameObject.Name);
+            if (registry.IsAlive()) foreach (Doll doll in registry.ragdolls) if (doll) names.Add(doll.GameObject.Name);
             error = $"There is no figure '{script.Figure}'. Figures: {(names.Count == 0 ? "none" : string.Join(", ", names))}.";
             return false;
         }
@@ -116,7 +116,7 @@ public static class LevelStart
     public static Doll? FindFigure(Scene scene, string name)
     {
         Ragdolls? registry = scene.FindFirst<Ragdolls>();
-        if (registry is null) return null;
+        if (!registry.IsAlive()) return null;
         foreach (Doll doll in registry.ragdolls)
         {
             if (doll && string.Equals(doll.GameObject.Name, name, StringComparison.OrdinalIgnoreCase)) return doll;

@@ -24,8 +24,8 @@ public static class LevelStatistics
         int levelCoinCount = level.CoinCount;
         int coinsCollected = level.CollectedCoinCount;
         Game? game = Game.Instance;
-        int playerCoins = game is not null && game.coins ? game.coins!.Value : 0;
-        string usedRagdoll = game is not null && game.currentDollPrefab.IsAlive() ? game.currentDollPrefab.GameObject.Name : "";
+        int playerCoins = game.IsAlive() && game.coins ? game.coins!.Value : 0;
+        string usedRagdoll = game.IsAlive() && game.currentDollPrefab.IsAlive() ? game.currentDollPrefab.GameObject.Name : "";
         int resetCount = level.LevelResetCount;
 
         var report = new AnalyticsEvent(kind.SocialName, kind.EngineName, kind.MobileName)

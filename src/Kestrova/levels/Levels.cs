@@ -30,8 +30,8 @@ public sealed class Levels : Behaviour
     {
         kInstance = this;
         Game? game = Game.Instance;
-        bool menuPresent = game is not null && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu);
-        if (!menuPresent && Level.Instance is null && levels.Count > 0) LoadLevel(0);
+        bool menuPresent = game.IsAlive() && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu);
+        if (!menuPresent && !Level.Instance.IsAlive() && levels.Count > 0) LoadLevel(0);
     }
 
     /// <summary>
@@ -52,7 +52,7 @@ public sealed class Levels : Behaviour
         }
         Gameplay.Player.Instance?.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
-        if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
+        if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
         if ((uint)index >= (uint)levels.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
         Level template = levels[index] ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty.");

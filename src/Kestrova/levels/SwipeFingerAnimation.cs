@@ -53,8 +53,8 @@ public sealed class SwipeFingerAnimation : Behaviour
 
     protected override void OnCreated()
     {
-        if (fingerPath is null || !fingerPath) fingerPath = GetComponent<PathDefinition>();
-        if (fingerSpriteRenderer is not null && fingerSpriteRenderer) mCycleAlpha = fingerSpriteRenderer.color.a;
+        if (!fingerPath.IsAlive() || !fingerPath) fingerPath = GetComponent<PathDefinition>();
+        if (fingerSpriteRenderer.IsAlive()) mCycleAlpha = fingerSpriteRenderer.color.a;
     }
 
     // ---- operations ------------------------------------------------------------------------------------------------
@@ -94,8 +94,8 @@ public sealed class SwipeFingerAnimation : Behaviour
         mSetCycleAlpha ??= SetCycleAlpha;
         mSetShowAlpha ??= SetShowAlpha;
         mOrient ??= Orient;
-        Vector3[] points = fingerPath is not null && fingerPath ? fingerPath.waypoints : [];
-        float travel = fingerPath is not null && fingerPath ? fingerPath.duration : 0f;
+        Vector3[] points = fingerPath.IsAlive() ? fingerPath.waypoints : [];
+        float travel = fingerPath.IsAlive() ? fingerPath.duration : 0f;
         Vector3 first = points.Length > 0 ? points[0] : Transform.LocalPosition;
 
         // The waypoints are local positions, so the finger starts at the first one in its parent's space.
@@ -123,7 +123,7 @@ public sealed class SwipeFingerAnimation : Behaviour
     /// <summary>The pause is over: the finger jumps to the path's start and, hidden by a stop or not, is shown again.</summary>
     void BeginCycle()
     {
-        if (fingerPath is not null && fingerPath && fingerPath.waypoints.Length > 0) Transform.LocalPosition = fingerPath.waypoints[0];
+        if (fingerPath.IsAlive() && fingerPath.waypoints.Length > 0) Transform.LocalPosition = fingerPath.waypoints[0];
         if (mHideTween is not null) { mHideTween.Kill(); mHideTween = null; }
         mShowAlpha = 1f;
         ApplyAlpha();
@@ -132,7 +132,7 @@ public sealed class SwipeFingerAnimation : Behaviour
     /// <summary>Turns the picture so that its up direction points away from the elbow.</summary>
     void Orient()
     {
-        if (fingerSpriteRenderer is null || !fingerSpriteRenderer || ellbow is null || !ellbow) return;
+        if (!fingerSpriteRenderer.IsAlive() || !fingerSpriteRenderer || !ellbow.IsAlive() || !ellbow) return;
         Quaternion look = CommonFunction.LookAt2D(Transform.Position, ellbow.Transform.Position);
         fingerSpriteRenderer.Transform.Rotation = Engine.Mathf.RotationZ(Engine.Mathf.EulerZ(look) - 180f);
     }
@@ -158,7 +158,7 @@ public sealed class SwipeFingerAnimation : Behaviour
 
     void ApplyAlpha()
     {
-        if (fingerSpriteRenderer is null || !fingerSpriteRenderer) return;
+        if (!fingerSpriteRenderer.IsAlive() || !fingerSpriteRenderer) return;
         fingerSpriteRenderer.color = fingerSpriteRenderer.color.SetAlpha(Alpha);
     }
 }

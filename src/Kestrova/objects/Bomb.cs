@@ -67,7 +67,7 @@ public sealed class Bomb : Behaviour
     protected override void OnTriggerEnter(Collider2D other)
     {
         if (explodeOnCollision || mExploded) return;
-        if (!InMask(other.GameObject, triggeringLayers) || other.AttachedRigidbody is null) return;
+        if (!InMask(other.GameObject, triggeringLayers) || !other.AttachedRigidbody.IsAlive()) return;
         if (mObjectsNearby.Contains(other.GameObject)) return;
         mObjectsNearby.Add(other.GameObject);
         RefreshLabel();
@@ -112,7 +112,7 @@ public sealed class Bomb : Behaviour
         {
             Collider2D hit = mHits[i];
             Rigidbody2D? body = hit.AttachedRigidbody;
-            if (body is null) continue;
+            if (!body.IsAlive()) continue;
             Vector3 p = hit.Transform.Position;
             Vector2 offset = new Vector2(p.X, p.Y) - centre;
             float distance = offset.Length();
@@ -131,7 +131,7 @@ public sealed class Bomb : Behaviour
     {
         if (explosionEffectPoolMaster == null) return;
         PoolObject? effect = explosionEffectPoolMaster.Pop(false);
-        if (effect is null) return;
+        if (!effect.IsAlive()) return;
         effect.Transform.Position = position;
         effect.GameObject.SetActive(true);
         ParticleEmitter? particles = effect.GetComponentInChildren<ParticleEmitter>();

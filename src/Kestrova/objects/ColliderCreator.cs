@@ -23,7 +23,7 @@ public sealed class ColliderCreator : Behaviour
 
     protected override void OnFrame()
     {
-        if (mCreated || GetComponent<PolygonCollider2D>() is not null) return;
+        if (mCreated || (GetComponent<PolygonCollider2D>()).IsAlive()) return;
         Mesh? mesh = GetComponent<MeshFilter>()?.sharedMesh;
         if (mesh is null || mesh.VertexCount == 0 || mesh.Triangles.Length < 3) return;
         Create(mesh);

@@ -24,7 +24,7 @@ public sealed class DeathObject : Behaviour
         Collider2D incoming = contact.OtherCollider;
         if (!incoming.IsTouchingLayers(killsLayers)) return;
         Rigidbody2D? body = contact.OtherRigidbody;
-        if (body is null) return;
+        if (!body.IsAlive()) return;
         IKillable? killable = CommonFunction.GetInterface<IKillable>(body.GameObject);
         if (killable is null) return;
         killable.Kill();

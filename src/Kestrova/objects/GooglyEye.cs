@@ -156,8 +156,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     protected override void OnFrame()
     {
-        if (mCurrentTarget is not null && mCurrentTarget == null) ForgetDestroyedTargets();
-        if (mCurrentTarget is not null && MayTrack()) Track();
+        if ((object?)mCurrentTarget is not null && !mCurrentTarget.IsAlive()) ForgetDestroyedTargets();
+        if (mCurrentTarget.IsAlive() && MayTrack()) Track();
         if (mSwitching && Time.FrameCount > mSwitchArmedFrame)
         {
             mSwitchLeft -= Time.DeltaTime;
@@ -217,7 +217,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     public void DriveGooglyEye(Vector2 percentPosition, float rotation)
     {
         // An eye that is following a target of its own is not moved by anyone else.
-        if (mCurrentTarget is not null && MayTrack()) return;
+        if (mCurrentTarget.IsAlive() && MayTrack()) return;
         float now = Time.Time;
         if (mTransitionStartTime == kNoTransition)
         {
@@ -306,7 +306,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     public void OnTriggerExit2D(Collider2D other)
     {
-        if (other is null) return;
+        if (!other.IsAlive()) return;
         int index = mTargets.IndexOf(other.GameObject);
         if (index < 0) return;
         mTargets.RemoveAt(index);
@@ -472,7 +472,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     /// </summary>
     Vector2 GazeGoal()
     {
-        if (mLookAtPlayer || mCurrentTarget is null) return Vector2.Zero;
+        if (mLookAtPlayer || !mCurrentTarget.IsAlive()) return Vector2.Zero;
         Vector3 toTarget = mCurrentTarget.Transform.Position - Transform.Position;
         var world = new Vector2(toTarget.X, toTarget.Y);
         float distance = world.Length();

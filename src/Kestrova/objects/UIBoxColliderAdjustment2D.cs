@@ -29,7 +29,7 @@ public sealed class UIBoxColliderAdjustment2D : Behaviour
     public void Resize()
     {
         LookUp();
-        if (mRectTransform is null || mBoxCollider2D is null) return;
+        if (!mRectTransform.IsAlive() || !mBoxCollider2D.IsAlive()) return;
         Vector2 size = mRectTransform.Size;
         mBoxCollider2D.Size = size;
         mBoxCollider2D.Offset = FittedRect.Center(size, mRectTransform.Pivot);
@@ -39,7 +39,7 @@ public sealed class UIBoxColliderAdjustment2D : Behaviour
 
     void LookUp()
     {
-        if (mRectTransform is null || !mRectTransform) mRectTransform = GetComponent<RectTransform>();
-        if (mBoxCollider2D is null || !mBoxCollider2D) mBoxCollider2D = GetComponent<BoxCollider2D>();
+        if (!mRectTransform.IsAlive() || !mRectTransform) mRectTransform = GetComponent<RectTransform>();
+        if (!mBoxCollider2D.IsAlive() || !mBoxCollider2D) mBoxCollider2D = GetComponent<BoxCollider2D>();
     }
 }

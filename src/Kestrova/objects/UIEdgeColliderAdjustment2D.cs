@@ -33,7 +33,7 @@ public sealed class UIEdgeColliderAdjustment2D : Behaviour
     public void Resize()
     {
         LookUp();
-        if (mRectTransform is null || mEdgeCollider2D is null) return;
+        if (!mRectTransform.IsAlive() || !mEdgeCollider2D.IsAlive()) return;
         Span<Vector2> outline = stackalloc Vector2[5];
         FittedRect.Outline(mRectTransform.Size, mRectTransform.Pivot, outline);
         for (int i = 0; i < 4; i++)
@@ -51,7 +51,7 @@ public sealed class UIEdgeColliderAdjustment2D : Behaviour
 
     void LookUp()
     {
-        if (mRectTransform is null || !mRectTransform) mRectTransform = GetComponent<RectTransform>();
-        if (mEdgeCollider2D is null || !mEdgeCollider2D) mEdgeCollider2D = GetComponent<EdgeCollider2D>();
+        if (!mRectTransform.IsAlive() || !mRectTransform) mRectTransform = GetComponent<RectTransform>();
+        if (!mEdgeCollider2D.IsAlive() || !mEdgeCollider2D) mEdgeCollider2D = GetComponent<EdgeCollider2D>();
     }
 }

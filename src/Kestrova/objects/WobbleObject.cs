@@ -87,7 +87,7 @@ public sealed class WobbleObject : Behaviour
     static IInteractable? MainOf(Contact2D contact)
     {
         Rigidbody2D? body = contact.OtherRigidbody;
-        if (body is null) return null;
+        if (!body.IsAlive()) return null;
         IInteractable? part = CommonFunction.GetInterface<IInteractable>(body.GameObject);
         return part?.GetMain();
     }
