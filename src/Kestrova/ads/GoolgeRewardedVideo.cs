@@ -70,7 +70,7 @@ public sealed class GoolgeRewardedVideo : Behaviour
     {
         mScene = Scene;
         mAds = GoogleAds.Instance;
-        if (mAds is null) Log.Warning($"{GameObject.Name}: there is no advert manager; no rewarded video will load.");
+        if (!mAds.IsAlive()) Log.Warning($"{GameObject.Name}: there is no advert manager; no rewarded video will load.");
         if (loadRewardedVideoOnStart) InitializeRewardedVideo();
         if (controlButton && targetButton != null)
         {

@@ -120,8 +120,8 @@ public static class CommonFunction
         float screenWidth = scene?.Screen.Width ?? 1f, screenHeight = scene?.Screen.Height ?? 1f;
         Vector2 reference = targetCanvasScaler.ReferenceResolution;
         float f = Mathf.LerpUnclamped(screenWidth / reference.X, screenHeight / reference.Y, targetCanvasScaler.MatchWidthOrHeight);
-        float viewportHeight = camera is not null ? camera.PixelHeight : screenHeight;
-        float orthographicSize = camera is not null ? camera.orthographicSize : 5f;
+        float viewportHeight = camera.IsAlive() ? camera.PixelHeight : screenHeight;
+        float orthographicSize = camera.IsAlive() ? camera.orthographicSize : 5f;
         float k = f * pixelHeightOnCanvas / viewportHeight * (2f * orthographicSize);
         float s = sprite.Rect.Height / sprite.PixelsPerUnit;
         return (k / s).FillVector3();

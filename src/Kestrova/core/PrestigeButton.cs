@@ -41,9 +41,9 @@ public sealed class PrestigeButton : Behaviour, IPrestigeCounter
     protected override void OnCreated()
     {
         if (!Singleton.IsCurrent(kInstance)) kInstance = this;
-        if (prestigeButtonJumpInJumpOut is null) prestigeButtonJumpInJumpOut = GetComponent<JumpInJumpOut>();
+        if (!prestigeButtonJumpInJumpOut.IsAlive()) prestigeButtonJumpInJumpOut = GetComponent<JumpInJumpOut>();
         if (prestigeButtonJumpInJumpOut != null) prestigeButtonJumpInJumpOut.onShowStarted.AddListener(RefreshRewardText);
-        if (prestigeButton is null) prestigeButton = GetComponent<Button>();
+        if (!prestigeButton.IsAlive()) prestigeButton = GetComponent<Button>();
         // The controller is looked up at the click, so the order in which the scene creates the two does not matter.
         if (prestigeButton != null) prestigeButton.onClick.AddListener(OnClick);
     }

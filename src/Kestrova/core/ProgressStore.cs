@@ -3,6 +3,7 @@ using System.Text;
 using Kestrova.Engine;
 using Kestrova.Engine.Services;
 using Kestrova.Engine.Storage;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Core;
 
@@ -56,7 +57,7 @@ public sealed class ProgressStore : IProgressStore
         }
         if (written == 0) text.Append(';');
         text.Length -= 1;
-        int coins = game.coins is not null && game.coins ? game.coins.Value : 0;
+        int coins = game.coins.IsAlive() ? game.coins.Value : 0;
         int unlock = game.mainMenu?.UnlockCount ?? 1;
         int prestiges = game.PrestigeCounter?.PrestigeCount ?? prestigesWithoutCounter;
         text.Append(';').Append(coins.ToString(CultureInfo.InvariantCulture))
@@ -161,7 +162,7 @@ public sealed class ProgressStore : IProgressStore
             if (!TryInt(parts[1], out int count)) return false;
             item.GetComponent<IUseable>()?.SetBuyCount(count);
         }
-        if (game.coins is not null && game.coins) game.coins.AddResource(coinsToAdd);
+        if (game.coins.IsAlive()) game.coins.AddResource(coinsToAdd);
         game.StartRoutine(game.AnimateCoinAndPrestigeResourcesRoutine());
         game.OnSettingsLoaded();
         return true;

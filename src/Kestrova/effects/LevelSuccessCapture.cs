@@ -69,7 +69,7 @@ public sealed class LevelSuccessCapture : Behaviour
     protected override void OnCreated()
     {
         kInstance = this;
-        if (recordingCamera is null) return;
+        if (!recordingCamera.IsAlive()) return;
         rt = new RenderTarget(recordingCamera.PixelWidth, recordingCamera.PixelHeight, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level capture");
         recordingCamera.targetTexture = rt;
         recordingCamera.clearFlags = CameraClearFlags.DepthOnly;
@@ -78,7 +78,7 @@ public sealed class LevelSuccessCapture : Behaviour
 
     protected override void OnFrame()
     {
-        if (recordingCamera is null) return;
+        if (!recordingCamera.IsAlive()) return;
         recordingCamera.Enabled = false;
         // The gate only opens while ghosts are gathered: an idle recording camera never draws, least of all onto the screen.
         if (!mCapturingGameplay || recordingCamera.targetTexture is null) return;
@@ -93,7 +93,7 @@ public sealed class LevelSuccessCapture : Behaviour
     protected override void OnDestroyed()
     {
         if (ReferenceEquals(kInstance, this)) kInstance = null;
-        if (recordingCamera is not null && ReferenceEquals(recordingCamera.targetTexture, rt)) recordingCamera.targetTexture = null;
+        if (recordingCamera.IsAlive() && ReferenceEquals(recordingCamera.targetTexture, rt)) recordingCamera.targetTexture = null;
         rt?.Release();
         mObjectsTarget?.Release();
         mCombinedPicture?.Dispose();
@@ -104,7 +104,7 @@ public sealed class LevelSuccessCapture : Behaviour
     /// <summary>Snapshots the level at its start: its background (with the sky) and, transparent around them, its objects.</summary>
     public void CaptureLevel()
     {
-        if (recordingCamera is null || rt is null) return;
+        if (!recordingCamera.IsAlive() || rt is null) return;
         Camera camera = recordingCamera;
         mCapturingGameplay = false;
         // The shared target still holds the last level's combined picture: start from nothing.
@@ -132,7 +132,7 @@ public sealed class LevelSuccessCapture : Behaviour
     /// <summary>Starts piling up ghost copies of the ragdolls into the shared target.</summary>
     public void StartCaptureGameplay()
     {
-        if (recordingCamera is null || rt is null) return;
+        if (!recordingCamera.IsAlive() || rt is null) return;
         rt.Clear();
         recordingCamera.targetTexture = rt;
         recordingCamera.clearFlags = CameraClearFlags.DepthOnly;
@@ -146,7 +146,7 @@ public sealed class LevelSuccessCapture : Behaviour
     /// <summary>Ends the ghosts: reads them back and fades them to <see cref="ragdollLayerAlpha"/>.</summary>
     public void StopCaptureGameplay()
     {
-        if (recordingCamera is null || rt is null) return;
+        if (!recordingCamera.IsAlive() || rt is null) return;
         mCapturingGameplay = false;
         Camera camera = recordingCamera;
         camera.targetTexture = rt;
@@ -165,7 +165,7 @@ public sealed class LevelSuccessCapture : Behaviour
     /// <summary>Lays background, ghosts and objects over each other into the final picture; the camera turns to the share card.</summary>
     public void Combine()
     {
-        if (recordingCamera is null || rt is null) return;
+        if (!recordingCamera.IsAlive() || rt is null) return;
         rt.Clear();
         if (backgroundTexture is not null) GraphicsExtensions.DrawTexture(rt, backgroundTexture, null);
         if (gameplayTexture is not null) GraphicsExtensions.DrawTexture(rt, gameplayTexture, null);
@@ -207,13 +207,13 @@ public sealed class LevelSuccessCapture : Behaviour
         return mObjectsTarget = new RenderTarget(shared.Width, shared.Height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level objects");
     }
 
-    Camera? MainCamera() => mainCamera is not null && mainCamera ? mainCamera : Camera.Main;
+    Camera? MainCamera() => mainCamera.IsAlive() ? mainCamera : Camera.Main;
 
     // The recording camera frames what the game camera frames (its own z kept), so every layer lines up.
     void FollowMainCamera(Camera camera)
     {
         Camera? main = MainCamera();
-        if (main is null || ReferenceEquals(main, camera)) return;
+        if (!main.IsAlive() || ReferenceEquals(main, camera)) return;
         System.Numerics.Vector3 p = main.Transform.Position;
         camera.Transform.Position = new System.Numerics.Vector3(p.X, p.Y, camera.Transform.Position.Z);
         camera.Transform.Rotation = main.Transform.Rotation;
@@ -223,7 +223,7 @@ public sealed class LevelSuccessCapture : Behaviour
     void CopyMainCamera(Camera camera, bool withSky)
     {
         Camera? main = MainCamera();
-        if (main is null) return;
+        if (!main.IsAlive()) return;
         FollowMainCamera(camera);
         if (!withSky) return;
         camera.clearFlags = main.clearFlags;

@@ -88,7 +88,7 @@ public sealed class AudioPool : Behaviour
         activeObjects.Add(player);
         player.SetID(mIDCounter);
         mIDCounter += 1;
-        if (parent is not null) player.Transform.SetParent(parent, true);
+        if (parent.IsAlive()) player.Transform.SetParent(parent, true);
         player.GameObject.SetActive(setActive);
         if (player.audioSource != null)
         {

@@ -78,7 +78,7 @@ public sealed class ShotTrace : SceneSystem, IRenderSubmitter
         }
     }
 
-    public bool IsRenderable => mLevel is not null;
+    public bool IsRenderable => mLevel.IsAlive();
 
     /// <summary>Before the physics world: each step first records where the bodies are, the launch point included.</summary>
     public override int Order => -1000;
@@ -96,13 +96,13 @@ public sealed class ShotTrace : SceneSystem, IRenderSubmitter
             mLevel = level;
             mTracks.Clear();
             mLaunched = 0;
-            if (level is not null) SetFrame(level);
+            if (level.IsAlive()) SetFrame(level);
         }
     }
 
     protected override void OnFixedStep(float step)
     {
-        if (mLevel is not null && mLevel == Level.Instance) Follow(step);
+        if (mLevel.IsAlive() && mLevel == Level.Instance) Follow(step);
     }
 
     void SetFrame(Level level)
@@ -151,7 +151,7 @@ public sealed class ShotTrace : SceneSystem, IRenderSubmitter
         foreach (Track track in mTracks)
         {
             Doll? doll = track.mDoll;
-            if (doll is null) continue;
+            if (!doll.IsAlive()) continue;
             Rigidbody2D? body = doll.MainBody;
             if (doll.IsDestroyed || doll.IsDissolving || body == null)
             {
@@ -183,7 +183,7 @@ public sealed class ShotTrace : SceneSystem, IRenderSubmitter
     public void Submit(DrawList list)
     {
         Camera? camera = mRender?.MainCamera;
-        if (camera is null || list.Camera != camera || mLevel is null) return;
+        if (!camera.IsAlive() || list.Camera != camera || !mLevel.IsAlive()) return;
         var key = list.Key(kSortingLayer, short.MaxValue - 1);
         DrawGrid(list, key);
         var pathKey = list.Key(kSortingLayer, short.MaxValue);
