@@ -5,6 +5,7 @@ using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
 using Kestrova.Levels;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Bench;
 
@@ -290,7 +291,7 @@ internal static class MemoryBench
             Level? level = registry.levels[i];
             foreach (string file in files)
             {
-                if (!file.StartsWith("levels/", StringComparison.Ordinal) || level is null) continue;
+                if (!file.StartsWith("levels/", StringComparison.Ordinal) || !level.IsAlive()) continue;
                 string solution = Path.Combine(ShippedGame.ContentDirectory, file + ".solution");
                 if (ReferenceEquals(loader.LoadTemplate(file), level.GameObject) && File.Exists(solution)) result.Add((i, solution));
             }

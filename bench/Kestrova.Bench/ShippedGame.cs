@@ -56,7 +56,7 @@ internal static class ShippedGame
         {
             Level? level = registry.levels[i];
             names.Add(level?.GameObject.Name ?? "(empty)");
-            int colliders = level is null ? 0 : level.GetComponentsInChildren<Collider2D>(true).Length;
+            int colliders = !level.IsAlive() ? 0 : level.GetComponentsInChildren<Collider2D>(true).Length;
             if (colliders > most) { most = colliders; busiest = i; }
         }
         return (names, busiest);

@@ -105,7 +105,7 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
     public void Submit(DrawList list)
     {
         Camera? camera = mRender?.MainCamera;
-        if (camera is null || list.Camera != camera || mLines.Count == 0) return;
+        if (!camera.IsAlive() || list.Camera != camera || mLines.Count == 0) return;
         Font? font = mRender!.TryGetDefaultFont();
         var key = list.Key(list.Layers.Names[^1], short.MaxValue);
         float pixelSize = TextSize();

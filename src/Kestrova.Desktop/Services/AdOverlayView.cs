@@ -3,6 +3,7 @@ using System.Numerics;
 using Kestrova.Engine;
 using Kestrova.Engine.Content;
 using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
 using Color = Kestrova.Engine.Color;
 
 namespace Kestrova.Desktop.Services;

@@ -26,7 +26,7 @@ public class WindowRenderTests(ITestOutputHelper output)
 
         protected internal override void OnFrame()
         {
-            if (Time.FrameCount != 2 || targetCamera is null) return;
+            if (Time.FrameCount != 2 || !targetCamera.IsAlive()) return;
             targetCamera.Render();
             drawn = targetCamera.targetTexture!.ReadPixels();
 

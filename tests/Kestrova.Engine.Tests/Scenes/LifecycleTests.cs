@@ -131,7 +131,7 @@ public class LifecycleTests
         public GameObject? target;
         protected internal override void OnFrame()
         {
-            if (target is not null && !target.ActiveSelf) target.SetActive(true);
+            if (target.IsAlive() && !target.ActiveSelf) target.SetActive(true);
         }
     }
 

@@ -83,7 +83,7 @@ public sealed class KeyboardPlayTests : IDisposable
 
         // Pressing the entry starts its level.
         Feed(host, device.Press);
-        Assert.True(host.StepUntil(() => Level.Instance is not null && Player.Instance is { } p && p.IsActiveAndEnabled, 200), "the level starts");
+        Assert.True(host.StepUntil(() => Level.Instance.IsAlive() && Player.Instance is { } p && p.IsActiveAndEnabled, 200), "the level starts");
         Level level = Level.Instance!;
         Assert.Equal("Level1", level.GameObject.Name);
         host.Step(60); // the menu fades out

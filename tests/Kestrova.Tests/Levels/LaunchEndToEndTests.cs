@@ -7,6 +7,7 @@ using Kestrova.Gameplay;
 using Kestrova.Levels;
 
 using Kestrova.Tests.Support;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Tests.Levels;
 
@@ -87,7 +88,7 @@ public class LaunchEndToEndTests
             Assert.NotNull(level.canon);
             var camera = Kestrova.Engine.Rendering.Camera.Main!;
             Assert.InRange(camera.orthographicSize, 9f, 12f);
-            Assert.True(level.dollPrefab is not null && level.dollPrefab.colliders is not null);
+            Assert.True(level.dollPrefab.IsAlive() && level.dollPrefab.colliders is not null);
         }
     }
 }

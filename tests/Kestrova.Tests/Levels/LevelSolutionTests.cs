@@ -6,6 +6,7 @@ using Kestrova.Engine.Input;
 using Kestrova.Levels;
 
 using Kestrova.Tests.Support;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Tests.Levels;
 
@@ -47,7 +48,7 @@ public sealed class LevelSolutionTests : IDisposable
             foreach (string file in files)
             {
                 if (!file.StartsWith("levels/", StringComparison.Ordinal)) continue;
-                if (level is not null && ReferenceEquals(loader.LoadTemplate(file), level.GameObject)) path = file;
+                if (level.IsAlive() && ReferenceEquals(loader.LoadTemplate(file), level.GameObject)) path = file;
             }
             data.Add(i, path ?? $"(registry entry {i} is not a template under levels/)");
         }

@@ -121,7 +121,7 @@ public class GooglyEyeTargetTests
             host.Step(frame - (int)host.Frame);
             Level level = Assert.IsType<Level>(Level.Instance);
             foreach (Kestrova.Gameplay.Doll? doll in Kestrova.Gameplay.Player.Instance!.ActiveDolls)
-                if (doll is not null && !figures.Contains(doll)) figures.Add(doll);
+                if (doll.IsAlive() && !figures.Contains(doll)) figures.Add(doll);
             var parts = new List<string>();
             foreach (GooglyEye eye in level.GetComponentsInChildren<GooglyEye>()) parts.Add(Describe(eye.Transform.Parent!.Name + "/" + eye.Name, eye, figures));
             for (int f = 0; f < figures.Count; f++)
@@ -140,7 +140,7 @@ public class GooglyEyeTargetTests
         foreach (GameObject t in eye.Targets)
         {
             Kestrova.Gameplay.Doll? owner = t.GetComponentInParent<Kestrova.Gameplay.Doll>();
-            seen.Add(owner is not null ? $"figure{figures.IndexOf(owner)}/{t.Name}" : t.Name);
+            seen.Add(owner.IsAlive() ? $"figure{figures.IndexOf(owner)}/{t.Name}" : t.Name);
         }
         return name + ":" + string.Join(",", seen);
     }

@@ -32,8 +32,8 @@ public class PropsTests
 
         rig.Host.StepSeconds(1f);
         Assert.Equal(dies ? 1 : 0, rig.Sounds);
-        if (doll is not null) Assert.Equal(dies, doll.IsDissolving);
-        if (ball is not null) Assert.InRange(ball.Position.Y, -2.2f, -2f); // resting on it
+        if (doll.IsAlive()) Assert.Equal(dies, doll.IsDissolving);
+        if (ball.IsAlive()) Assert.InRange(ball.Position.Y, -2.2f, -2f); // resting on it
     }
 
     [Theory]
