@@ -177,7 +177,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         }
         ShowPicture();
         Game? game = Game.Instance;
-        if (game is not null && game.levelFinishRagdollImage && game.currentDollPrefab.IsAlive() && game.currentDollPrefab.RepresentationTexture is { } figure)
+        if (game.IsAlive() && game.levelFinishRagdollImage && game.currentDollPrefab.IsAlive() && game.currentDollPrefab.RepresentationTexture is { } figure)
             game.levelFinishRagdollImage!.sprite = figure;
 
         GameObject.SetActive(true);
@@ -185,7 +185,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         mLeaving = false;
         mShared = false;
         FadeBackdrop(true);
-        if (shareBlinking is not null) shareBlinking.StartBlinking();
+        if (shareBlinking.IsAlive()) shareBlinking.StartBlinking();
         if (showSound is not null) AudioPoolHelper.Play(showSound, 1f, 1f);
         mShowRoutine?.Stop();
         mShowRoutine = StartRoutine(ShowMenuRoutine());
@@ -195,13 +195,13 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public void Hide()
     {
         mConfirmation?.Stop();
-        if (shareConfirmation is not null)
+        if (shareConfirmation.IsAlive())
         {
             shareConfirmation.alpha = 0f;
             shareConfirmation.GameObject.SetActive(false);
         }
-        if (shareBlinking is not null) shareBlinking.StopBlinking();
-        if (levelFinishedUIJumpInJumpOut is not null) levelFinishedUIJumpInJumpOut.Hide();
+        if (shareBlinking.IsAlive()) shareBlinking.StopBlinking();
+        if (levelFinishedUIJumpInJumpOut.IsAlive()) levelFinishedUIJumpInJumpOut.Hide();
         if (IsShown) FadeBackdrop(false);
         IsShown = false;
     }
@@ -273,7 +273,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         SetAlpha(timeDisplayCanvasGroup, 0f);
         SetAlpha(ragdollCountCanvasGroup, 0f);
         SetAlpha(ragdollAirTimeCanvasGroup, 0f);
-        if (levelFinishedUIJumpInJumpOut is not null) yield return levelFinishedUIJumpInJumpOut.Show();
+        if (levelFinishedUIJumpInJumpOut.IsAlive()) yield return levelFinishedUIJumpInJumpOut.Show();
         StartRoutine(ShowStatistics());
         if (levelFinishedUICollectorContainer is not null)
             yield return levelFinishedUICollectorContainer.BlendInCoinsRoutine(mShownCollectedCoins, true);
@@ -291,7 +291,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         yield return null;
 
         SlideIn(ragdollCountCanvasGroup, ragdollCountRectTransform);
-        if (ragdollCountInterpolator is not null)
+        if (ragdollCountInterpolator.IsAlive())
         {
             ragdollCountInterpolator.interpolationTime = animationTime;
             ragdollCountInterpolator.SetValue(0f);
@@ -307,7 +307,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     {
         yield return Wait.Seconds(closeMenuDelay);
         Game? game = Game.Instance;
-        if (game is not null)
+        if (game.IsAlive())
         {
             if (game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu)) game.mainMenu.LoadNextLevel();
             else Level.Instance?.LoadNextLevel();
@@ -318,7 +318,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public IEnumerator ShareImageWithTextRoutine()
     {
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
-        if (capture is null || capture.combinedTexture is null || capture.recordingCamera is null) yield break;
+        if (!capture.IsAlive() || capture.combinedTexture is null || !capture.recordingCamera.IsAlive()) yield break;
         Camera camera = capture.recordingCamera;
         PixelImage picture = capture.combinedTexture;
 
@@ -326,11 +326,11 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         int height = Math.Clamp((int)MathF.Round(shareResolution.Y), 1, RenderTarget.MaxSize);
         var target = new RenderTarget(width, height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Share card");
         camera.targetTexture = target;
-        if (shareCanvas is not null) shareCanvas.worldCamera = camera;
+        if (shareCanvas.IsAlive()) shareCanvas.worldCamera = camera;
         try
         {
-            if (shareCanvas is not null) shareCanvas.Enabled = true;
-            if (outerBoxRectTransform is not null && innerBoxRectTransform is not null)
+            if (shareCanvas.IsAlive()) shareCanvas.Enabled = true;
+            if (outerBoxRectTransform.IsAlive() && innerBoxRectTransform.IsAlive())
                 innerBoxRectTransform.SizeDelta = CommonFunction.GetMaxScaledInnerBoxSize(new Vector2(picture.Width, picture.Height), outerBoxRectTransform.Size);
             FillCard(capture);
             yield return null;
@@ -354,8 +354,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     /// <summary>Shows for a moment where the shared picture went (or that it could not be shared).</summary>
     public void ConfirmShare(string? where)
     {
-        if (shareConfirmation is null) return;
-        if (shareConfirmationText is not null) shareConfirmationText.text = where is null ? shareFailedText : shareConfirmationPrefix + where;
+        if (!shareConfirmation.IsAlive()) return;
+        if (shareConfirmationText.IsAlive()) shareConfirmationText.text = where is null ? shareFailedText : shareConfirmationPrefix + where;
         mConfirmation?.Stop();
         mConfirmation = StartRoutine(ConfirmationRoutine(shareConfirmation));
     }
@@ -377,14 +377,14 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     {
         Level? level = Level.Instance;
         Game? game = Game.Instance;
-        if (shareVersion is not null && Scene is not null) shareVersion.text = "v" + GameServices.Of(Scene).App.Version;
-        if (shareRawTexture is not null) shareRawTexture.texture = capture.CombinedPicture;
+        if (shareVersion.IsAlive() && Scene is not null) shareVersion.text = "v" + GameServices.Of(Scene).App.Version;
+        if (shareRawTexture.IsAlive()) shareRawTexture.texture = capture.CombinedPicture;
         FinishCounts();
-        if (shareLevelTime is not null && timeDisplayInterpolator?.targetText is { } time) shareLevelTime.text = time.text;
-        if (shareUsedRagdolls is not null && ragdollCountInterpolator?.targetText is { } count) shareUsedRagdolls.text = count.text;
-        if (shareLongestAirTime is not null && ragdollAirTimeInterpolator?.targetText is { } air) shareLongestAirTime.text = air.text;
-        if (shareLevelName is not null && levelNumberText is not null) shareLevelName.text = levelNumberText.text;
-        if (shareRagdollImage is not null && game is not null && game.currentDollPrefab.IsAlive())
+        if (shareLevelTime.IsAlive() && timeDisplayInterpolator?.targetText is { } time) shareLevelTime.text = time.text;
+        if (shareUsedRagdolls.IsAlive() && ragdollCountInterpolator?.targetText is { } count) shareUsedRagdolls.text = count.text;
+        if (shareLongestAirTime.IsAlive() && ragdollAirTimeInterpolator?.targetText is { } air) shareLongestAirTime.text = air.text;
+        if (shareLevelName.IsAlive() && levelNumberText.IsAlive()) shareLevelName.text = levelNumberText.text;
+        if (shareRagdollImage.IsAlive() && game.IsAlive() && game.currentDollPrefab.IsAlive())
             shareRagdollImage.sprite = game.currentDollPrefab.RepresentationTexture;
         if (coinDisplay is not null)
         {
@@ -397,14 +397,14 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     // The card shows the final figures even when it is made while the panel is still counting.
     void FinishCounts()
     {
-        if (timeDisplayInterpolator is not null) { timeDisplayInterpolator.tween?.Kill(); timeDisplayInterpolator.SetValue(TimeSpan.FromSeconds(mShownNeededTime)); }
-        if (ragdollCountInterpolator is not null) { ragdollCountInterpolator.tween?.Kill(); ragdollCountInterpolator.SetValue(mShownRagdollCount); }
-        if (ragdollAirTimeInterpolator is not null) { ragdollAirTimeInterpolator.tween?.Kill(); ragdollAirTimeInterpolator.SetValue(TimeSpan.FromSeconds(mShownMaxAirTime)); }
+        if (timeDisplayInterpolator.IsAlive()) { timeDisplayInterpolator.tween?.Kill(); timeDisplayInterpolator.SetValue(TimeSpan.FromSeconds(mShownNeededTime)); }
+        if (ragdollCountInterpolator.IsAlive()) { ragdollCountInterpolator.tween?.Kill(); ragdollCountInterpolator.SetValue(mShownRagdollCount); }
+        if (ragdollAirTimeInterpolator.IsAlive()) { ragdollAirTimeInterpolator.tween?.Kill(); ragdollAirTimeInterpolator.SetValue(TimeSpan.FromSeconds(mShownMaxAirTime)); }
     }
 
     void EndCardRender(Camera camera, RenderTarget target)
     {
-        if (shareCanvas is not null) shareCanvas.Enabled = false;
+        if (shareCanvas.IsAlive()) shareCanvas.Enabled = false;
         camera.Enabled = false;
         if (ReferenceEquals(camera.targetTexture, target)) camera.targetTexture = null;
         target.Release();
@@ -413,18 +413,18 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     void ShowPicture()
     {
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
-        if (pictureRawImage is null) return;
+        if (!pictureRawImage.IsAlive()) return;
         Texture? picture = capture?.CombinedPicture;
         pictureRawImage.texture = picture;
         pictureRawImage.GameObject.SetActive(picture is not null);
-        if (picture is not null && pictureFrameRectTransform is not null)
+        if (picture is not null && pictureFrameRectTransform.IsAlive())
             pictureRawImage.RectTransform.SizeDelta = CommonFunction.GetMaxScaledInnerBoxSize(new Vector2(picture.Width, picture.Height), pictureFrameRectTransform.Size);
     }
 
     void SlideIn(CanvasGroup? group, RectTransform? rect)
     {
-        if (group is not null) group.TweenAlpha(1f, animationTime).SetEase(animationEase);
-        if (rect is null) return;
+        if (group.IsAlive()) group.TweenAlpha(1f, animationTime).SetEase(animationEase);
+        if (!rect.IsAlive()) return;
         float endX = rect.AnchoredX;
         rect.AnchoredX = endX + shiftRange.Random(0f);
         rect.TweenAnchoredX(endX, animationTime).SetEase(animationEase);
@@ -432,7 +432,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
     void CountTime(TimeInterpolator? display, float seconds)
     {
-        if (display is null) return;
+        if (!display.IsAlive()) return;
         display.interpolationTime = animationTime;
         display.SetValue(TimeSpan.Zero);
         display.InterpolateTo(TimeSpan.FromSeconds(seconds));
@@ -440,7 +440,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
     void FadeBackdrop(bool visible)
     {
-        if (backdropCanvasGroup is null) return;
+        if (!backdropCanvasGroup.IsAlive()) return;
         mBackdropTween?.Kill();
         backdropCanvasGroup.blocksRaycasts = visible;
         mBackdropTween = backdropCanvasGroup.TweenAlpha(visible ? 1f : 0f, visible ? 0.25f : 0.2f);
@@ -453,6 +453,6 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
     static void SetAlpha(CanvasGroup? group, float alpha)
     {
-        if (group is not null) group.alpha = alpha;
+        if (group.IsAlive()) group.alpha = alpha;
     }
 }

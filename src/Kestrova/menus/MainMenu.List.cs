@@ -16,14 +16,14 @@ public sealed partial class MainMenu
     {
         if (mBuilt) return;
         mBuilt = true;
-        if (targetList is not null) mInitialScrollPosition = targetList.AnchoredY;
+        if (targetList.IsAlive()) mInitialScrollPosition = targetList.AnchoredY;
         Levels.Levels? registry = Levels.Levels.Instance;
-        if (registry is null || targetList is null || levelItemPrefab is null || linePrefab is null) return;
+        if (!registry.IsAlive() || !targetList.IsAlive() || !levelItemPrefab.IsAlive() || !linePrefab.IsAlive()) return;
         for (int i = 0; i < registry.Count; i++)
         {
             MenuLevelItem entry = CreateUnder(levelItemPrefab);
             HandScrollingTo(entry);
-            if (entry.text is not null) entry.text.text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+            if (entry.text.IsAlive()) entry.text.text = (i + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
             entry.GameObject.Name = "Level " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             entry.levelIndex = i;
             levelItems.Add(entry);
@@ -31,7 +31,7 @@ public sealed partial class MainMenu
             if (i < registry.Count - 1) lines.Add(CreateUnder(linePrefab));
         }
         lines.Add(CreateUnder(linePrefab));
-        if (prestigeButtonPrefab is not null)
+        if (prestigeButtonPrefab.IsAlive())
         {
             MenuLevelItem prestige = CreateUnder(prestigeButtonPrefab);
             HandScrollingTo(prestige);
@@ -41,7 +41,7 @@ public sealed partial class MainMenu
             mPrestigeEntryShowHide = prestige.GetComponent<JumpInJumpOut>();
             levelItems.Add(prestige);
         }
-        if (jumpInJumpOut is not null) jumpInJumpOut.RescanForComponents();
+        if (jumpInJumpOut.IsAlive()) jumpInJumpOut.RescanForComponents();
         SetLockState();
     }
 
@@ -58,7 +58,7 @@ public sealed partial class MainMenu
     /// <summary>Fits the list to its open part and opens the entries and lines below the unlock count.</summary>
     public void SetLockState()
     {
-        if (targetList is not null) targetList.SetHeight(GetScrollHeight());
+        if (targetList.IsAlive()) targetList.SetHeight(GetScrollHeight());
         if (levelItems.Count < mRealUnlockCount)
         {
             mUnlockCount = 1;
@@ -96,7 +96,7 @@ public sealed partial class MainMenu
         for (int i = 0; count > 0 && i < newCount - 1 && i < levelItems.Count; i++) levelItems[i].SetSuccess();
         mUnlockCount = newCount;
         SetRealUnlockCount();
-        if (mPrestigeEntryShowHide is not null && mPrestigeEntryShowHide)
+        if (mPrestigeEntryShowHide.IsAlive())
         {
             if (mUnlockCount > n) mPrestigeEntryShowHide.Show();
             else mPrestigeEntryShowHide.Hide();
@@ -124,15 +124,15 @@ public sealed partial class MainMenu
         for (int i = 0; i < lines.Count; i++)
         {
             Image? image = lines[i].image;
-            if (image is not null && image) image.color = Dim(palette.raute, lines[i].IsLocked);
+            if (image.IsAlive()) image.color = Dim(palette.raute, lines[i].IsLocked);
         }
         for (int i = 0; i < levelItems.Count; i++) levelItems[i].ApplyPalette(palette, levelItems[i].IsLocked);
-        if (circleTopImage is not null) circleTopImage.color = palette.topCircle;
-        if (circleBottomImage is not null) circleBottomImage.color = palette.lowerCircle;
+        if (circleTopImage.IsAlive()) circleTopImage.color = palette.topCircle;
+        if (circleBottomImage.IsAlive()) circleBottomImage.color = palette.lowerCircle;
         // The sky behind the menu and every level takes the theme's hue.
         Kestrova.Engine.Rendering.Camera? camera = Game.Instance?.mainCamera;
         ColorWizard? wizard = ColorWizard.Instance;
-        if (wizard is not null && camera is not null && camera) wizard.ApplySky(camera, palette.sky == Color.white ? palette.raute : palette.sky);
+        if (wizard.IsAlive() && camera.IsAlive()) wizard.ApplySky(camera, palette.sky == Color.white ? palette.raute : palette.sky);
     }
 
     // The newest open level entry breathes gently; the one before it stops.
@@ -142,16 +142,16 @@ public sealed partial class MainMenu
         if (ReferenceEquals(frontier, mPulsing)) return;
         mPulse?.Kill();
         mPulse = null;
-        if (mPulsing is not null && mPulsing) mPulsing.Transform.LocalScale = Vector3.One;
+        if (mPulsing.IsAlive()) mPulsing.Transform.LocalScale = Vector3.One;
         mPulsing = frontier;
-        if (frontier is null || frontierPulseScale <= 1f) return;
+        if (!frontier.IsAlive() || frontierPulseScale <= 1f) return;
         mPulse = frontier.Transform.TweenScale(frontierPulseScale, frontierPulseTime).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 
     void HandScrollingTo(MenuLevelItem entry)
     {
         ButtonScrollRectDrag? drag = entry.buttonScrollRectDrag;
-        if (drag is null) return;
+        if (!drag.IsAlive()) return;
         drag.targetScrollRect = scrollRect;
         drag.scrollHelper = scrollHelper;
     }
@@ -166,8 +166,8 @@ public sealed partial class MainMenu
 
     static float TemplateHeight(Component? template)
     {
-        RectTransform? rect = template is not null ? template.GetComponent<RectTransform>() : null;
-        return rect is not null ? rect.SizeDelta.Y : 0f;
+        RectTransform? rect = template.IsAlive() ? template.GetComponent<RectTransform>() : null;
+        return rect.IsAlive() ? rect.SizeDelta.Y : 0f;
     }
 
     Color Dim(Color color, bool locked) => locked ? color.Brightness(lockBrigthness) : color;
