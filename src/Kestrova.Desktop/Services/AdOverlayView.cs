@@ -72,7 +72,7 @@ internal sealed class AdOverlayView : IRenderSubmitter
     public void Submit(DrawList list)
     {
         Camera? camera = mRender.MainCamera;
-        if (camera is null || list.Camera != camera) return;
+        if (!camera.IsAlive() || list.Camera != camera) return;
         LookUpArt();
         float height = camera.PixelHeight;
         var key = list.Key(list.Layers.Names[^1], short.MaxValue);
