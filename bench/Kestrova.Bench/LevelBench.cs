@@ -126,9 +126,9 @@ internal static class LevelBench
         Doll doll = scene.Instantiate(template, mouth.Position, Quaternion.Identity);
         Vector3 right = mouth.Right;
         float distance = 2.5f + i % 5 * 0.6f;
-        float multiplier = Player.Instance?.forceMultiplicator ?? 1000f;
+        float multiplier = (Player.Instance.IsAlive() ? Player.Instance.forceMultiplicator : 1000f);
         Vector2 force = new Vector2(right.X, right.Y) * (distance * multiplier * doll.mass * doll.forceModifier);
-        doll.rigidBody2D?.AddForce(force);
+        if (doll.rigidBody2D.IsAlive()) doll.rigidBody2D.AddForce(force);
         return doll;
     }
 }

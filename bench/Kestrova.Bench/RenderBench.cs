@@ -42,7 +42,7 @@ internal static class RenderBench
                 vertices += list.VertexCount;
                 list.Reset(null);
             }
-            Camera main = Game.Instance?.mainCamera ?? Camera.Main!;
+            Camera main = (Game.Instance.IsAlive() ? Game.Instance.mainCamera : null) ?? Camera.Main!;
             const int builds = 1000;
             render.BuildDrawList(main).Reset(null);
             long before = GC.GetAllocatedBytesForCurrentThread();

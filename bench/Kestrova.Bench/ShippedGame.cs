@@ -55,7 +55,7 @@ internal static class ShippedGame
         for (int i = 0; i < registry.Count; i++)
         {
             Level? level = registry.levels[i];
-            names.Add(level?.GameObject.Name ?? "(empty)");
+            names.Add((level.IsAlive() ? level.GameObject.Name : "(empty)"));
             int colliders = !level.IsAlive() ? 0 : level.GetComponentsInChildren<Collider2D>(true).Length;
             if (colliders > most) { most = colliders; busiest = i; }
         }

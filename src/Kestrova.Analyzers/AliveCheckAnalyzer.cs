@@ -71,6 +71,11 @@ public sealed class AliveCheckAnalyzer : DiagnosticAnalyzer
         var node = (ConditionalAccessExpressionSyntax)c.Node;
         if (!IsEngineObject(c, node.Expression, engineObject, out ITypeSymbol? type)) return;
         string subject = node.Expression.ToString();
+        // In a chain (a?.b?.c) the inner access starts with '.b': name it from the outer subject (a.b).
+        for (SyntaxNode? up = node.Parent; subject.StartsWith(".") && up is not null; up = up.Parent)
+        {
+            if (up is ConditionalAccessExpressionSyntax outer && outer.WhenNotNull.Span.Contains(node.Span)) subject = outer.Expression + subject;
+        }
         string fix = $"'if ({subject}.IsAlive()) {subject}{node.WhenNotNull}' or '{subject}.IsAlive() ? {subject}{node.WhenNotNull} : ...'";
         c.ReportDiagnostic(Diagnostic.Create(kConditionalRule, node.OperatorToken.GetLocation(), "?.", type!.Name, fix));
     }

@@ -35,7 +35,8 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
     {
         get
         {
-            int mask = mRender?.MainCamera?.cullingMask ?? -1;
+            Camera? main = MainCamera;
+            int mask = main.IsAlive() ? main.cullingMask : -1;
             for (int layer = 0; layer < 32; layer++) if ((mask & (1 << layer)) != 0) return layer;
             return 0;
         }
@@ -50,7 +51,8 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
             mRender = render;
             render.AddSubmitter(this);
         }
-        int width = mRender?.MainCamera?.PixelWidth ?? 540;
+        Camera? main = MainCamera;
+        int width = main.IsAlive() ? main.PixelWidth : 540;
         if (mVersion != mWatcher.ProblemsVersion || width != mLaidOutWidth) LayOut(width);
     }
 
@@ -100,7 +102,9 @@ public sealed class ContentProblemsOverlay : SceneSystem, IRenderSubmitter
     static float Width(string text, Font? font, float pixelSize) =>
         font is not null ? font.Measure(text, pixelSize).X : text.Length * pixelSize * 0.55f;
 
-    float TextSize() => MathF.Max(11f, (mRender?.MainCamera?.PixelHeight ?? 960) * kTextShare);
+    float TextSize() => MathF.Max(11f, (MainCamera is { } main && main.IsAlive() ? main.PixelHeight : 960) * kTextShare);
+
+    Camera? MainCamera => mRender?.MainCamera;
 
     public void Submit(DrawList list)
     {

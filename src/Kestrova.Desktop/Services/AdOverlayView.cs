@@ -61,7 +61,7 @@ internal sealed class AdOverlayView : IRenderSubmitter
     {
         get
         {
-            int mask = mRender.MainCamera?.cullingMask ?? -1;
+            int mask = (mRender.MainCamera.IsAlive() ? mRender.MainCamera.cullingMask : -1);
             for (int layer = 0; layer < 32; layer++) if ((mask & (1 << layer)) != 0) return layer;
             return 0;
         }

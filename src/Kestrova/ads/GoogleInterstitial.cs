@@ -43,7 +43,7 @@ public sealed class GoogleInterstitial : Behaviour
     {
         mScene = Scene;
         mAds = GoogleAds.Instance;
-        mInterstitial = mAds?.Interstitial;
+        mInterstitial = mAds.IsAlive() ? mAds.Interstitial : null;
         if (mInterstitial is null)
         {
             Log.Warning($"{GameObject.Name}: there is no interstitial to listen to (no advert manager, or it made none).");
@@ -115,12 +115,13 @@ public sealed class GoogleInterstitial : Behaviour
     public void RequestNewAd()
     {
         Log.Info("RequestNewAd".Colored(Colors.lime));
-        (mAds ?? GoogleAds.Instance)?.RequestNewInterstitialAd();
+        GoogleAds? ads = mAds ?? GoogleAds.Instance;
+        if (ads.IsAlive()) ads.RequestNewInterstitialAd();
     }
 
     // ---- helpers ----
 
-    IInterstitialAd? CurrentInterstitial => mInterstitial ?? GoogleAds.Instance?.Interstitial;
+    IInterstitialAd? CurrentInterstitial => mInterstitial ?? (GoogleAds.Instance.IsAlive() ? GoogleAds.Instance.Interstitial : null);
 
     // The handlers run on the network's thread: scene events go through the hand-off, loads are asked for directly.
 

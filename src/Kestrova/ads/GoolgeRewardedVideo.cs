@@ -55,7 +55,7 @@ public sealed class GoolgeRewardedVideo : Behaviour
     // ---- properties ----
 
     /// <summary>The network reports a loaded video.</summary>
-    public bool IsVideoLoaded => (mRewardBasedVideo ?? mAds?.RewardedVideo)?.IsLoaded ?? false;
+    public bool IsVideoLoaded => (mRewardBasedVideo ?? (mAds.IsAlive() ? mAds.RewardedVideo : null))?.IsLoaded ?? false;
 
     // ---- lifecycle ----
 
@@ -106,7 +106,7 @@ public sealed class GoolgeRewardedVideo : Behaviour
     /// <summary>Shows the loaded video; without one, raises <see cref="onShowRewardedVideoFailed"/> and asks for a load.</summary>
     public void ShowRewardedVideo()
     {
-        IRewardedVideoAd? video = mRewardBasedVideo ?? mAds?.RewardedVideo;
+        IRewardedVideoAd? video = mRewardBasedVideo ?? (mAds.IsAlive() ? mAds.RewardedVideo : null);
         if (video is not null && video.IsLoaded)
         {
             video.Show();
@@ -121,7 +121,8 @@ public sealed class GoolgeRewardedVideo : Behaviour
     /// <summary>Takes the network's shared video, listens to it and starts a load.</summary>
     public void InitializeRewardedVideo()
     {
-        mRewardBasedVideo = (mAds ?? GoogleAds.Instance)?.RewardedVideo ?? (Scene is { } scene ? GameServices.Of(scene).Advertising.RewardedVideo : null);
+        GoogleAds? ads = mAds ?? GoogleAds.Instance;
+        mRewardBasedVideo = (ads.IsAlive() ? ads.RewardedVideo : null) ?? (Scene is { } scene ? GameServices.Of(scene).Advertising.RewardedVideo : null);
         RegisterListner();
         RequestNewAd();
     }
@@ -153,7 +154,10 @@ public sealed class GoolgeRewardedVideo : Behaviour
     }
 
     /// <summary>Asks the advert manager to load the shared video (dropped while a load is in flight or a retry waits); any thread.</summary>
-    public void RequestNewAd() => mAds?.RequestRewardedVideo();
+    public void RequestNewAd()
+    {
+        if (mAds.IsAlive()) mAds.RequestRewardedVideo();
+    }
 
     /// <summary>Twice a second: the button is clickable exactly while a video is ready; while none is and the device is online, a load is asked for.</summary>
     public IEnumerator Check()

@@ -82,5 +82,8 @@ public sealed class PrestigeButton : Behaviour, IPrestigeCounter
 
     void RefreshRewardText() => SetPrestigeCountText(mPrestigeCount);
 
-    void OnClick() => Game.Instance?.OnClickPrestigeButton();
+    void OnClick()
+    {
+        if (Game.Instance.IsAlive()) Game.Instance.OnClickPrestigeButton();
+    }
 }

@@ -45,7 +45,8 @@ public sealed class ProgressStore : IProgressStore
     {
         var text = new StringBuilder(64);
         text.Append(saveTicks.ToString(CultureInfo.InvariantCulture)).Append(';');
-        UniqueIDItem[] items = UniqueIDGenerator.Instance?.GetAllItemsArray() ?? [];
+        UniqueIDGenerator? ids = UniqueIDGenerator.Instance;
+        UniqueIDItem[] items = ids.IsAlive() ? ids.GetAllItemsArray() : [];
         CommonFunction.Shuffle(items, -1);
         int written = 0;
         foreach (UniqueIDItem item in items)
@@ -154,7 +155,8 @@ public sealed class ProgressStore : IProgressStore
         if (ticks <= 0) return false;
 
         var byId = new Dictionary<string, UniqueIDItem>(StringComparer.Ordinal);
-        foreach (UniqueIDItem item in UniqueIDGenerator.Instance?.GetAllItemsArray() ?? []) byId.TryAdd(item.ID, item);
+        UniqueIDGenerator? registry = UniqueIDGenerator.Instance;
+        foreach (UniqueIDItem item in registry.IsAlive() ? registry.GetAllItemsArray() : []) byId.TryAdd(item.ID, item);
         foreach (string piece in itemsText.Split('|'))
         {
             string[] parts = piece.Split(',');

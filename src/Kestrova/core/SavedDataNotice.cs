@@ -97,7 +97,8 @@ public sealed class SavedDataNotice : Behaviour
             mPending.Enqueue((damagedTitle, WithPlace(damagedFileDescription, preferences.SetAsidePath ?? file)));
             return; // the record went with the file: one message says it all
         }
-        if (Game.Instance?.ProgressStore is not ProgressStore progress || progress.SetAsideUnder is not { } key) return;
+        Game? game = Game.Instance;
+        if (!game.IsAlive() || game.ProgressStore is not ProgressStore progress || progress.SetAsideUnder is not { } key) return;
         string text = progress.LastLoad == ProgressStore.LoadResult.Unreadable ? damagedRecordDescription : partlyReadRecordDescription;
         mPending.Enqueue((damagedTitle, WithPlace(text, file).Replace("%key%", key, StringComparison.Ordinal)));
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"The player is told that the progress record was kept under '{key}'."));

@@ -27,7 +27,7 @@ public sealed class BakeMaterial : Behaviour
         mOwnsResult = ResultTexture is null;
         ResultTexture ??= new RenderTarget(Math.Clamp(Size, 1, RenderTarget.MaxSize), Math.Clamp(Size, 1, RenderTarget.MaxSize), 0, system, "Baked Texture");
         Renderer? renderer = GetComponent<Renderer>();
-        if (renderer?.sharedMaterial is null) return;
+        if (!renderer.IsAlive() || renderer.sharedMaterial is null) return;
         Material copy = renderer.sharedMaterial.Clone();
         if (copy.MainTexture is { } main) ResultTexture.DrawImage(main, copy);
         if (ReplaceMaterial is null) return;

@@ -35,7 +35,13 @@ public sealed class Canon : Behaviour
         AudioPoolHelper.Play(clips[Rng.CosmeticRange(0, clips.Length)], 1f, 1f);
     }
 
-    public void StartMoving() => rotateMover?.StartMovement();
+    public void StartMoving()
+    {
+        if (rotateMover.IsAlive()) rotateMover.StartMovement();
+    }
 
-    public void StopMoving() => rotateMover?.StopMovement();
+    public void StopMoving()
+    {
+        if (rotateMover.IsAlive()) rotateMover.StopMovement();
+    }
 }

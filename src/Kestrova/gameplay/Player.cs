@@ -409,7 +409,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
 
     static Vector2 Mouth(Canon canon)
     {
-        GameObject? mouth = canon.rotateMover?.ballStartPosition;
+        GameObject? mouth = canon.rotateMover.IsAlive() ? canon.rotateMover.ballStartPosition : null;
         return !mouth.IsAlive() ? Pivot(canon) : mouth.Transform.Position2D;
     }
 

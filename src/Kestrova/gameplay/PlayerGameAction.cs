@@ -9,7 +9,13 @@ namespace Kestrova.Gameplay;
 /// </summary>
 public sealed class PlayerGameAction : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
-    public void OnPointerDown(PointerEventData eventData) => Player.Instance?.ButtonDownGameAction();
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (Player.Instance.IsAlive()) Player.Instance.ButtonDownGameAction();
+    }
 
-    public void OnPointerUp(PointerEventData eventData) => Player.Instance?.ButtonUpGameAction();
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (Player.Instance.IsAlive()) Player.Instance.ButtonUpGameAction();
+    }
 }

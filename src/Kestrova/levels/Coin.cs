@@ -27,7 +27,7 @@ public sealed class Coin : Collectable
         if (mCollisionTime != 0f) return;
         mCollisionTime = MathF.Max(Time.Time, float.Epsilon);
         if (collider2D != null) collider2D.Enabled = false;
-        Level.Instance?.CollectCoin(this);
+        if (Level.Instance.IsAlive()) Level.Instance.CollectCoin(this);
     }
 
     /// <summary>Shrinks the coin away and fades it out together (for scene wiring).</summary>

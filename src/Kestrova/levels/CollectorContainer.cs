@@ -62,7 +62,7 @@ public sealed class CollectorContainer : Behaviour, ICoinCounter
     public void RegisterCollectable(Collectable collectable)
     {
         collectablesCollected.Add(collectable);
-        Game.Instance?.SetCurrentScore(collectablesCollected.Count);
+        if (Game.Instance.IsAlive()) Game.Instance.SetCurrentScore(collectablesCollected.Count);
     }
 
     /// <summary>The next free slot (slot 0 first), or null when every slot is taken.</summary>

@@ -63,7 +63,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
 
     protected override void OnCreated()
     {
-        universalCollision2D?.Register(this);
+        if (universalCollision2D.IsAlive()) universalCollision2D.Register(this);
     }
 
     protected override void OnEnable()

@@ -17,7 +17,8 @@ public static class LevelHotReload
         Level? level = Level.Instance;
         Levels? levels = Levels.Instance;
         if (!level.IsAlive() || !levels.IsAlive() || level.LevelsListIndex < 0 || level.LevelsListIndex >= levels.levels.Count || reloaded.Count == 0) return;
-        GameObject? playing = levels.levels[level.LevelsListIndex]?.GameObject;
+        Level? template = levels.levels[level.LevelsListIndex];
+        GameObject? playing = template.IsAlive() ? template.GameObject : null;
         bool inPlay = false;
         foreach ((string _, GameObject root) in reloaded)
         {

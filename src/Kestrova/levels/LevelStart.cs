@@ -129,7 +129,7 @@ public static class LevelStart
         if (levels.Count == 0) return "none";
         var parts = new List<string>(levels.Count);
         for (int i = 0; i < levels.Count; i++)
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i} {levels.levels[i]?.GameObject.Name ?? "(empty)"}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i} {(levels.levels[i].IsAlive() ? levels.levels[i]!.GameObject.Name : "(empty)")}"));
         return string.Join(", ", parts);
     }
 }

@@ -30,7 +30,7 @@ public sealed class ButtonScrollRectDrag : Behaviour, IPointerDownHandler, IPoin
     protected override void OnStart()
     {
         if (!targetScrollRect.IsAlive() || !targetScrollRect)
-            targetScrollRect = Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
+            targetScrollRect = Transform.Parent.IsAlive() ? Transform.Parent.GameObject.GetComponentInParent<ScrollRect>() : null;
     }
 
     // ---- pointer ----
@@ -41,13 +41,13 @@ public sealed class ButtonScrollRectDrag : Behaviour, IPointerDownHandler, IPoin
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        targetScrollRect?.OnBeginDrag(eventData);
+        if (targetScrollRect.IsAlive()) targetScrollRect.OnBeginDrag(eventData);
         if (scrollHelper.IsAlive()) scrollHelper.OnBeginDrag(eventData);
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        targetScrollRect?.OnDrag(eventData);
+        if (targetScrollRect.IsAlive()) targetScrollRect.OnDrag(eventData);
         if (scrollHelper.IsAlive()) scrollHelper.OnDrag(eventData);
         if (mCanvasGroup.IsAlive()) mCanvasGroup.blocksRaycasts = false;
         mDragged = true;
@@ -55,7 +55,7 @@ public sealed class ButtonScrollRectDrag : Behaviour, IPointerDownHandler, IPoin
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        targetScrollRect?.OnEndDrag(eventData);
+        if (targetScrollRect.IsAlive()) targetScrollRect.OnEndDrag(eventData);
         if (scrollHelper.IsAlive()) scrollHelper.OnEndDrag(eventData);
         if (mCanvasGroup.IsAlive()) mCanvasGroup.blocksRaycasts = true;
     }
@@ -63,7 +63,7 @@ public sealed class ButtonScrollRectDrag : Behaviour, IPointerDownHandler, IPoin
     /// <summary>A wheel step scrolls the list and counts as a finished scroll.</summary>
     public void OnScroll(PointerEventData eventData)
     {
-        targetScrollRect?.OnScroll(eventData);
+        if (targetScrollRect.IsAlive()) targetScrollRect.OnScroll(eventData);
         if (scrollHelper.IsAlive()) scrollHelper.OnEndDrag(eventData);
     }
 

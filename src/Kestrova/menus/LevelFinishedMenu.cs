@@ -237,7 +237,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         mNextLevelRoutine?.Stop();
         Click();
         Hide();
-        Game.Instance?.ShowMainMenu();
+        if (Game.Instance.IsAlive()) Game.Instance.ShowMainMenu();
     }
 
     /// <summary>Plays the won run again; the panel comes back when it is over.</summary>
@@ -310,7 +310,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (game.IsAlive())
         {
             if (game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu)) game.mainMenu.LoadNextLevel();
-            else Level.Instance?.LoadNextLevel();
+            else if (Level.Instance.IsAlive()) Level.Instance.LoadNextLevel();
         }
         Hide();
     }
@@ -380,9 +380,9 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (shareVersion.IsAlive() && Scene is not null) shareVersion.text = "v" + GameServices.Of(Scene).App.Version;
         if (shareRawTexture.IsAlive()) shareRawTexture.texture = capture.CombinedPicture;
         FinishCounts();
-        if (shareLevelTime.IsAlive() && timeDisplayInterpolator?.targetText is { } time) shareLevelTime.text = time.text;
-        if (shareUsedRagdolls.IsAlive() && ragdollCountInterpolator?.targetText is { } count) shareUsedRagdolls.text = count.text;
-        if (shareLongestAirTime.IsAlive() && ragdollAirTimeInterpolator?.targetText is { } air) shareLongestAirTime.text = air.text;
+        if (shareLevelTime.IsAlive() && timeDisplayInterpolator.IsAlive() && timeDisplayInterpolator.targetText is { } time) shareLevelTime.text = time.text;
+        if (shareUsedRagdolls.IsAlive() && ragdollCountInterpolator.IsAlive() && ragdollCountInterpolator.targetText is { } count) shareUsedRagdolls.text = count.text;
+        if (shareLongestAirTime.IsAlive() && ragdollAirTimeInterpolator.IsAlive() && ragdollAirTimeInterpolator.targetText is { } air) shareLongestAirTime.text = air.text;
         if (shareLevelName.IsAlive() && levelNumberText.IsAlive()) shareLevelName.text = levelNumberText.text;
         if (shareRagdollImage.IsAlive() && game.IsAlive() && game.currentDollPrefab.IsAlive())
             shareRagdollImage.sprite = game.currentDollPrefab.RepresentationTexture;
@@ -414,7 +414,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     {
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
         if (!pictureRawImage.IsAlive()) return;
-        Texture? picture = capture?.CombinedPicture;
+        Texture? picture = capture.IsAlive() ? capture.CombinedPicture : null;
         pictureRawImage.texture = picture;
         pictureRawImage.GameObject.SetActive(picture is not null);
         if (picture is not null && pictureFrameRectTransform.IsAlive())

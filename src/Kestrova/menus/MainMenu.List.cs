@@ -119,7 +119,7 @@ public sealed partial class MainMenu
     {
         mThemeIndex = index;
         MainMenuColorTemplates? templates = MainMenuColorTemplates.Instance;
-        MainMenuColorTemplates.ColorPalette? palette = templates?.GetColorPaletteByIndex(index);
+        MainMenuColorTemplates.ColorPalette? palette = templates.IsAlive() ? templates.GetColorPaletteByIndex(index) : null;
         if (palette is null) return;
         for (int i = 0; i < lines.Count; i++)
         {
@@ -130,7 +130,7 @@ public sealed partial class MainMenu
         if (circleTopImage.IsAlive()) circleTopImage.color = palette.topCircle;
         if (circleBottomImage.IsAlive()) circleBottomImage.color = palette.lowerCircle;
         // The sky behind the menu and every level takes the theme's hue.
-        Kestrova.Engine.Rendering.Camera? camera = Game.Instance?.mainCamera;
+        Kestrova.Engine.Rendering.Camera? camera = Game.Instance.IsAlive() ? Game.Instance.mainCamera : null;
         ColorWizard? wizard = ColorWizard.Instance;
         if (wizard.IsAlive() && camera.IsAlive()) wizard.ApplySky(camera, palette.sky == Color.white ? palette.raute : palette.sky);
     }

@@ -131,7 +131,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     public INumberFieldAnimator? PrestigeDisplay => prestigeDisplayNumberFieldAnimator;
 
     /// <summary>The number of levels of the registry (0 without one).</summary>
-    public int LevelCount => Levels.Levels.Instance?.Count ?? 0;
+    public int LevelCount => (Levels.Levels.Instance.IsAlive() ? Levels.Levels.Instance.Count : 0);
 
     // ---- lifecycle ----
 
@@ -154,14 +154,14 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
         if (!registry.IsAlive() || menuLevel.levelIndex < 0 || menuLevel.levelIndex >= registry.Count)
         {
             if (menuLevel.levelIndex < 0 && levelItems.Count > 0 && ReferenceEquals(menuLevel, levelItems[^1]))
-                Game.Instance?.OnClickPrestigeButton();
+                if (Game.Instance.IsAlive()) Game.Instance.OnClickPrestigeButton();
             return;
         }
         StopReturnAfterWin();
         ShowLevelCoinCounter(true);
         registry.LoadLevel(menuLevel.levelIndex);
         mCurrentActiveLevel = menuLevel;
-        Game.Instance?.EnterPlayMode();
+        if (Game.Instance.IsAlive()) Game.Instance.EnterPlayMode();
     }
 
     /// <summary>Starts the first level (the first start of the game); false when the list is empty.</summary>
@@ -177,7 +177,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     public void LoadNextLevel()
     {
         MenuLevelItem? next = mCurrentActiveLevel.IsAlive() ? mCurrentActiveLevel.nextMenuLevelItem : null;
-        if (!next.IsAlive()) Game.Instance?.ShowMainMenu();
+        if (!next.IsAlive()) { if (Game.Instance.IsAlive()) Game.Instance.ShowMainMenu(); }
         else LoadLevel(next);
     }
 
@@ -194,13 +194,14 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
             if (mUnlockCount <= LevelCount)
             {
                 mUnlockCount += 1;
-                Game.Instance?.AddPlayedLevel();
+                if (Game.Instance.IsAlive()) Game.Instance.AddPlayedLevel();
                 SetRealUnlockCount();
             }
             mNewLevelUnlocked = true;
-            Game.Instance?.coins?.AddResource(coinsCollected);
+            IntValueResource? coins = Game.Instance.IsAlive() ? Game.Instance.coins : null;
+    if (coins.IsAlive()) coins.AddResource(coinsCollected);
             // A coin change saves the progress; a win without coins must not leave the new entry unsaved.
-            if (coinsCollected == 0) Game.Instance?.Save();
+            if (coinsCollected == 0) { if (Game.Instance.IsAlive()) Game.Instance.Save(); }
         }
         SetLockState();
         Game? game = Game.Instance;
@@ -315,7 +316,7 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     // The in-level coin counter belongs to play mode; over the menu it would show the slots of a level that is gone.
     static void ShowLevelCoinCounter(bool shown)
     {
-        ICoinCounter? counter = Game.Instance?.levelUICollectorContainer;
+        ICoinCounter? counter = Game.Instance.IsAlive() ? Game.Instance.levelUICollectorContainer : null;
         if (counter.IsAlive()) counter.GameObject.SetActive(shown);
     }
 
@@ -329,15 +330,21 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     {
         shown = 0f;
         value = 0;
-        IntValueResource? coins = Game.Instance?.coins;
+        IntValueResource? coins = Game.Instance.IsAlive() ? Game.Instance.coins : null;
         if (!coins.IsAlive() || !coinDisplayNumberFieldAnimator.IsAlive() || !coinDisplayNumberFieldAnimator) return false;
         shown = coinDisplayNumberFieldAnimator.ShownValue;
         value = coins.Value;
         return shown != value;
     }
 
-    void ShowMainMenuOfGame() => Game.Instance?.ShowMainMenu();
+    void ShowMainMenuOfGame()
+    {
+        if (Game.Instance.IsAlive()) Game.Instance.ShowMainMenu();
+    }
 
-    void GoBack() => NavigationHandler.Instance?.GoBack();
+    void GoBack()
+    {
+        if (NavigationHandler.Instance.IsAlive()) NavigationHandler.Instance.GoBack();
+    }
 
 }

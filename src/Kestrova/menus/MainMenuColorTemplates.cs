@@ -51,8 +51,8 @@ public sealed class MainMenuColorTemplates : Behaviour
         MainMenuColorTemplates? templates = Instance;
         if (!templates.IsAlive()) return null;
         Game? game = Game.Instance;
-        IPrestigeCounter? counter = game?.PrestigeCounter;
-        int prestiges = counter is not null ? counter.PrestigeCount : game?.mainMenu is MainMenu menu && menu ? menu.ThemeIndex : 0;
+        IPrestigeCounter? counter = game.IsAlive() ? game.PrestigeCounter : null;
+        int prestiges = counter is not null ? counter.PrestigeCount : game.IsAlive() && game.mainMenu is MainMenu menu && menu ? menu.ThemeIndex : 0;
         return templates.GetColorPaletteByIndex(prestiges);
     }
 
@@ -60,7 +60,8 @@ public sealed class MainMenuColorTemplates : Behaviour
     public static Color Dim(Color color, bool locked)
     {
         if (!locked) return color;
-        float factor = Game.Instance?.mainMenu is MainMenu menu && menu ? menu.lockBrigthness : 0.7f;
+        Game? game = Game.Instance;
+        float factor = game.IsAlive() && game.mainMenu is MainMenu menu && menu ? menu.lockBrigthness : 0.7f;
         return color.Brightness(factor);
     }
 }

@@ -74,7 +74,8 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
 
     public void LoadLevel()
     {
-        if (Game.Instance?.mainMenu is not MainMenu menu || !menu) return;
+        Game? game = Game.Instance;
+        if (!game.IsAlive() || game.mainMenu is not MainMenu menu || !menu) return;
         AudioPoolHelper.Play(startSound, 1f, 1f);
         menu.LoadLevel(this);
     }

@@ -130,7 +130,8 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
     public void Show(Action goBackAction)
     {
         mOnBackAction = goBackAction;
-        if (Game.Instance?.topUIJumpInJumpOut is { } topBar) topBar.Show();
+        Game? game = Game.Instance;
+        if (game.IsAlive() && game.topUIJumpInJumpOut.IsAlive()) game.topUIJumpInJumpOut.Show();
         if (jumpInJumpOut.IsAlive()) jumpInJumpOut.Show();
         if (ragdollParent.IsAlive()) ragdollParent.GameObject.SetActive(true);
         if (buildRagdollsOnShow)
@@ -169,7 +170,10 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
 
     public void GoBack() => mOnBackAction?.Invoke();
 
-    public void ShowMainMenu() => Game.Instance?.ShowMainMenu();
+    public void ShowMainMenu()
+    {
+        if (Game.Instance.IsAlive()) Game.Instance.ShowMainMenu();
+    }
 
     /// <summary>The progress is known: the pages of owned figures can be tapped.</summary>
     public void OnSettingsLoaded()
@@ -213,7 +217,7 @@ public sealed class RagdollMenu : Behaviour, IRagdollMenu
             mUnlockTarget = ragdollMenuItem;
             unlockRagdollButton.onClick.AddListener(mUnlockClick ??= OnUnlockClick);
         }
-        IntValueResource? coins = Game.Instance?.coins;
+        IntValueResource? coins = Game.Instance.IsAlive() ? Game.Instance.coins : null;
         ragdollMenuItem.AvaliableCoins(coins.IsAlive() ? coins.Value : 0);
         if (unlockRagdollButtonJumpinJumpOut.IsAlive())
         {

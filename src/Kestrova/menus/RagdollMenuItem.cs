@@ -98,7 +98,8 @@ public sealed class RagdollMenuItem : Useable
         RefreshMarks();
         // Only the page in view takes the unlock button: a figure restored from the progress record must not hand the
         // button (hidden, as that figure is owned) to a page the player is not looking at.
-        if (Game.Instance?.ragdollMenu is RagdollMenu menu && menu && menu.IsBoundPage(this)) menu.RefreshUnlockButton(this);
+        Game? game = Game.Instance;
+        if (game.IsAlive() && game.ragdollMenu is RagdollMenu menu && menu && menu.IsBoundPage(this)) menu.RefreshUnlockButton(this);
     }
 
     public void ApplyImage()
@@ -115,7 +116,7 @@ public sealed class RagdollMenuItem : Useable
     /// </summary>
     public void OnPurchaseButtonClicked()
     {
-        IntValueResource? coins = Game.Instance?.coins;
+        IntValueResource? coins = Game.Instance.IsAlive() ? Game.Instance.coins : null;
         int coinsBefore = coins.IsAlive() ? coins.Value : 0;
         int paid = ragdollPrefab.IsAlive() ? ragdollPrefab.price : price;
         int countBefore = mBuyCount;
@@ -198,7 +199,7 @@ public sealed class RagdollMenuItem : Useable
     IEnumerator BuildingRoutine(int ragdollStartingLayer)
     {
         yield return Wait.Seconds(buildDelay);
-        RagdollMenu? menu = Game.Instance?.ragdollMenu as RagdollMenu;
+        RagdollMenu? menu = Game.Instance.IsAlive() ? Game.Instance.ragdollMenu as RagdollMenu : null;
         Rigidbody2D? parent = menu.IsAlive() ? menu.ragdollParent : null;
         if (!ragdollPrefab.IsAlive() || !ragdollBox.IsAlive() || !ragdollBox || !parent.IsAlive() || !parent) yield break;
         Transform box = ragdollBox.Transform;

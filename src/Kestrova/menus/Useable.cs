@@ -65,7 +65,7 @@ public class Useable : UniqueIDItem, IUseable
     protected override void OnStart()
     {
         if (initializeOnStart) Initialize(mBuyCount);
-        Game.Instance?.RegisterUsable(this);
+        if (Game.Instance.IsAlive()) Game.Instance.RegisterUsable(this);
     }
 
     // ---- operations ----
@@ -153,7 +153,7 @@ public class Useable : UniqueIDItem, IUseable
             if (mBuyCount == 1) onUnlocked.Invoke();
             return;
         }
-        IntValueResource? coins = Game.Instance?.coins;
+        IntValueResource? coins = Game.Instance.IsAlive() ? Game.Instance.coins : null;
         if (!coins.IsAlive() || !coins) return;
         // The coin events run inside the call: the record is saved with the new count and every item re-evaluated
         // with the coins after payment, before this item's price rises.
@@ -164,7 +164,7 @@ public class Useable : UniqueIDItem, IUseable
         ShowNumber(priceText, price);
         // The coin events re-evaluated every item before the price rose: check this one again against its new price,
         // so the button does not offer a purchase the coins no longer cover.
-        Game.Instance?.RefreshUseable(this);
+        if (Game.Instance.IsAlive()) Game.Instance.RefreshUseable(this);
         onPurchased.Invoke();
         if (unlockeable && mBuyCount == 1) onUnlocked.Invoke();
     }

@@ -24,7 +24,8 @@ public sealed class ColliderCreator : Behaviour
     protected override void OnFrame()
     {
         if (mCreated || (GetComponent<PolygonCollider2D>()).IsAlive()) return;
-        Mesh? mesh = GetComponent<MeshFilter>()?.sharedMesh;
+        MeshFilter? filter = GetComponent<MeshFilter>();
+        Mesh? mesh = filter.IsAlive() ? filter.sharedMesh : null;
         if (mesh is null || mesh.VertexCount == 0 || mesh.Triangles.Length < 3) return;
         Create(mesh);
     }

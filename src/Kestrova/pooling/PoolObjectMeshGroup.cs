@@ -22,7 +22,8 @@ public sealed class PoolObjectMeshGroup
     /// <summary>Gathers the parts below <paramref name="root"/>, switches their renderers off and makes the holder on <paramref name="owner"/>.</summary>
     public void Gather(GameObject root, GameObject owner)
     {
-        mTarget = owner.Transform.Find(kHolderName)?.GameObject.GetComponent<MeshFilter>();
+        Transform? existing = owner.Transform.Find(kHolderName);
+        mTarget = existing.IsAlive() ? existing.GameObject.GetComponent<MeshFilter>() : null;
         mSources.Clear();
         root.GetComponentsInChildren(false, mSources);
         if (mTarget != null) mSources.Remove(mTarget);

@@ -89,7 +89,7 @@ public sealed class DollShootingTest : Behaviour
                     if (copy.rigidBodies2D[b] != null) copy.rigidBodies2D[b].AddRelativeForce(new Vector2(0f, force * info.mass));
                 }
             }
-            else copy.MainBody?.AddForce(new Vector2(0f, force * info.mass));
+            else if (copy.MainBody.IsAlive()) copy.MainBody.AddForce(new Vector2(0f, force * info.mass));
             shootedDolls.Add(info);
         }
         if (!trainMode) StartRoutine(CaptureMaxHeight(true));
@@ -198,7 +198,7 @@ public sealed class DollShootingTest : Behaviour
         dollInfo.lastForceMultiplicator = (float)NextMultiplier(dollInfo, iterationStepDecimatorMultiplicator);
         Log.Debug("multiplicator " + dollInfo.lastForceMultiplicator);
         Rigidbody2D? body = copy.MainBody;
-        body?.AddForce(new Vector2(0f, force * m * dollInfo.lastForceMultiplicator));
+        if (body.IsAlive()) body.AddForce(new Vector2(0f, force * m * dollInfo.lastForceMultiplicator));
         yield return Wait.Seconds(0.1f);
         while (body != null && body.Velocity.Y > 0f) yield return null;
         float y = body != null ? body.Position.Y : 0f;

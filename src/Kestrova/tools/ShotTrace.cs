@@ -72,7 +72,8 @@ public sealed class ShotTrace : SceneSystem, IRenderSubmitter
     {
         get
         {
-            int mask = mRender?.MainCamera?.cullingMask ?? -1;
+            Camera? main = mRender?.MainCamera;
+            int mask = main.IsAlive() ? main.cullingMask : -1;
             for (int layer = 0; layer < 32; layer++) if ((mask & (1 << layer)) != 0) return layer;
             return 0;
         }

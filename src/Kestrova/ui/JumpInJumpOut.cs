@@ -314,7 +314,7 @@ public class JumpInJumpOut : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Tweens the driven groups' alpha from the main group's current alpha to a target.</summary>
     Tween BlendCanvasGroupsTo(float targetAlpha, float duration, Ease ease)
     {
-        mBlendValue = canvasGroup?.alpha ?? 0f;
+        mBlendValue = (canvasGroup.IsAlive() ? canvasGroup.alpha : 0f);
         mBlendGetter ??= () => mBlendValue;
         mBlendSetter ??= value =>
         {

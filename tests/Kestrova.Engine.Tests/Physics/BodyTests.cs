@@ -136,7 +136,9 @@ public sealed class BodyTests
 
         f.World.OverlapCircle(Vector2.Zero, 1.2f, results, (1 << 3) | (1 << 5), includeTriggers: false);
         Assert.Equal(new[] { "A3" }, results.Select(c => c.GameObject.Name));
-        Assert.Equal("C0", f.World.OverlapPoint(new Vector2(0.6f, 0f), 1 << 0)?.GameObject.Name);
+        Collider2D? hit = f.World.OverlapPoint(new Vector2(0.6f, 0f), 1 << 0);
+        Assert.True(hit.IsAlive());
+        Assert.Equal("C0", hit.GameObject.Name);
         Assert.Null(f.World.OverlapPoint(new Vector2(3f, 0f)));
     }
 

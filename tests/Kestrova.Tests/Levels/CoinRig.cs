@@ -113,7 +113,7 @@ public sealed class CoinRig : IDisposable
         var playing = new List<(string, float)>();
         foreach (AudioPoolObject item in Pool.ActiveObjects)
         {
-            if (item.audioSource?.Clip is { } clip) playing.Add((clip.Name, item.audioSource.Pitch));
+            if (item.audioSource.IsAlive() && item.audioSource.Clip is { } clip) playing.Add((clip.Name, item.audioSource.Pitch));
         }
         return playing;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Core;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Scenes;
 using Kestrova.Engine.UI;
 using Kestrova.Levels;
 using Kestrova.Menus;
@@ -22,7 +23,7 @@ public class ActionSoundTests : IDisposable
     static MainMenu Menu => (MainMenu)Game.Instance!.mainMenu!;
 
     static IEnumerable<string> Playing() =>
-        AudioPool.Instance!.ActiveObjects.Select(p => p.audioSource?.Clip?.Name ?? "").ToArray();
+        AudioPool.Instance!.ActiveObjects.Select(p => p.audioSource.IsAlive() ? p.audioSource.Clip?.Name ?? "" : "").ToArray();
 
     static void Tap(HeadlessHost host, RectTransform rect)
     {
@@ -75,7 +76,7 @@ public class ActionSoundTests : IDisposable
         using HeadlessHost host = AtMenu();
         Menu.LoadLevel(Menu.levelItems[0]);
         host.StepSeconds(0.5f);
-        Button button = host.Scene.FindAll<Button>().Single(b => b.GameObject.Name == name && b.Transform.Parent?.GameObject.Name == "Buttons");
+        Button button = host.Scene.FindAll<Button>().Single(b => b.GameObject.Name == name && b.Transform.Parent.IsAlive() && b.Transform.Parent.GameObject.Name == "Buttons");
         button.Click();
         Kestrova.UI.ButtonSound sound = button.GetComponent<Kestrova.UI.ButtonSound>()!;
         Assert.Contains(sound.clickSound!.Name, Playing());

@@ -1,3 +1,4 @@
+using Kestrova.Engine.Scenes;
 using Kestrova.Tests.Support;
 using Kestrova.Tools;
 
@@ -20,7 +21,7 @@ public class ShotTraceTests
         Assert.Equal(new System.Numerics.Vector2(-6f, -10.6665f), min);
         Assert.True(shot.Points.Count > 20, $"{shot.Points.Count} points");
         Assert.True(System.Numerics.Vector2.Distance(shot.Points[0], new System.Numerics.Vector2(-3.6f, -8.6f)) < 1.5f, $"starts at {shot.Points[0]}");
-        Assert.True(shot.Rest is not null, $"no rest; last points {string.Join(" ", shot.Points.Skip(shot.Points.Count - 5))}, level {Kestrova.Levels.Level.Instance?.GameObject.Name}, finished {Kestrova.Levels.Level.Instance?.LevelAlreadyFinished}");
+        Assert.True(shot.Rest is not null, $"no rest; last points {string.Join(" ", shot.Points.Skip(shot.Points.Count - 5))}, level {(Kestrova.Levels.Level.Instance is { } level && level.IsAlive() ? $"{level.GameObject.Name}, finished {level.LevelAlreadyFinished}" : "none")}");
         Assert.InRange(shot.Rest!.Value.X, min.X, max.X);
         Assert.InRange(shot.Rest!.Value.Y, min.Y, max.Y);
 
