@@ -222,7 +222,8 @@ internal static class MemoryBench
                     (int index, string solution) = mLevels[Played % mLevels.Count];
                     Played++;
                     // As the player leaves a won level for the next one: the finished panel goes and the level starts.
-                    Kestrova.Core.Game.Instance?.levelFinishedMenu?.Hide();
+                    Kestrova.Core.ILevelFinishedMenu? finished = Kestrova.Core.Game.Instance.IsAlive() ? Kestrova.Core.Game.Instance.levelFinishedMenu : null;
+                    if (finished.IsAlive()) finished.Hide();
                     LevelStart.Schedule(scene, index);
                     mScript = InputScript.Load(solution);
                     LevelStart.ApplyScript(scene, mScript, startsWithLevel: true, out _);
@@ -235,12 +236,12 @@ internal static class MemoryBench
                     Next(Phase.Playing);
                     break;
                 case Phase.Playing:
-                    if (mLevel is not null && mLevel.LevelAlreadyFinished)
+                    if (mLevel.IsAlive() && mLevel.LevelAlreadyFinished)
                     {
                         Wins++;
                         Next(Phase.AfterWin);
                     }
-                    else if (mLevel is null || mPhaseFrames >= kMaxFramesPerLevel) Next(Phase.AfterWin);
+                    else if (!mLevel.IsAlive() || mPhaseFrames >= kMaxFramesPerLevel) Next(Phase.AfterWin);
                     break;
                 case Phase.AfterWin:
                     if (mPhaseFrames >= kAfterWinFrames)

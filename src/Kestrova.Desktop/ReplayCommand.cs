@@ -26,7 +26,7 @@ public static class ReplayCommand
     public static int RunHeadless(HeadlessHost host, Replay replay)
     {
         ReplayPlayer? player = ReplayPlayer.Instance;
-        if (player is null)
+        if (!player.IsAlive())
         {
             Console.Error.WriteLine("--replay: the game scene has no replay player.");
             return 2;
@@ -63,7 +63,7 @@ public static class ReplayCommand
         scene.RunOnMainThread(() =>
         {
             ReplayPlayer? player = ReplayPlayer.Instance;
-            if (player is null)
+            if (!player.IsAlive())
             {
                 Console.Error.WriteLine("--replay: the game scene has no replay player.");
                 if (screenshotPath is not null) window.Exit();

@@ -57,7 +57,7 @@ public sealed class Share : Behaviour
         }
         if (replay is not null) SaveReplayBeside(where, replay);
         Level? level = Level.Instance;
-        if (level is not null && !level.IsReplay) LevelStatistics.Send(level, SuccessShared);
+        if (level.IsAlive() && !level.IsReplay) LevelStatistics.Send(level, SuccessShared);
         return where;
     }
 

@@ -303,7 +303,7 @@ public sealed class Level : Behaviour
         yield return null;
         LevelSuccessCapture? capture = LevelSuccessCapture.Instance;
         // A replay leaves the won run's picture as it is.
-        if (capture is null || mLevelAlreadyFinished || mIsReplay) yield break;
+        if (!capture.IsAlive() || mLevelAlreadyFinished || mIsReplay) yield break;
         capture.CaptureLevel();
         capture.StartCaptureGameplay();
     }

@@ -135,12 +135,12 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
     protected override void OnCreated()
     {
-        if (nextLevelButton is not null) nextLevelButton.onClick.AddListener(NextLevel);
-        if (gotoMainMenuButton is not null) gotoMainMenuButton.onClick.AddListener(ShowMainMenu);
-        if (shareButton is not null) shareButton.onClick.AddListener(ShareImageWithText);
-        if (replayButton is not null) replayButton.onClick.AddListener(ReplayWonRun);
-        if (shareCanvas is not null) shareCanvas.Enabled = false;
-        if (shareConfirmation is not null)
+        if (nextLevelButton.IsAlive()) nextLevelButton.onClick.AddListener(NextLevel);
+        if (gotoMainMenuButton.IsAlive()) gotoMainMenuButton.onClick.AddListener(ShowMainMenu);
+        if (shareButton.IsAlive()) shareButton.onClick.AddListener(ShareImageWithText);
+        if (replayButton.IsAlive()) replayButton.onClick.AddListener(ReplayWonRun);
+        if (shareCanvas.IsAlive()) shareCanvas.Enabled = false;
+        if (shareConfirmation.IsAlive())
         {
             shareConfirmation.alpha = 0f;
             shareConfirmation.GameObject.SetActive(false);
@@ -169,8 +169,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     void Open(int levelIndex)
     {
         mShownLevelNumber = levelIndex;
-        if (levelNumberText is not null) levelNumberText.text = LevelName(levelWord, levelIndex);
-        if (levelFinishedUICollectorContainer is not null)
+        if (levelNumberText.IsAlive()) levelNumberText.text = LevelName(levelWord, levelIndex);
+        if (levelFinishedUICollectorContainer.IsAlive())
         {
             levelFinishedUICollectorContainer.SetItemCount(mShownCoinCount);
             levelFinishedUICollectorContainer.HideAllCoins();
@@ -245,7 +245,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     {
         Replay? run = WonRun();
         Replays.ReplayPlayer? player = Replays.ReplayPlayer.Instance;
-        if (run is null || player is null || player.IsPlaying || mLeaving) return;
+        if (run is null || !player.IsAlive() || player.IsPlaying || mLeaving) return;
         mNextLevelRoutine?.Stop();
         Click();
         player.Play(run, Replays.ReplayPlayer.ReturnTarget.FinishedPanel);
@@ -254,7 +254,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     /// <summary>The run this panel was opened for: the one just won, else the level's best.</summary>
     public Replay? WonRun()
     {
-        Replay? run = Replays.ReplayRecorder.Instance?.LastWonRun;
+        Replays.ReplayRecorder? recorder = Replays.ReplayRecorder.Instance;
+        Replay? run = recorder.IsAlive() ? recorder.LastWonRun : null;
         if (run is not null && run.Level == mShownLevelName) return run;
         return Scene is not null && mShownLevelName.Length > 0 ? Replays.BestReplays.Load(Scene, mShownLevelName) : null;
     }
@@ -275,7 +276,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         SetAlpha(ragdollAirTimeCanvasGroup, 0f);
         if (levelFinishedUIJumpInJumpOut.IsAlive()) yield return levelFinishedUIJumpInJumpOut.Show();
         StartRoutine(ShowStatistics());
-        if (levelFinishedUICollectorContainer is not null)
+        if (levelFinishedUICollectorContainer.IsAlive())
             yield return levelFinishedUICollectorContainer.BlendInCoinsRoutine(mShownCollectedCoins, true);
     }
 
@@ -340,7 +341,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
             EndCardRender(camera, target);
             if (shareSound is not null) AudioPoolHelper.Play(shareSound, 1f, 1f);
             Share? share = Share.Instance;
-            string? where = share is not null ? share.SharePictureWithText(card, textToShare, WonRun()) : null;
+            string? where = share.IsAlive() ? share.SharePictureWithText(card, textToShare, WonRun()) : null;
             mShareCount++;
             ConfirmShare(where);
         }
@@ -386,7 +387,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (shareLevelName.IsAlive() && levelNumberText.IsAlive()) shareLevelName.text = levelNumberText.text;
         if (shareRagdollImage.IsAlive() && game.IsAlive() && game.currentDollPrefab.IsAlive())
             shareRagdollImage.sprite = game.currentDollPrefab.RepresentationTexture;
-        if (coinDisplay is not null)
+        if (coinDisplay.IsAlive())
         {
             coinDisplay.SetItemCount(mShownCoinCount);
             coinDisplay.HideAllCoins();

@@ -64,8 +64,8 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
 
     protected override void OnCreated()
     {
-        if (button is not null) button.onClick.AddListener(mOnClick ??= LoadLevel);
-        if (replayButton is not null) replayButton.onClick.AddListener(mOnReplay ??= PlayBestRun);
+        if (button.IsAlive()) button.onClick.AddListener(mOnClick ??= LoadLevel);
+        if (replayButton.IsAlive()) replayButton.onClick.AddListener(mOnReplay ??= PlayBestRun);
         thisRectTransform ??= GetComponent<RectTransform>();
         Lock();
     }
@@ -99,14 +99,14 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
         if (level is null || Scene is null || !mSuccess) return;
         Kestrova.Replays.Replay? best = Kestrova.Replays.BestReplays.Load(Scene, level);
         Kestrova.Replays.ReplayPlayer? player = Kestrova.Replays.ReplayPlayer.Instance;
-        if (best is null || player is null) return;
+        if (best is null || !player.IsAlive()) return;
         player.Play(best, Kestrova.Replays.ReplayPlayer.ReturnTarget.MainMenu);
     }
 
     /// <summary>Shows the replay button when the entry is won and its level has a best run kept.</summary>
     public void RefreshReplayButton()
     {
-        if (replayButton is null || !replayButton) return;
+        if (!replayButton.IsAlive() || !replayButton) return;
         string? level = LevelName();
         bool show = mSuccess && level is not null && Scene is not null && Kestrova.Replays.BestReplays.Has(Scene, level);
         if (replayButton.GameObject.ActiveSelf != show) replayButton.GameObject.SetActive(show);
@@ -116,7 +116,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     public string? LevelName()
     {
         Kestrova.Levels.Levels? registry = Kestrova.Levels.Levels.Instance;
-        if (registry is null || levelIndex < 0 || levelIndex >= registry.Count) return null;
+        if (!registry.IsAlive() || levelIndex < 0 || levelIndex >= registry.Count) return null;
         return registry.levels[levelIndex] is { } level && level ? level.GameObject.Name : null;
     }
 

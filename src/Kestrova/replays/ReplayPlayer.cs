@@ -110,7 +110,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     protected override void OnCreated()
     {
         kInstance = this;
-        if (controls is not null) controls.SetActive(false);
+        if (controls.IsAlive()) controls.SetActive(false);
     }
 
     protected override void OnFrame()
@@ -123,7 +123,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
             if (Time.UnscaledTime >= mStartAt) StartLevel();
             return;
         }
-        if (mLevel is null || !mLevel || !ReferenceEquals(Level.Instance, mLevel))
+        if (!mLevel.IsAlive() || !mLevel || !ReferenceEquals(Level.Instance, mLevel))
         {
             // Something else took the level away (the game went to the menu): the playback ends quietly.
             End(Outcome.Skipped, "", returnToTarget: false);
@@ -173,7 +173,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
         string difference = Difference(replay);
         if (difference.Length == 0) return Begin(replay, index, figure, returnTo);
 
-        IDialogBox? dialog = Game.Instance?.defaultDialogBox;
+        IDialogBox? dialog = Game.Instance.IsAlive() ? Game.Instance.defaultDialogBox : null;
         if (dialog is null || (dialog is EngineObject box && !box) || dialog.IsActive)
         {
             Log.Warning($"The replay of {replay.Level} was recorded {difference}; it is played anyway and may go differently.");
@@ -213,7 +213,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     public void ToggleSpeed()
     {
         mDoubleSpeed = !mDoubleSpeed;
-        if (speedText is not null) speedText.text = mDoubleSpeed ? normalSpeedLabel : doubleSpeedLabel;
+        if (speedText.IsAlive()) speedText.text = mDoubleSpeed ? normalSpeedLabel : doubleSpeedLabel;
     }
 
     /// <summary>Ends the playback now and returns to where it was started from.</summary>
@@ -259,16 +259,16 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
         LastOutcome = Outcome.None;
         LastMessage = "";
 
-        if (game is not null)
+        if (game.IsAlive())
         {
             if (Alive(game.levelFinishedMenu)) game.levelFinishedMenu!.Hide();
             if (Alive(game.mainMenu) && game.mainMenu!.IsVisible) game.mainMenu!.Hide();
             if (Alive(game.ragdollMenu)) game.ragdollMenu!.Hide();
         }
-        if (speedText is not null) speedText.text = doubleSpeedLabel;
-        if (titleText is not null)
+        if (speedText.IsAlive()) speedText.text = doubleSpeedLabel;
+        if (titleText.IsAlive())
             titleText.text = titleFormat.Replace("%level%", (index + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (controls is not null) controls.SetActive(true);
+        if (controls.IsAlive()) controls.SetActive(true);
         // The level is loaded once the panel or menu has gone; its run begins at the start of the next frame, before
         // that frame's input: the playback's first frame, as in a recorded run.
         mStartPending = true;
@@ -285,7 +285,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
         Levels.Levels? registry = Levels.Levels.Instance;
         if (!mStartPending || mReplay is null) return;
         mStartPending = false;
-        if (registry is null)
+        if (!registry.IsAlive())
         {
             End(Outcome.Skipped, "", returnToTarget: false);
             return;
@@ -305,8 +305,8 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
             scene.Seed = seedBefore;
         }
         Game? game = Game.Instance;
-        if (game is not null) game.EnterPlayMode();
-        else Player.Instance?.SetPlayMode(true);
+        if (game.IsAlive()) game.EnterPlayMode();
+        else if (Player.Instance.IsAlive()) Player.Instance.SetPlayMode(true);
         if (!ReferenceEquals(scene.Input.Playback, this)) scene.Input.Playback = this;
     }
 
@@ -331,9 +331,9 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
 
     bool Hit(RectTransform? rect, Vector2 screen)
     {
-        if (rect is null || !rect || !rect.GameObject.ActiveInHierarchy) return false;
+        if (!rect.IsAlive() || !rect || !rect.GameObject.ActiveInHierarchy) return false;
         Canvas? canvas = controlsCanvas ?? rect.GetComponentInParent<Canvas>();
-        return canvas is not null && canvas.ScreenToWorld(screen, out Vector3 world) && rect.ContainsWorldPoint(world);
+        return canvas.IsAlive() && canvas.ScreenToWorld(screen, out Vector3 world) && rect.ContainsWorldPoint(world);
     }
 
     long TailFrameCount() => (long)MathF.Ceiling(tailSeconds / MathF.Max(mFrameTime, 1e-3f));
@@ -365,13 +365,13 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
             scene.Input.FeedPointerMove(mLiveInput.PointerPosition);
         }
         // Whatever the level does from now on counts for nothing either.
-        if (mLevel is not null && mLevel) mLevel.mLevelAlreadyFinished = true;
+        if (mLevel.IsAlive()) mLevel.mLevelAlreadyFinished = true;
         mReplay = null;
         mStartPending = false;
         mDoubleSpeed = false;
         LastOutcome = outcome;
         LastMessage = message;
-        if (controls is not null) controls.SetActive(false);
+        if (controls.IsAlive()) controls.SetActive(false);
         if (returnToTarget) Return();
         Ended?.Invoke(outcome);
     }
@@ -379,7 +379,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
     void Return()
     {
         Game? game = Game.Instance;
-        if (game is null) return;
+        if (!game.IsAlive()) return;
         switch (mReturn)
         {
             case ReturnTarget.FinishedPanel:
@@ -403,9 +403,9 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
 
     static void Tell(string title, string message)
     {
-        IDialogBox? dialog = Game.Instance?.defaultDialogBox;
+        IDialogBox? dialog = Game.Instance.IsAlive() ? Game.Instance.defaultDialogBox : null;
         if (dialog is null || (dialog is EngineObject box && !box) || dialog.IsActive || title.Length == 0) return;
-        dialog.ShowDialogBox(title, message, Instance?.okText ?? "ok", Instance?.okText ?? "ok", false, null, null);
+        dialog.ShowDialogBox(title, message, OkText, OkText, false, null, null);
     }
 
     static bool Alive(object? reference) => reference.IsAlive();
@@ -416,28 +416,30 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
         figure = null;
         problem = "";
         Levels.Levels? registry = Levels.Levels.Instance;
-        index = registry?.IndexOf(replay.Level) ?? -1;
+        index = registry.IsAlive() ? registry.IndexOf(replay.Level) : -1;
         if (index < 0)
         {
             problem = $"this game has no level '{replay.Level}'.";
             return false;
         }
         Ragdolls? figures = Ragdolls.Instance;
-        if (figures is not null)
+        if (figures.IsAlive())
         {
             for (int i = 0; i < figures.ragdolls.Count; i++)
             {
                 Doll doll = figures.ragdolls[i];
-                if (doll is not null && doll && doll.GameObject.Name == replay.Figure) figure = doll;
+                if (doll.IsAlive() && doll.GameObject.Name == replay.Figure) figure = doll;
             }
         }
-        if (figure is null && registry!.levels[index] is { } template && template.dollPrefab is { } own && own.GameObject.Name == replay.Figure)
+        if (!figure.IsAlive() && registry!.levels[index] is { } template && template.dollPrefab is { } own && own.GameObject.Name == replay.Figure)
             figure = own;
-        if (figure is null)
+        if (!figure.IsAlive())
         {
             problem = $"this game has no figure '{replay.Figure}'.";
             return false;
         }
         return true;
     }
+
+    static string OkText => Instance.IsAlive() ? Instance.okText ?? "ok" : "ok";
 }

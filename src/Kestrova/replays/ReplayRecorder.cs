@@ -62,14 +62,14 @@ public sealed class ReplayRecorder : Behaviour
     protected override void OnFrame()
     {
         Level? level = Level.Instance;
-        if (level is not null && !level.HasBegun) level = null; // made, but its run begins with the next frame
+        if (level.IsAlive() && !level.HasBegun) level = null; // made, but its run begins with the next frame
         if (!ReferenceEquals(level, mLevel))
         {
             mLevel = level;
             mRecording = false;
-            if (level is not null && !level.IsReplay && !level.LevelAlreadyFinished) Begin(level);
+            if (level.IsAlive() && !level.IsReplay && !level.LevelAlreadyFinished) Begin(level);
         }
-        if (!mRecording || level is null) return;
+        if (!mRecording || !level.IsAlive()) return;
         long frame = Time.FrameCount - mStartFrame;
         if (frame < 0) return;
         RecordFrame(frame);
@@ -95,7 +95,7 @@ public sealed class ReplayRecorder : Behaviour
     // ---- operations ----
 
     /// <summary>The current run as a replay text so far (for a look at a run that was not won); null when none is recorded.</summary>
-    public string? CurrentRunText() => mRecording && mLevel is not null ? BuildText(mLevel, mLastFrame) : null;
+    public string? CurrentRunText() => mRecording && mLevel.IsAlive() ? BuildText(mLevel, mLastFrame) : null;
 
     // ---- helpers ----
 
@@ -192,7 +192,7 @@ public sealed class ReplayRecorder : Behaviour
         var header = new Replay.Header
         {
             Level = level.GameObject.Name,
-            Figure = level.dollPrefab is not null && level.dollPrefab ? level.dollPrefab.GameObject.Name : "",
+            Figure = level.dollPrefab.IsAlive() ? level.dollPrefab.GameObject.Name : "",
             ContentHash = scene.GetSystem<ContentSystem>()?.Hash ?? "",
             Version = GameServices.Of(scene).App.Version,
             Seed = scene.Seed,

@@ -1,3 +1,4 @@
+using Kestrova.Engine.Scenes;
 using Kestrova.Core;
 using Kestrova.Desktop.Services;
 using Kestrova.Engine.Hosting;
@@ -110,6 +111,6 @@ public class AdvertBackKeyTests : IDisposable
         Assert.Equal(AdOverlayKind.Interstitial, Adverts(host).Overlay.Fullscreen);
 
         Back(host);
-        WaitFor(host, () => Kestrova.Pooling.AudioPool.Instance!.ActiveObjects.Any(p => p.audioSource?.Clip?.Name == "ads/close"));
+        WaitFor(host, () => Kestrova.Pooling.AudioPool.Instance!.ActiveObjects.Any(p => p.audioSource.IsAlive() && p.audioSource.Clip?.Name == "ads/close"));
     }
 }

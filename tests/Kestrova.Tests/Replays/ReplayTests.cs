@@ -12,6 +12,7 @@ using Kestrova.Menus;
 using Kestrova.Replays;
 using Kestrova.UI;
 using Kestrova.Tests.Support;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Tests.Replays;
 
@@ -64,7 +65,7 @@ public sealed class ReplayTests : IDisposable
         foreach (Rigidbody2D body in level.GetComponentsInChildren<Rigidbody2D>()) Add(body);
         if (Player.Instance is { } player)
             foreach (Doll? doll in player.ActiveDolls)
-                if (doll is not null && doll)
+                if (doll.IsAlive())
                     foreach (Rigidbody2D body in doll.GetComponentsInChildren<Rigidbody2D>()) Add(body);
         return states;
     }
