@@ -53,10 +53,10 @@ public sealed class LevelRunner : IDisposable
         {
             mHost.Step();
             frames++;
-            if (level is not null && level && level.LevelAlreadyFinished) { winFrame = frames; break; }
+            if (level.IsAlive() && level.LevelAlreadyFinished) { winFrame = frames; break; }
         }
         mHost.Script = null;
-        if (level is null || !level) return new RunResult(false, -1, 0, 0, 0, frames);
+        if (!level.IsAlive() || !level) return new RunResult(false, -1, 0, 0, 0, frames);
         return new RunResult(winFrame >= 0, winFrame, level.CollectedCoinCount, level.CoinCount, level.UsedRagdollCount, frames);
     }
 

@@ -20,7 +20,7 @@ public static class SolveCommand
         var scene = new Scene("Solver");
         loader.LoadScene(scene);
         Kestrova.Levels.Levels? registry = scene.FindFirst<Kestrova.Levels.Levels>();
-        if (registry is null || registry.Count == 0)
+        if (!registry.IsAlive() || registry.Count == 0)
         {
             Console.Error.WriteLine("--solve: the content has no level registry.");
             return 2;
@@ -34,7 +34,7 @@ public static class SolveCommand
             if (found < 0)
             {
                 var names = new List<string>();
-                for (int i = 0; i < registry.Count; i++) names.Add(registry.levels[i]?.GameObject.Name ?? "(empty)");
+                for (int i = 0; i < registry.Count; i++) names.Add(registry.levels[i].IsAlive() ? registry.levels[i]!.GameObject.Name : "(empty)");
                 Console.Error.WriteLine($"--solve: there is no level '{which}'. Levels: {string.Join(", ", names)}.");
                 return 2;
             }

@@ -278,8 +278,8 @@ public sealed class Level : Behaviour
             mNeededTime = Time.Time - mLevelStartTime;
             LevelStatistics.Send(this, LevelStatistics.Finished);
         }
-        if (game is not null && Scene is not null) LevelBests.RecordWin(Scene, GameObject.Name, mUsedRagdollsCount);
-        if (game is not null && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
+        if (game.IsAlive() && Scene is not null) LevelBests.RecordWin(Scene, GameObject.Name, mUsedRagdollsCount);
+        if (game.IsAlive() && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
             game.mainMenu.SetLevelSuccess(mLevelsListIndex, CollectedCoinCount);
         if (game.IsAlive()) game.ShowInterstitialBetweenLevels();
         if (game.IsAlive() && game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel))

@@ -50,7 +50,7 @@ public static class LevelStart
         if (!levels.IsAlive()) return null;
         Level level = levels.LoadLevel(index);
         Game? game = Game.Instance;
-        if (game is not null)
+        if (game.IsAlive())
         {
             // Whatever was open over the last level (its finished panel, the shop) goes, so the run's first drag
             // reaches the launcher however the process got here.
@@ -58,7 +58,7 @@ public static class LevelStart
             if (game.ragdollMenu is not null && (game.ragdollMenu is not EngineObject shop || shop)) game.ragdollMenu.Hide();
             game.EnterPlayMode();
         }
-        else Player.Instance?.SetPlayMode(true);
+        else if (Player.Instance.IsAlive()) Player.Instance.SetPlayMode(true);
         return level;
     }
 

@@ -44,13 +44,13 @@ public sealed class Levels : Behaviour
     public Level LoadLevel(int index)
     {
         Level? current = Level.Instance;
-        if (current is not null)
+        if (current.IsAlive())
         {
             // Switched off now, not only at the end of the frame: nothing of it may meet the next run.
             current.GameObject.SetActive(false);
             current.GameObject.Destroy();
         }
-        Gameplay.Player.Instance?.ClearFiguresOfEarlierLevels();
+        if (Gameplay.Player.Instance.IsAlive()) Gameplay.Player.Instance.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
         if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
         if ((uint)index >= (uint)levels.Count)
@@ -70,13 +70,13 @@ public sealed class Levels : Behaviour
 
     void BeginLevel(Level? level)
     {
-        if (level is null || !level) return;
+        if (!level.IsAlive() || !level) return;
         SwitchOffLooseFigures();
         Game? game = Game.Instance;
         // The coin counter shows with every level, however it was started (the menu hides it).
-        if (game is not null && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer!.GameObject.SetActive(true);
+        if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer!.GameObject.SetActive(true);
         level.GameObject.SetActive(true);
-        if (game is not null && game.IsInTutorialMode) game.SetToTutorialMode(level.StartTutorial());
+        if (game.IsAlive() && game.IsInTutorialMode) game.SetToTutorialMode(level.StartTutorial());
     }
 
     /// <summary>
@@ -86,7 +86,7 @@ public sealed class Levels : Behaviour
     /// </summary>
     void SwitchOffLooseFigures()
     {
-        Player.Instance?.DestroyAllDolls();
+        if (Player.Instance.IsAlive()) Player.Instance.DestroyAllDolls();
         IReadOnlyList<GameObject> roots = Scene!.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {

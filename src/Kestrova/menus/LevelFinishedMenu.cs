@@ -153,13 +153,13 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
     public void Show(int levelIndex)
     {
         Level? level = Level.Instance;
-        mShownNeededTime = level is not null ? level.mNeededTime : 0f;
-        mShownRagdollCount = level is not null ? level.mUsedRagdollsCount : 0;
-        mShownMaxAirTime = level is not null ? level.mMaxAirTime : 0f;
+        mShownNeededTime = level.IsAlive() ? level.mNeededTime : 0f;
+        mShownRagdollCount = level.IsAlive() ? level.mUsedRagdollsCount : 0;
+        mShownMaxAirTime = level.IsAlive() ? level.mMaxAirTime : 0f;
         ShowPar(level);
-        mShownLevelName = level is not null ? level.GameObject.Name : "";
-        mShownCoinCount = level is not null ? level.CoinCount : 0;
-        mShownCollectedCoins = level is not null ? level.CollectedCoinCount : 0;
+        mShownLevelName = level.IsAlive() ? level.GameObject.Name : "";
+        mShownCoinCount = level.IsAlive() ? level.CoinCount : 0;
+        mShownCollectedCoins = level.IsAlive() ? level.CollectedCoinCount : 0;
         Open(levelIndex);
     }
 
@@ -220,8 +220,8 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
 
     void ShowPar(Level? level)
     {
-        if (parText is null) return;
-        int par = level is not null ? level.par : 0;
+        if (!parText.IsAlive()) return;
+        int par = level.IsAlive() ? level.par : 0;
         parText.GameObject.SetActive(par > 0);
         if (par <= 0) return;
         parText.text = parWord + " " + par.ToString(System.Globalization.CultureInfo.InvariantCulture);

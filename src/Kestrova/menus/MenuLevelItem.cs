@@ -170,16 +170,16 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
 
     void RefreshSuccessMark()
     {
-        if (successImage is not null && successImage) successImage.GameObject.SetActive(mSuccess);
-        if (lockedImage is not null && lockedImage) lockedImage.GameObject.SetActive(IsLocked);
-        if (replayButton is not null && replayButton && !mSuccess) replayButton.GameObject.SetActive(false);
-        if (parImage is not null && parImage) parImage.GameObject.SetActive(mSuccess && WonAtPar());
+        if (successImage.IsAlive()) successImage.GameObject.SetActive(mSuccess);
+        if (lockedImage.IsAlive()) lockedImage.GameObject.SetActive(IsLocked);
+        if (replayButton.IsAlive() && !mSuccess) replayButton.GameObject.SetActive(false);
+        if (parImage.IsAlive()) parImage.GameObject.SetActive(mSuccess && WonAtPar());
     }
 
     bool WonAtPar()
     {
         Levels.Levels? registry = Levels.Levels.Instance;
-        if (Scene is null || registry is null || levelIndex < 0 || levelIndex >= registry.Count) return false;
+        if (Scene is null || !registry.IsAlive() || levelIndex < 0 || levelIndex >= registry.Count) return false;
         return registry.levels[levelIndex] is { } template && template && Levels.LevelBests.WonAtPar(Scene, template);
     }
 }
