@@ -20,30 +20,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output) : IDisposable
         try { Directory.Delete(mData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>Starts the executable with the arguments; its exit code and its console output.</summary>
-    static async Task<(int Code, string Log)> RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using Process child = Process.Start(start)!;
-        Task<string> stdout = child.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = child.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try { await child.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { child.Kill(entireProcessTree: true); Assert.Fail("the window run did not finish"); }
-        return (child.ExitCode, await stdout + await stderr);
-    }
-
-    bool NoDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        string message = "Window test DID NOT RUN: no DISPLAY (run ./test.sh, which starts Xvfb)";
-        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), message);
-        output.WriteLine(message);
-        return true;
-    }
+    bool NoDisplay() => GameProcess.NoDisplay(output, "Window test");
 
     [Theory]
     // A script of keys alone: the cannon turned up for 13 frames, then Space held for 39 frames; and no input at all.
@@ -55,7 +32,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(mData);
         string script = Path.Combine(mData, "keys.txt");
         File.WriteAllText(script, keys);
-        (int code, string log) = await RunGame("--level", "0", "--script", script, "--frames", "700", "--fast", "--expect-win",
+        (int code, string log) = await GameProcess.Run("--level", "0", "--script", script, "--frames", "700", "--fast", "--expect-win",
             "--data-dir", mData, "--content", RealGame.ContentDirectory, "--ads", "offline");
         output.WriteLine(log);
         Assert.True(code == expected, log);
@@ -72,7 +49,7 @@ public sealed class DesktopWindowTests(ITestOutputHelper output) : IDisposable
         new WindowPlacement(30, 40, 600, 700, fullscreen).Write(store);
         Assert.True(store.Save());
 
-        (int code, string log) = await RunGame("--frames", "5", "--data-dir", mData, "--content", RealGame.ContentDirectory, "--ads", "offline");
+        (int code, string log) = await GameProcess.Run("--frames", "5", "--data-dir", mData, "--content", RealGame.ContentDirectory, "--ads", "offline");
         output.WriteLine(log);
         Assert.True(code == 0, log);
         // Xvfb's screen is 1280×1024, so the stored placement fits as it is.

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Text.Json;
-using Kestrova.Desktop;
 using Kestrova.Tests.Support;
 using Xunit.Abstractions;
 
@@ -27,13 +25,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task The_first_level_s_solution_wins_the_same_way_at_three_window_shapes()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            string message = "Window test DID NOT RUN: no DISPLAY (run ./test.sh, which starts Xvfb)";
-            Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), message);
-            output.WriteLine(message);
-            return;
-        }
+        if (GameProcess.NoDisplay(output, "Window test")) return;
         string template = (string)Kestrova.Tests.Levels.LevelSolutionTests.ShippedLevels().First()[1];
         string solution = Path.Combine(RealGame.ContentDirectory, template + ".solution");
         var finishes = new List<string>();
@@ -41,7 +33,7 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
         {
             string data = Path.Combine(Path.GetTempPath(), "kestrova-shape-" + Guid.NewGuid().ToString("N"));
             mFolders.Add(data);
-            (int code, string log) = await RunGame("--size", size, "--level", "0", "--script", solution, "--frames", "900", "--fast",
+            (int code, string log) = await GameProcess.Run("--size", size, "--level", "0", "--script", solution, "--frames", "900", "--fast",
                 "--expect-win", "--data-dir", data, "--content", RealGame.ContentDirectory, "--ads", "offline");
             Assert.True(code == 0, $"{size}: exit {code}\n{log}");
             // The finish as the analytics saw it: launches, coins and the time to the win, to the bit.
@@ -53,20 +45,5 @@ public sealed class WindowShapeTests(ITestOutputHelper output) : IDisposable
             finishes.Add(finish);
         }
         Assert.All(finishes, f => Assert.Equal(finishes[0], f));
-    }
-
-    static async Task<(int Code, string Log)> RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (string arg in args) start.ArgumentList.Add(arg);
-        start.Environment["ALSOFT_DRIVERS"] = "null";
-        using Process child = Process.Start(start)!;
-        Task<string> stdout = child.StandardOutput.ReadToEndAsync();
-        Task<string> stderr = child.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        try { await child.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException) { child.Kill(entireProcessTree: true); Assert.Fail("the window run did not finish"); }
-        return (child.ExitCode, await stdout + await stderr);
     }
 }

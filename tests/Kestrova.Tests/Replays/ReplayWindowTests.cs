@@ -34,7 +34,7 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         return folder;
     }
 
-    static bool UnderCI => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+    static bool UnderCI => GameProcess.UnderCI;
 
     void DidNotRun(string reason)
     {
@@ -68,30 +68,16 @@ public sealed class ReplayWindowTests(ITestOutputHelper output) : IDisposable
         string shot = Path.Combine(NewFolder(), "last.png");
         string playData = NewFolder();
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        foreach (string arg in new[] { "--replay", file, "--screenshot", shot, "--fast", "--size", "540x960", "--ads", "offline",
-                                       "--data-dir", playData, "--content", RealGame.ContentDirectory })
-            start.ArgumentList.Add(arg);
-        using Process process = Process.Start(start)!;
-        Task<string> stdout = process.StandardOutput.ReadToEndAsync(), stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-        bool exited = true;
-        try { await process.WaitForExitAsync(timeout.Token); }
-        catch (OperationCanceledException)
-        {
-            exited = false;
-            process.Kill(entireProcessTree: true);
-        }
-        string log = await stdout + await stderr;
+        (int code, string log) = await GameProcess.Run(TimeSpan.FromMinutes(3), "--replay", file, "--screenshot", shot, "--fast",
+            "--size", "540x960", "--ads", "offline", "--data-dir", playData, "--content", RealGame.ContentDirectory);
         output.WriteLine(log);
-        Assert.True(exited, "the window replay did not end");
-        if (!UnderCI && (log.Contains("NoSuitableGraphicsDevice", StringComparison.Ordinal) || log.Contains("SDL", StringComparison.Ordinal) && process.ExitCode != 0))
+        Assert.True(code != -1, "the window replay did not end");
+        if (!UnderCI && (log.Contains("NoSuitableGraphicsDevice", StringComparison.Ordinal) || log.Contains("SDL", StringComparison.Ordinal) && code != 0))
         {
             DidNotRun("no window could be opened (see its log above)");
             return;
         }
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {log}");
+        Assert.True(code == 0, $"exit {code}: {log}");
         Assert.True(File.Exists(shot), "the last frame's picture was written");
         Kestrova.Engine.Rendering.PixelImage picture = Kestrova.Engine.Rendering.PixelImage.LoadPng(shot);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
