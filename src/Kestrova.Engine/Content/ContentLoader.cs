@@ -123,7 +123,7 @@ public sealed class ContentLoader
             return null;
         }
         GameObject? found = FileBuild.FindFromRoots(mSceneRoots, path, out string detail);
-        if (found is null) error = $"no object at '{path}' in the game scene ({detail})";
+        if (!found.IsAlive()) error = $"no object at '{path}' in the game scene ({detail})";
         return found;
     }
 
@@ -147,9 +147,9 @@ public sealed class ContentLoader
     public bool TryLoadTemplate(string path, out GameObject? root, out IReadOnlyList<ContentError> errors)
     {
         root = IncludeTemplate(path, null, out string error, out IReadOnlyList<ContentError>? nested);
-        errors = root is not null ? Array.Empty<ContentError>()
+        errors = root.IsAlive() ? Array.Empty<ContentError>()
             : nested is { Count: > 0 } ? nested : [new ContentError(FileOf(path), 1, 1, "", error)];
-        return root is not null;
+        return root.IsAlive();
     }
 
     /// <summary>Content paths of every scene and template file (everything .yaml outside the asset folders and tables).</summary>
@@ -183,7 +183,7 @@ public sealed class ContentLoader
         if (key is null) { error = pathError; return null; }
         if (mTemplates.TryGetValue(key, out Entry? cached))
         {
-            if (cached.Root is not null) return cached.Root;
+            if (cached.Root.IsAlive()) return cached.Root;
             error = $"the template '{key}' has errors: {cached.Errors[0]}";
             nested = cached.Errors;
             return null;
@@ -272,7 +272,7 @@ public sealed class ContentLoader
             ReloadFailed?.Invoke(key, build.Errors);
             return false;
         }
-        if (entry.Root is null) entry.Root = build.Roots[0];
+        if (!entry.Root.IsAlive()) entry.Root = build.Roots[0];
         else ReplaceInPlace(entry.Root, build.Roots[0]);
         entry.Errors = Array.Empty<ContentError>();
         entry.Includes = build.Includes;
@@ -299,7 +299,7 @@ public sealed class ContentLoader
         {
             if (c is Transform) continue;
             Component? match = unmatched.Find(o => o.GetType() == c.GetType());
-            if (match is not null)
+            if (match.IsAlive())
             {
                 unmatched.Remove(match);
                 map.Add(c, match);
@@ -348,7 +348,7 @@ public sealed class ContentLoader
     {
         if (mMarks.TryGetValue(built, out StrongBox<ContentMark>? mark)) return mark.Value;
         GameObject? go = built switch { Component c => c.GameObject, GameObject g => g, _ => null };
-        for (; go is not null; go = go.Transform.Parent?.GameObject)
+        for (; go.IsAlive(); go = go.Transform.Parent?.GameObject)
         {
             if (mMarks.TryGetValue(go, out mark)) return mark.Value;
         }

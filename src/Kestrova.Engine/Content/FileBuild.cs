@@ -114,7 +114,7 @@ internal sealed class FileBuild : IReferenceResolver
         if (keys.TryGetValue("template", out YamlNode? templateNode))
         {
             GameObject? source = IncludeTemplate(templateNode, "template");
-            if (source is not null)
+            if (source.IsAlive())
             {
                 go = Scene.CloneTree(source).Copy;
                 instance = true;
@@ -134,9 +134,9 @@ internal sealed class FileBuild : IReferenceResolver
         if (HasSibling(parent, go.Name))
         {
             Error(nameNode ?? templateNode ?? map, "name",
-                $"duplicate name '{go.Name}' {(parent is null ? "at the top of the file" : $"under '{parentPath}'")}; names on one path must be unique");
+                $"duplicate name '{go.Name}' {(!parent.IsAlive() ? "at the top of the file" : $"under '{parentPath}'")}; names on one path must be unique");
         }
-        if (parent is not null) go.Transform.LinkInert(parent);
+        if (parent.IsAlive()) go.Transform.LinkInert(parent);
         else Roots.Add(go);
 
         ApplyObject(go, keys, path, instance);
@@ -158,7 +158,7 @@ internal sealed class FileBuild : IReferenceResolver
                     string inner = YamlFile.Text(pathNode) ?? "";
                     string detail = "";
                     GameObject? target = inner == "." ? go : Walk(go, inner, 0, out detail);
-                    if (target is null)
+                    if (!target.IsAlive())
                     {
                         Error(pathNode, "overrides", $"no object at '{inner}' in the template ({detail})");
                         continue;
@@ -193,7 +193,7 @@ internal sealed class FileBuild : IReferenceResolver
 
     bool HasSibling(Transform? parent, string name)
     {
-        if (parent is null)
+        if (!parent.IsAlive())
         {
             foreach (GameObject root in Roots) if (root.Name == name) return true;
             return false;
@@ -312,7 +312,7 @@ internal sealed class FileBuild : IReferenceResolver
                 if (existing.GetType() == type && !existing.mDestroyed && !used.Contains(existing)) { component = existing; break; }
             }
         }
-        if (component is null)
+        if (!component.IsAlive())
         {
             try
             {
@@ -337,7 +337,7 @@ internal sealed class FileBuild : IReferenceResolver
         string? path = YamlFile.Text(node);
         if (string.IsNullOrWhiteSpace(path)) { Error(node, field, $"expected a template path (levels/level1), got {YamlFile.Show(node)}"); return null; }
         GameObject? root = mLoader.IncludeTemplate(path, this, out string error, out IReadOnlyList<ContentError>? nested);
-        if (root is null)
+        if (!root.IsAlive())
         {
             // A template with errors of its own is told by them (each once, at its own file and line), not again here.
             if (nested is { Count: > 0 })
@@ -364,7 +364,7 @@ internal sealed class FileBuild : IReferenceResolver
             {
                 if (child.GameObject.Name == parts[i]) { next = child.GameObject; break; }
             }
-            if (next is null)
+            if (!next.IsAlive())
             {
                 var names = new List<string>();
                 foreach (Transform child in current.Transform.mChildren) names.Add(child.GameObject.Name);
@@ -425,8 +425,8 @@ internal sealed class FileBuild : IReferenceResolver
             (string path, typeName) = SplitType(scalar.Value ?? "");
             shown = $"'{path}'";
             target = FindInFile(path, out string detail);
-            if (target is null) cx.Error(node, field, $"no object at '{path}' in this file ({detail})");
-            return target is not null;
+            if (!target.IsAlive()) cx.Error(node, field, $"no object at '{path}' in this file ({detail})");
+            return target.IsAlive();
         }
         if (node is YamlMappingNode { Children.Count: 1 } map)
         {
@@ -437,14 +437,14 @@ internal sealed class FileBuild : IReferenceResolver
                 case "template":
                     shown = $"the template '{path}'";
                     target = IncludeTemplate(pathNode, field);
-                    return target is not null;
+                    return target.IsAlive();
                 case "scene":
                     (path, typeName) = SplitType(path);
                     shown = $"the scene object '{path}'";
                     UsesScene = true;
                     target = mLoader.FindSceneObject(path, out string detail);
-                    if (target is null) cx.Error(pathNode, field, detail);
-                    return target is not null;
+                    if (!target.IsAlive()) cx.Error(pathNode, field, detail);
+                    return target.IsAlive();
             }
         }
         cx.Error(node, field, $"expected {ValueReader.Describe(type)} (Path/To/Object, Path:Type, {{template: path}} or {{scene: Path}}), got {YamlFile.Show(node)}");
@@ -545,7 +545,7 @@ internal sealed class FileBuild : IReferenceResolver
                 bound = bind.Invoke(ev, [candidate, method]);
                 if (bound is not null) { chosen = candidate; break; }
             }
-            if (bound is null || chosen is null)
+            if (bound is null || !chosen.IsAlive())
             {
                 string on = typeName is not null ? candidates[0].GetType().Name : $"no component of {shown}";
                 cx.Error(methodNode, $"{itemField}.method", typeName is not null

@@ -79,7 +79,7 @@ public abstract class GameEventBase<TDelegate> : ICloneableSetting where TDelega
         var copy = (GameEventBase<TDelegate>)Activator.CreateInstance(GetType())!;
         foreach (Entry e in mEntries)
         {
-            if (!e.Wired || e.Target is null || e.Method is null) continue;
+            if (!e.Wired || !e.Target.IsAlive() || e.Method is null) continue;
             Component target = map.Remap(e.Target);
             TDelegate? bound = ReferenceEquals(target, e.Target) ? e.Listener : copy.Bind(target, e.Method);
             if (bound is not null) copy.AddWiredListener(target, e.Method, bound);
@@ -87,7 +87,7 @@ public abstract class GameEventBase<TDelegate> : ICloneableSetting where TDelega
         return copy;
     }
 
-    private protected static bool ShouldCall(in Entry entry) => entry.Target is null || entry.Target.IsAlive();
+    private protected static bool ShouldCall(in Entry entry) => (object?)entry.Target is null || entry.Target.IsAlive();
 
     protected static T? BindMethod<T>(Component target, string method, params Type[] parameters) where T : Delegate
     {

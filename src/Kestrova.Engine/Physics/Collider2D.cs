@@ -291,7 +291,7 @@ public abstract class Collider2D : Behaviour
     /// </summary>
     internal static Rigidbody2D? FindBody(Collider2D collider, bool registeredOnly = true)
     {
-        for (Transform? t = collider.Transform; t is not null; t = t.Parent)
+        for (Transform? t = collider.Transform; t.IsAlive(); t = t.Parent)
         {
             List<Component> components = t.GameObject.mComponents;
             for (int i = 0; i < components.Count; i++)

@@ -96,12 +96,12 @@ public abstract class Joint2D : Behaviour
         Vector2 worldAnchor = WorldAnchor;
         if (mAutoConfigureConnectedAnchor && !mConfigured)
         {
-            mConnectedAnchor = connected is not null
+            mConnectedAnchor = connected.IsAlive()
                 ? connected.Transform.InverseTransformPoint(new Vector3(worldAnchor, 0f)).XY()
                 : worldAnchor;
         }
         mConfigured = true;
-        Vector2 worldConnected = connected is not null
+        Vector2 worldConnected = connected.IsAlive()
             ? connected.Transform.TransformPoint(new Vector3(mConnectedAnchor, 0f)).XY()
             : mConnectedAnchor;
         Joint joint = CreateJoint(own, other, worldAnchor, worldConnected);
@@ -121,7 +121,7 @@ public abstract class Joint2D : Behaviour
     {
         base.CopyFrom(source, map);
         var other = (Joint2D)source;
-        mConnectedBody = other.mConnectedBody is null ? null : map.Remap(other.mConnectedBody);
+        mConnectedBody = !other.mConnectedBody.IsAlive() ? null : map.Remap(other.mConnectedBody);
         mAnchor = other.mAnchor;
         mConnectedAnchor = other.mConnectedAnchor;
         mAutoConfigureConnectedAnchor = other.mAutoConfigureConnectedAnchor;

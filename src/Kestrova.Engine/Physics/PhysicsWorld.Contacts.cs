@@ -186,7 +186,7 @@ public sealed partial class PhysicsWorld
         GameObject go = self.GameObject;
         mReceivers.Clear();
         CollectReceivers(go, pair.IsTrigger, kind);
-        if (body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go)) CollectReceivers(body.GameObject, pair.IsTrigger, kind);
+        if (body.IsAlive() && !ReferenceEquals(body.GameObject, go)) CollectReceivers(body.GameObject, pair.IsTrigger, kind);
         if (mReceivers.Count == 0) return;
 
         if (!pair.IsTrigger)
@@ -245,7 +245,7 @@ public sealed partial class PhysicsWorld
         GameObject go = collider.GameObject;
         if (AnyWantsStay(go, trigger)) return true;
         if (collider.mRegistered) body = collider.mAttached;
-        return body is not null && !body.mDestroyed && !ReferenceEquals(body.GameObject, go) && AnyWantsStay(body.GameObject, trigger);
+        return body.IsAlive() && !ReferenceEquals(body.GameObject, go) && AnyWantsStay(body.GameObject, trigger);
     }
 
     static bool AnyWantsStay(GameObject go, bool trigger)

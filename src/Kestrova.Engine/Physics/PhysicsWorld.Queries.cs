@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
         mQueryTriggers = includeTriggers;
         mWorld.RayCast(mRayCallback, origin.ToAether(), end.ToAether());
         mOutsideWorld?.RayCast(mRayCallback, origin.ToAether(), end.ToAether());
-        if (mRayCollider is null) return false;
+        if (!mRayCollider.IsAlive()) return false;
         hit = new RaycastHit2D(mRayCollider, mRayPoint.ToNumerics(), mRayNormal.ToNumerics(), mRayFraction * distance, mRayFraction);
         mRayCollider = null;
         return true;
@@ -129,7 +129,7 @@ public sealed partial class PhysicsWorld
         if ((mQueryMask & (1 << c.GameObject.Layer)) == 0) return false;
         if (mQueryNeedsDynamic && fixture.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return false;
         if (mQueryOwnBody is not null && ReferenceEquals(fixture.Body, mQueryOwnBody)) return false;
-        if (mQueryIgnoreUnder is not null && c.Transform.IsChildOf(mQueryIgnoreUnder)) return false;
+        if (mQueryIgnoreUnder.IsAlive() && c.Transform.IsChildOf(mQueryIgnoreUnder)) return false;
         collider = c;
         return true;
     }
@@ -188,7 +188,7 @@ public sealed partial class PhysicsWorld
     float RayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
         if (!Accepts(fixture, out Collider2D c)) return -1f;
-        if (fraction < mRayFraction || mRayCollider is null)
+        if (fraction < mRayFraction || !mRayCollider.IsAlive())
         {
             mRayCollider = c;
             mRayPoint = point;

@@ -247,12 +247,12 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (mOutsideWorld is null) return mWorld;
         Transform root = t;
-        while (root.Parent is not null)
+        while (root.Parent.IsAlive())
         {
-            if (root.GameObject.GetComponent<RunMember>() is not null) return mWorld;
+            if ((root.GameObject.GetComponent<RunMember>()).IsAlive()) return mWorld;
             root = root.Parent;
         }
-        return root.GameObject.InRun || root.GameObject.GetComponent<RunMember>() is not null ? mWorld : mOutsideWorld;
+        return root.GameObject.InRun || (root.GameObject.GetComponent<RunMember>()).IsAlive() ? mWorld : mOutsideWorld;
     }
 
     Body GroundOf(World? world) => ReferenceEquals(world, mOutsideWorld) ? mOutsideGround! : mGround;
@@ -441,7 +441,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     static int Depth(Transform t)
     {
         int depth = 0;
-        for (Transform? p = t.Parent; p is not null; p = p.Parent) depth++;
+        for (Transform? p = t.Parent; p.IsAlive(); p = p.Parent) depth++;
         return depth;
     }
 
@@ -507,7 +507,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         Rigidbody2D? rb = Collider2D.FindBody(c);
         Transform t = c.Transform;
         Affine2D affine;
-        if (rb is not null)
+        if (rb.IsAlive())
         {
             c.mAttached = rb;
             c.mHostBody = rb.mBody;
@@ -540,7 +540,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             for (int i = 0; i < c.mFixtures.Count; i++) host.Remove(c.mFixtures[i]);
         }
         c.mFixtures.Clear();
-        if (c.mAttached is not null)
+        if (c.mAttached.IsAlive())
         {
             c.mAttached.mColliders.Remove(c);
             if (c.mAttached.mRegistered) MarkMassDirty(c.mAttached);
@@ -606,10 +606,10 @@ public sealed partial class PhysicsWorld : SceneSystem
             joint.mQueued = false;
             if (!joint.mRegistered || joint.mJoint is not null) continue;
             Rigidbody2D? own = joint.GetComponent<Rigidbody2D>();
-            if (own is null || !own.mRegistered || own.mBody is null) continue;   // waits for its body
+            if (!own.IsAlive() || !own.mRegistered || own.mBody is null) continue;   // waits for its body
             Rigidbody2D? connected = joint.ConnectedBody;
             Body other;
-            if (connected is null) other = GroundOf(own.mBody.World);
+            if (!connected.IsAlive()) other = GroundOf(own.mBody.World);
             else if (!connected.mRegistered || connected.mBody is null) continue;  // waits for the connected body
             else if (ReferenceEquals(connected, own))
             {
@@ -625,7 +625,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             joint.Build(own.mBody.World, own.mBody, other, connected);
             joint.mOwnBody = own;
             own.mJoints.Add(joint);
-            if (connected is not null)
+            if (connected.IsAlive())
             {
                 joint.mOtherBody = connected;
                 connected.mJoints.Add(joint);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Rendering;
 
@@ -16,7 +17,7 @@ public sealed class MeshRenderer : Renderer
 
     public override bool IsVisible => Filter?.sharedMesh is { VertexCount: > 0 };
 
-    MeshFilter? Filter => mFilter is not null && mFilter.GameObject == GameObject ? mFilter : mFilter = GetComponent<MeshFilter>();
+    MeshFilter? Filter => mFilter.IsAlive() && mFilter.GameObject == GameObject ? mFilter : mFilter = GetComponent<MeshFilter>();
 
     public override (Vector3 Min, Vector3 Max) Bounds
     {

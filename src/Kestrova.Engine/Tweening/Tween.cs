@@ -221,7 +221,7 @@ public abstract class Tween : IAwaitable
     /// <summary>Updated after every other tween of the frame (shakes and punches, which add to what others set).</summary>
     internal virtual bool UpdatesLast => false;
 
-    internal bool LinkIsDead => mLink is not null && mLink.IsDestroyed;
+    internal bool LinkIsDead => (object?)mLink is not null && mLink.IsDestroyed;
 
     /// <summary>Seconds it lasts with its delay and every round; infinity when it loops forever.</summary>
     internal float FullDuration => mLoops < 0 ? float.PositiveInfinity : mDelay + mDuration * mLoops;

@@ -53,7 +53,7 @@ public static class TweenSettings
     /// <summary>Ties the tween to a component's object.</summary>
     public static T SetLink<T>(this T tween, Component? link) where T : Tween
     {
-        tween.mLink = link is null ? null : link.GameObject;
+        tween.mLink = !link.IsAlive() ? null : link.GameObject;
         return tween;
     }
 

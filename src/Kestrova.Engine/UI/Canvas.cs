@@ -39,17 +39,17 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     public RectTransform RectTransform => mRect ??= UIUtility.EnsureRect(GameObject);
 
     /// <summary>True for a canvas with no enabled canvas above it.</summary>
-    public bool IsRootCanvas => ParentCanvas is null;
+    public bool IsRootCanvas => !ParentCanvas.IsAlive();
 
     /// <summary>The nearest canvas above this one, if any.</summary>
     public Canvas? ParentCanvas
     {
         get
         {
-            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            for (Transform? t = Transform.Parent; t.IsAlive(); t = t.Parent)
             {
                 Canvas? c = t.GameObject.GetComponent<Canvas>();
-                if (c is not null) return c;
+                if (c.IsAlive()) return c;
             }
             return null;
         }
@@ -60,7 +60,7 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
         get
         {
             Canvas root = this;
-            for (Canvas? c = ParentCanvas; c is not null; c = c.ParentCanvas) root = c;
+            for (Canvas? c = ParentCanvas; c.IsAlive(); c = c.ParentCanvas) root = c;
             return root;
         }
     }
@@ -72,7 +72,7 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
         {
             Canvas root = RootCanvas;
             CanvasScaler? scaler = root.GetComponent<CanvasScaler>();
-            if (scaler is null) return 1f;
+            if (!scaler.IsAlive()) return 1f;
             return root.TryGetView(out CanvasView view) ? scaler.ScaleFactorFor(view.PixelSize) : scaler.ScaleFactor;
         }
     }
@@ -106,7 +106,7 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
 
     protected internal override void OnDestroyed()
     {
-        if (mRect is not null && mRect.mDrivingCanvas == this) mRect.mDrivingCanvas = null;
+        if (mRect.IsAlive() && mRect.mDrivingCanvas == this) mRect.mDrivingCanvas = null;
     }
 
     // ---- drawing ---------------------------------------------------------------------------------------------------
@@ -118,14 +118,14 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     void IRenderSubmitter.Submit(DrawList list)
     {
         // A screen-space canvas belongs to its own camera; a world-space one shows in every camera that sees its layer.
-        if (renderMode == CanvasRenderMode.ScreenSpaceCamera && list.Camera is not null && list.Camera != Camera) return;
+        if (renderMode == CanvasRenderMode.ScreenSpaceCamera && list.Camera.IsAlive() && list.Camera != Camera) return;
         mSystem?.Submit(this, list);
     }
 
     // ---- view ------------------------------------------------------------------------------------------------------
 
     /// <summary>The camera this canvas draws with, if there is one.</summary>
-    public Camera? Camera => worldCamera is not null && worldCamera ? worldCamera : UIUtility.FindMainCamera(Scene);
+    public Camera? Camera => worldCamera.IsAlive() ? worldCamera : UIUtility.FindMainCamera(Scene);
 
     /// <summary>The view of the canvas's camera (for a nested canvas, the root's camera).</summary>
     public bool TryGetView(out CanvasView view)

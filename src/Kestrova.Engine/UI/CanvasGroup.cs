@@ -28,10 +28,10 @@ public sealed class CanvasGroup : Behaviour
         {
             float a = Mathf.Clamp01(alpha);
             if (ignoreParentGroups) return a;
-            for (Transform? t = Transform.Parent; t is not null; t = t.Parent)
+            for (Transform? t = Transform.Parent; t.IsAlive(); t = t.Parent)
             {
                 CanvasGroup? g = t.GameObject.GetComponent<CanvasGroup>();
-                if (g is null || !g.Enabled) continue;
+                if (!g.IsAlive() || !g.Enabled) continue;
                 a *= Mathf.Clamp01(g.alpha);
                 if (g.ignoreParentGroups) break;
             }

@@ -38,7 +38,7 @@ public sealed class CanvasScaler : Component
         get
         {
             Canvas? canvas = GetComponent<Canvas>();
-            if (canvas is not null && canvas.TryGetView(out CanvasView view)) return ScaleFactorFor(view.PixelSize);
+            if (canvas.IsAlive() && canvas.TryGetView(out CanvasView view)) return ScaleFactorFor(view.PixelSize);
             Scene? scene = Scene;
             return scene is null ? 1f : ScaleFactorFor(new Vector2(scene.Screen.Width, scene.Screen.Height));
         }

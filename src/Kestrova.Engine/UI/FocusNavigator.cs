@@ -48,10 +48,10 @@ public sealed class FocusNavigator
     public bool Enabled { get; set; } = true;
 
     /// <summary>The control that has the visible focus, or null when no focus is shown.</summary>
-    public GameObject? Focused => mVisible && mFocused is not null && mFocused ? mFocused : null;
+    public GameObject? Focused => mVisible && mFocused.IsAlive() ? mFocused : null;
 
     /// <summary>Whether the focus is shown.</summary>
-    public bool IsVisible => Focused is not null;
+    public bool IsVisible => Focused.IsAlive();
 
     // ---- the frame -------------------------------------------------------------------------------------------------
 
@@ -65,7 +65,7 @@ public sealed class FocusNavigator
             return;
         }
         if (input.PointerPressed || input.PointerDelta != Vector2.Zero || input.ScrollDelta != 0f) Hide();
-        if (mVisible && (mFocused is null || !mFocused || !IsReachable(mFocused, out _))) Hide();
+        if (mVisible && (!mFocused.IsAlive() || !mFocused || !IsReachable(mFocused, out _))) Hide();
 
         bool claimed = input.DirectionsClaimed;
         Vector2 direction = claimed ? Vector2.Zero : ReadDirection(input);
@@ -105,7 +105,7 @@ public sealed class FocusNavigator
     public void Hide()
     {
         mVisible = false;
-        if (mRing is not null && mRing && mRing.ActiveSelf) mRing.SetActive(false);
+        if (mRing.IsAlive() && mRing.ActiveSelf) mRing.SetActive(false);
     }
 
     // ---- input -----------------------------------------------------------------------------------------------------
@@ -172,18 +172,18 @@ public sealed class FocusNavigator
         centre = default;
         if (!go.ActiveInHierarchy || !ScreenCentre(go, out centre)) return false;
         Graphic? top = mUI.Raycast(centre);
-        if (top is not null && top && (top.Transform.IsChildOf(go.Transform) || UISystem.FindHandler<IPointerClickHandler>(top.GameObject) == go)) return true;
+        if (top.IsAlive() && (top.Transform.IsChildOf(go.Transform) || UISystem.FindHandler<IPointerClickHandler>(top.GameObject) == go)) return true;
 
         ScrollRect? list = go.Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
-        if (list is null || !list.IsActiveAndEnabled) return false;
+        if (!list.IsAlive() || !list.IsActiveAndEnabled) return false;
         RectTransform viewport = list.Viewport;
         Vector3 at = go.GetComponent<RectTransform>()!.WorldCenter;
         if (viewport.ContainsWorldPoint(at)) return false; // in view and covered
         // The list scrolls only as far as its content reaches: an entry beyond the content cannot be brought into view.
-        if (list.content is null || !list.content.ContainsWorldPoint(at)) return false;
+        if (!list.content.IsAlive() || !list.content.ContainsWorldPoint(at)) return false;
         if (!ScreenCentre(viewport.GameObject, out Vector2 listCentre)) return false;
         Graphic? overList = mUI.Raycast(listCentre);
-        return overList is not null && overList && overList.Transform.IsChildOf(list.Transform);
+        return overList.IsAlive() && overList.Transform.IsChildOf(list.Transform);
     }
 
     static bool ScreenCentre(GameObject go, out Vector2 screen)
@@ -191,7 +191,7 @@ public sealed class FocusNavigator
         screen = default;
         RectTransform? rect = go.GetComponent<RectTransform>();
         Canvas? canvas = go.GetComponentInParent<Canvas>();
-        return rect is not null && canvas is not null && canvas.WorldToScreen(rect.WorldCenter, out screen);
+        return rect.IsAlive() && canvas.IsAlive() && canvas.WorldToScreen(rect.WorldCenter, out screen);
     }
 
     // ---- moving the focus ------------------------------------------------------------------------------------------
@@ -200,7 +200,7 @@ public sealed class FocusNavigator
     void ShowFirst()
     {
         if (mCandidates.Count == 0) return;
-        int index = mFocused is null ? -1 : mCandidates.IndexOf(mFocused);
+        int index = !mFocused.IsAlive() ? -1 : mCandidates.IndexOf(mFocused);
         if (index < 0)
         {
             index = 0;
@@ -215,7 +215,7 @@ public sealed class FocusNavigator
     /// <summary>The next (or previous) control in reading order: top to bottom, then left to right; wraps.</summary>
     void Step(int by)
     {
-        int current = mFocused is null ? -1 : mCandidates.IndexOf(mFocused);
+        int current = !mFocused.IsAlive() ? -1 : mCandidates.IndexOf(mFocused);
         if (current < 0) { ShowFirst(); return; }
         int best = -1;
         for (int i = 0; i < mCandidates.Count; i++)
@@ -243,7 +243,7 @@ public sealed class FocusNavigator
     /// <summary>The nearest control in the direction: distance along it, with sideways distance counting double.</summary>
     void MoveTowards(Vector2 direction)
     {
-        int current = mFocused is null ? -1 : mCandidates.IndexOf(mFocused);
+        int current = !mFocused.IsAlive() ? -1 : mCandidates.IndexOf(mFocused);
         if (current < 0) { ShowFirst(); return; }
         Vector2 from = mCentres[current];
         int best = -1;
@@ -266,7 +266,7 @@ public sealed class FocusNavigator
     {
         ScrollRect? list = go.Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
         RectTransform? rect = go.GetComponent<RectTransform>();
-        if (list is null || rect is null || list.content is null) return;
+        if (!list.IsAlive() || !rect.IsAlive() || !list.content.IsAlive()) return;
         Span<Vector3> item = stackalloc Vector3[4];
         Span<Vector3> view = stackalloc Vector3[4];
         rect.GetWorldCorners(item);
@@ -289,7 +289,7 @@ public sealed class FocusNavigator
         RectTransform content = list.content;
         RectTransform? parent = content.ParentRect;
         Vector3 at = content.Transform.Position;
-        Vector2 shift = parent is null
+        Vector2 shift = !parent.IsAlive()
             ? new Vector2(dx, dy)
             : parent.WorldToLocal(at + new Vector3(dx, dy, 0f)) - parent.WorldToLocal(at);
         content.AnchoredPosition += shift;
@@ -322,12 +322,12 @@ public sealed class FocusNavigator
     void UpdateRing(Scene scene)
     {
         GameObject? focused = Focused;
-        if (focused is null)
+        if (!focused.IsAlive())
         {
-            if (mRing is not null && mRing && mRing.ActiveSelf) mRing.SetActive(false);
+            if (mRing.IsAlive() && mRing.ActiveSelf) mRing.SetActive(false);
             return;
         }
-        if (mRing is null || !mRing) CreateRing(scene, focused);
+        if (!mRing.IsAlive() || !mRing) CreateRing(scene, focused);
         GameObject ring = mRing!;
         if (ring.Transform.Parent != focused.Transform)
         {

@@ -22,7 +22,7 @@ public abstract class Graphic : Behaviour
 
     // ---- properties ------------------------------------------------------------------------------------------------
 
-    public RectTransform RectTransform => mRect is not null && mRect ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
+    public RectTransform RectTransform => mRect.IsAlive() ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
 
     public Color Color { get => color; set => color = value; }
 

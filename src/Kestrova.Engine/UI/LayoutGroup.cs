@@ -32,7 +32,7 @@ public abstract class LayoutGroup : Behaviour
     Action<Transform>? mOnHierarchyChanged;
     RectTransform? mRect;
 
-    public RectTransform RectTransform => mRect is not null && mRect ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
+    public RectTransform RectTransform => mRect.IsAlive() ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
 
     protected abstract Axis LayoutAxis { get; }
 
@@ -94,7 +94,7 @@ public abstract class LayoutGroup : Behaviour
             Transform child = t.GetChild(i);
             if (!child.GameObject.ActiveSelf) continue;
             RectTransform? rect = child.GameObject.GetComponent<RectTransform>();
-            if (rect is null) continue;
+            if (!rect.IsAlive()) continue;
             rect.SyncWith(container);
             Vector2 size = rect.RectUnchecked.Size;
             n++;
@@ -121,7 +121,7 @@ public abstract class LayoutGroup : Behaviour
         for (int i = 0; i < t.ChildCount; i++)
         {
             RectTransform? rect = LaidOutChild(t, i);
-            if (rect is null) continue;
+            if (!rect.IsAlive()) continue;
             rect.SyncWith(container);
             Vector2 size = rect.RectUnchecked.Size;
             total += vertical ? size.Y : size.X;
@@ -145,7 +145,7 @@ public abstract class LayoutGroup : Behaviour
         for (int i = start; i >= 0 && i < t.ChildCount; i += step)
         {
             RectTransform? rect = LaidOutChild(t, i);
-            if (rect is null) continue;
+            if (!rect.IsAlive()) continue;
             Vector2 size = rect.RectUnchecked.Size;
             if (controlChildCrossSize)
             {
@@ -178,8 +178,8 @@ public abstract class LayoutGroup : Behaviour
         Transform child = parent.GetChild(index);
         if (!child.GameObject.ActiveSelf) return null;
         RectTransform? rect = child.GameObject.GetComponent<RectTransform>();
-        if (rect is null) return null;
+        if (!rect.IsAlive()) return null;
         LayoutElement? element = child.GameObject.GetComponent<LayoutElement>();
-        return element is not null && element.ignoreLayout ? null : rect;
+        return element.IsAlive() && element.ignoreLayout ? null : rect;
     }
 }

@@ -10,7 +10,7 @@ public sealed class RectMask : Behaviour
 {
     RectTransform? mRect;
 
-    public RectTransform RectTransform => mRect is not null && mRect ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
+    public RectTransform RectTransform => mRect.IsAlive() ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
 
     protected internal override void OnCreated() => _ = RectTransform;
 }

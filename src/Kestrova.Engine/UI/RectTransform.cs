@@ -133,8 +133,8 @@ public sealed class RectTransform : Component
         get
         {
             Transform? parent = Transform.Parent;
-            if (parent is null) { mCachedParent = null; mCachedParentRect = null; return null; }
-            if (parent != mCachedParent || mCachedParentRect is null || mCachedParentRect.mDestroyed)
+            if (!parent.IsAlive()) { mCachedParent = null; mCachedParentRect = null; return null; }
+            if (parent != mCachedParent || !mCachedParentRect.IsAlive() || mCachedParentRect.mDestroyed)
             {
                 mCachedParent = parent;
                 mCachedParentRect = parent.GameObject.GetComponent<RectTransform>();
@@ -166,7 +166,7 @@ public sealed class RectTransform : Component
     /// <summary>Brings this rectangle (and the rectangles above it) up to date with its parent and canvas.</summary>
     public void Sync()
     {
-        if (mDrivingCanvas is not null && !mDrivingCanvas.mDestroyed) { mDrivingCanvas.UpdateRoot(); return; }
+        if (mDrivingCanvas.IsAlive() && !mDrivingCanvas.mDestroyed) { mDrivingCanvas.UpdateRoot(); return; }
         RectTransform? parent = ParentRect;
         parent?.Sync();
         SyncWith(parent);
@@ -175,10 +175,10 @@ public sealed class RectTransform : Component
     /// <summary>Recomputes against an already up-to-date parent (the layout pass walks down the tree with it).</summary>
     internal void SyncWith(RectTransform? parent)
     {
-        if (mDrivingCanvas is not null && !mDrivingCanvas.mDestroyed) return;
+        if (mDrivingCanvas.IsAlive() && !mDrivingCanvas.mDestroyed) return;
         Vector2 parentSize;
         Vector2 reference;
-        if (parent is null)
+        if (!parent.IsAlive())
         {
             parentSize = Vector2.Zero;
             reference = Vector2.Zero;
@@ -190,7 +190,7 @@ public sealed class RectTransform : Component
             reference = pr.Min + pr.Size * Vector2.Lerp(anchorMin, anchorMax, pivot);
         }
 
-        if (parent is null && !mPlaced && anchoredPosition == Vector2.Zero)
+        if (!parent.IsAlive() && !mPlaced && anchoredPosition == Vector2.Zero)
         {
             // No parent rectangle and no anchored position given (a world-space canvas under a plain object): the
             // transform's own position is the anchored position.

@@ -51,7 +51,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     // ---- properties ------------------------------------------------------------------------------------------------
 
-    public RectTransform Viewport => viewport is not null && viewport ? viewport : UIUtility.EnsureRect(GameObject);
+    public RectTransform Viewport => viewport.IsAlive() ? viewport : UIUtility.EnsureRect(GameObject);
 
     /// <summary>Content units per second the content is coasting with.</summary>
     public Vector2 Velocity { get => mVelocity; set => mVelocity = value; }
@@ -98,7 +98,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     protected internal override void OnFrame()
     {
         RectTransform? c = content;
-        if (c is null || !c) return;
+        if (!c.IsAlive() || !c) return;
         float dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         if (dt <= 0f) return;
         Vector2 offset = CalculateOffset(Vector2.Zero);
@@ -156,7 +156,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnBeginDrag(PointerEventData eventData)
     {
         RectTransform? c = content;
-        if (!IsActiveAndEnabled || c is null || !c) return;
+        if (!IsActiveAndEnabled || !c.IsAlive() || !c) return;
         if (!TryScreenToView(eventData.Position, out mPointerStartLocal)) return;
         mContentStartPosition = c.AnchoredPosition;
         mDragging = true;
@@ -165,7 +165,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnDrag(PointerEventData eventData)
     {
         RectTransform? c = content;
-        if (!mDragging || !IsActiveAndEnabled || c is null || !c) return;
+        if (!mDragging || !IsActiveAndEnabled || !c.IsAlive() || !c) return;
         if (!TryScreenToView(eventData.Position, out Vector2 local)) return;
         Vector2 position = mContentStartPosition + ViewToContentParent(local - mPointerStartLocal);
         Vector2 current = c.AnchoredPosition;
@@ -194,7 +194,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     public void OnScroll(PointerEventData eventData)
     {
         RectTransform? c = content;
-        if (!IsActiveAndEnabled || c is null || !c) return;
+        if (!IsActiveAndEnabled || !c.IsAlive() || !c) return;
         Vector2 delta = eventData.ScrollDelta;
         delta.Y = -delta.Y;
         if (vertical && !horizontal) { if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X; delta.X = 0; }
@@ -224,7 +224,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     void SetNormalized(int axis, float value)
     {
         RectTransform? c = content;
-        if (c is null || !c || !TryBounds(out Rect view, out Rect bounds)) return;
+        if (!c.IsAlive() || !c || !TryBounds(out Rect view, out Rect bounds)) return;
         float hidden = axis == 0 ? bounds.Width - view.Width : bounds.Height - view.Height;
         if (hidden <= 0f || !float.IsFinite(value)) return;
         float viewMin = axis == 0 ? view.XMin : view.YMin;
@@ -261,7 +261,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         RectTransform? c = content;
         RectTransform vp = Viewport;
         view = vp.Rect;
-        if (c is null || !c) { bounds = default; return false; }
+        if (!c.IsAlive() || !c) { bounds = default; return false; }
         Rect r = c.Rect;
         Matrix4x4 toView = c.Transform.LocalToWorld * vp.Transform.WorldToLocal;
         Vector2 a = Vector2.Transform(r.Min, toView), b = Vector2.Transform(r.Max, toView);
@@ -300,7 +300,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         Transform? parent = content!.Transform.Parent;
         Transform view = Viewport.Transform;
-        if (parent is null || parent == view) return delta;
+        if (!parent.IsAlive() || parent == view) return delta;
         Vector3 world = Vector3.TransformNormal(new Vector3(delta, 0), view.LocalToWorld);
         return Vector3.TransformNormal(world, parent.WorldToLocal).XY();
     }
@@ -309,15 +309,15 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         Transform? parent = content!.Transform.Parent;
         Transform view = Viewport.Transform;
-        if (parent is null || parent == view) return delta;
+        if (!parent.IsAlive() || parent == view) return delta;
         Vector3 world = Vector3.TransformNormal(new Vector3(delta, 0), parent.LocalToWorld);
         return Vector3.TransformNormal(world, view.WorldToLocal).XY();
     }
 
     bool TryScreenToView(Vector2 screen, out Vector2 local)
     {
-        if (mCanvas is null || !mCanvas || !Transform.IsChildOf(mCanvas.Transform)) mCanvas = GetComponentInParent<Canvas>();
-        if (mCanvas is null || !mCanvas.ScreenToWorld(screen, out Vector3 world)) { local = default; return false; }
+        if (!mCanvas.IsAlive() || !mCanvas || !Transform.IsChildOf(mCanvas.Transform)) mCanvas = GetComponentInParent<Canvas>();
+        if (!mCanvas.IsAlive() || !mCanvas.ScreenToWorld(screen, out Vector3 world)) { local = default; return false; }
         local = Viewport.WorldToLocal(world);
         return true;
     }

@@ -45,7 +45,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     protected internal override void OnCreated()
     {
-        if (targetGraphic is null) targetGraphic = GetComponent<Graphic>();
+        if (!targetGraphic.IsAlive()) targetGraphic = GetComponent<Graphic>();
     }
 
     protected internal override void OnDisable()
@@ -105,7 +105,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
     {
         mState = state;
         Graphic? target = targetGraphic;
-        if (target is null || !target) return;
+        if (!target.IsAlive() || !target) return;
         target.SetTint(state switch
         {
             SelectionState.Highlighted => highlightedColor,
@@ -136,10 +136,10 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     bool GroupsAllowNow()
     {
-        for (Transform? t = Transform; t is not null; t = t.Parent)
+        for (Transform? t = Transform; t.IsAlive(); t = t.Parent)
         {
             CanvasGroup? g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is null || !g.Enabled) continue;
+            if (!g.IsAlive() || !g.Enabled) continue;
             if (!g.interactable) return false;
             if (g.ignoreParentGroups) break;
         }

@@ -79,7 +79,7 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     {
         RectTransform track = (fillRect?.ParentRect ?? handleRect?.ParentRect) ?? UIUtility.EnsureRect(GameObject);
         Canvas? canvas = GetComponentInParent<Canvas>();
-        if (canvas is null || !canvas.ScreenToWorld(screen, out Vector3 world)) return;
+        if (!canvas.IsAlive() || !canvas.ScreenToWorld(screen, out Vector3 world)) return;
         Vector2 local = track.WorldToLocal(world);
         Rect r = track.Rect;
         float n = AxisIndex == 0
@@ -94,14 +94,14 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
         float n = NormalizedValue;
         if (Reversed) n = 1 - n;
         bool horizontalAxis = AxisIndex == 0;
-        if (fillRect is not null && fillRect)
+        if (fillRect.IsAlive())
         {
             if (Reversed)
                 fillRect.SetAnchors(horizontalAxis ? new Vector2(n, 0) : new Vector2(0, n), Vector2.One);
             else
                 fillRect.SetAnchors(Vector2.Zero, horizontalAxis ? new Vector2(n, 1) : new Vector2(1, n));
         }
-        if (handleRect is not null && handleRect)
+        if (handleRect.IsAlive())
         {
             if (horizontalAxis) handleRect.SetAnchors(new Vector2(n, 0), new Vector2(n, 1));
             else handleRect.SetAnchors(new Vector2(0, n), new Vector2(1, n));

@@ -22,7 +22,7 @@ public sealed partial class UISystem
         GameObject go = t.GameObject;
         if (!go.ActiveSelf) return;
         RectTransform? rect = go.GetComponent<RectTransform>();
-        if (rect is not null)
+        if (rect.IsAlive())
         {
             rect.SyncWith(parentRect);
             IReadOnlyList<Component> components = go.Components;

@@ -19,7 +19,7 @@ public sealed partial class UISystem
         if (input.PointerInside || input.PointerHeld || input.PointerReleased || input.PointerPressed)
         {
             Graphic? top = Raycast(data.Position);
-            if (top is not null) hit = top.GameObject;
+            if (top.IsAlive()) hit = top.GameObject;
         }
         data.PointerCurrentRaycast = hit;
 
@@ -28,7 +28,7 @@ public sealed partial class UISystem
         if (mPressActive) UpdateDrag(data);
         if (input.PointerReleased && mPressActive) Release(data, hit);
 
-        if (input.ScrollDelta != 0 && hit is not null)
+        if (input.ScrollDelta != 0 && hit.IsAlive())
         {
             GameObject? target = FindHandler<IScrollHandler>(hit);
             Execute<IScrollHandler>(target, data, static (h, d) => h.OnScroll(d));
@@ -40,21 +40,21 @@ public sealed partial class UISystem
         GameObject? old = data.PointerEnter;
         if (old == hit) return;
         // Exit every object on the old path that is not on the new one, then enter the new ones.
-        if (old is not null && old)
+        if (old.IsAlive())
         {
-            for (Transform? t = old.Transform; t is not null; t = t.Parent)
+            for (Transform? t = old.Transform; t.IsAlive(); t = t.Parent)
             {
-                if (hit is not null && hit.Transform.IsChildOf(t)) break;
+                if (hit.IsAlive() && hit.Transform.IsChildOf(t)) break;
                 Execute<IPointerExitHandler>(t.GameObject, data, static (h, d) => h.OnPointerExit(d));
             }
         }
         data.PointerEnter = hit;
-        if (hit is not null)
+        if (hit.IsAlive())
         {
             mHitPath.Clear();
-            for (Transform? t = hit.Transform; t is not null; t = t.Parent)
+            for (Transform? t = hit.Transform; t.IsAlive(); t = t.Parent)
             {
-                if (old is not null && old && old.Transform.IsChildOf(t)) break;
+                if (old.IsAlive() && old.Transform.IsChildOf(t)) break;
                 mHitPath.Add(t.GameObject);
             }
             for (int i = mHitPath.Count - 1; i >= 0; i--)
@@ -87,7 +87,7 @@ public sealed partial class UISystem
     void UpdateDrag(PointerEventData data)
     {
         GameObject? drag = data.PointerDrag;
-        if (drag is null || !drag) return;
+        if (!drag.IsAlive() || !drag) return;
         if (!data.Dragging)
         {
             bool past = !data.UseDragThreshold || Vector2.Distance(data.Position, data.PressPosition) >= DragThreshold;
@@ -96,7 +96,7 @@ public sealed partial class UISystem
             data.EligibleForClick = false;
             Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d));
             // A drag ends the press (the pressed element gets its release now and no click follows).
-            if (data.PointerPress is not null)
+            if (data.PointerPress.IsAlive())
             {
                 Execute<IPointerUpHandler>(data.PointerPress, data, static (h, d) => h.OnPointerUp(d));
                 data.PointerPress = null;
@@ -112,7 +112,7 @@ public sealed partial class UISystem
         mPressActive = false;
         GameObject? pressed = data.PointerPress;
         Execute<IPointerUpHandler>(pressed, data, static (h, d) => h.OnPointerUp(d));
-        if (data.EligibleForClick && !data.Dragging && mClickTarget is not null && mClickTarget &&
+        if (data.EligibleForClick && !data.Dragging && mClickTarget.IsAlive() &&
             FindHandler<IPointerClickHandler>(hit) == mClickTarget)
         {
             float now = Scene.Clock.UnscaledTime;
@@ -137,8 +137,8 @@ public sealed partial class UISystem
     /// <summary>The nearest object, from the given one up the tree, with an active handler of the given kind.</summary>
     public static GameObject? FindHandler<T>(GameObject? start) where T : class, IEventSystemHandler
     {
-        if (start is null || !start) return null;
-        for (Transform? t = start.Transform; t is not null; t = t.Parent)
+        if (!start.IsAlive() || !start) return null;
+        for (Transform? t = start.Transform; t.IsAlive(); t = t.Parent)
         {
             if (HasHandler<T>(t.GameObject)) return t.GameObject;
         }
@@ -161,7 +161,7 @@ public sealed partial class UISystem
     /// <summary>Sends an event to every active handler of the kind on one object; false when there was none.</summary>
     public bool Execute<T>(GameObject? target, PointerEventData data, Action<T, PointerEventData> call) where T : class, IEventSystemHandler
     {
-        if (target is null || !target) return false;
+        if (!target.IsAlive() || !target) return false;
         bool any = false;
         IReadOnlyList<Component> components = target.Components;
         for (int i = 0; i < components.Count; i++)

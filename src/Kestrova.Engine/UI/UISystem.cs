@@ -76,13 +76,13 @@ public sealed partial class UISystem : SceneSystem
     public GameObject? PointerOverObject => Pointer.PointerCurrentRaycast;
 
     /// <summary>The pointer is over some UI element that catches it.</summary>
-    public bool IsPointerOverUI => PointerOverObject is not null && PointerOverObject;
+    public bool IsPointerOverUI => PointerOverObject.IsAlive();
 
     /// <summary>The pointer is over the given element or one of its children (the top hit decides).</summary>
     public bool IsPointerOver(GameObject element)
     {
         GameObject? hit = PointerOverObject;
-        return hit is not null && hit && hit.Transform.IsChildOf(element.Transform);
+        return hit.IsAlive() && hit.Transform.IsChildOf(element.Transform);
     }
 
     public IReadOnlyList<Canvas> Canvases => mCanvases;

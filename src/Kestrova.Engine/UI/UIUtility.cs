@@ -13,7 +13,7 @@ internal static class UIUtility
 
     public static bool TryGetView(Camera? camera, out CanvasView view)
     {
-        if (camera is null || !camera || camera.Scene is null) { view = default; return false; }
+        if (!camera.IsAlive() || !camera || camera.Scene is null) { view = default; return false; }
         PixelRect rect = camera.PixelRect;
         Transform t = camera.Transform;
         view = new CanvasView(t.Position, t.Rotation, camera.orthographicSize, new System.Numerics.Vector2(rect.Width, rect.Height),
