@@ -252,7 +252,13 @@ public sealed class Level : Behaviour
     }
 
     /// <summary>The level is won: statistics, unlock, interstitial, finished panel. Only the first call counts.</summary>
-    public void LevelFinished()
+    public void LevelFinished() => LevelFinished(showFinishedPanel: true);
+
+    /// <summary>
+    /// The level is won (statistics, unlock, coins, interstitial); the finished panel only when asked for: a goal that
+    /// goes straight on to the next level wins without it. Only the first call counts.
+    /// </summary>
+    public void LevelFinished(bool showFinishedPanel)
     {
         if (mLevelAlreadyFinished) return;
         if (mIsReplay)
@@ -282,7 +288,7 @@ public sealed class Level : Behaviour
         if (game.IsAlive() && game.mainMenu is not null && (game.mainMenu is not EngineObject menu || menu))
             game.mainMenu.SetLevelSuccess(mLevelsListIndex, CollectedCoinCount);
         if (game.IsAlive()) game.ShowInterstitialBetweenLevels();
-        if (game.IsAlive() && game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel))
+        if (showFinishedPanel && game.IsAlive() && game.levelFinishedMenu is not null && (game.levelFinishedMenu is not EngineObject panel || panel))
             game.levelFinishedMenu.Show(mLevelsListIndex + 1);
         mLevelAlreadyFinished = true;
     }

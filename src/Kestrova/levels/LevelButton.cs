@@ -54,6 +54,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     Tween? mCurrentTween;
     Routine? mCurrentCoroutine;
     bool mTriggered;
+    int mTouchingCount;
     float mStartTriggerTime;
     Level? mLevelActedOn;
 
@@ -71,6 +72,17 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
         Level? level = Level.Instance;
         if (!level.IsAlive()) return;
         SetButtonState(level.CollectedCoinCount > 0 && level.CollectedCoinCount == level.CoinCount);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!mEnabled || minTriggerDuration <= 0f || !mTriggered) return;
+        if (Time.UnscaledTime >= mStartTriggerTime + minTriggerDuration && LevelRunning())
+        {
+            // Held long enough: one press, however many parts lie on the button.
+            mTriggered = false;
+            StartRoutine(Triggered());
+        }
     }
 
     protected override void OnDestroyed()
@@ -94,22 +106,27 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
         if (!mEnabled) return;
         if (minTriggerDuration > 0f)
         {
-            mTriggered = true;
-            mStartTriggerTime = Time.UnscaledTime;
+            // The hold starts with the first part on the press area and lasts while any part stays on it.
+            if (mTouchingCount++ == 0)
+            {
+                mTriggered = true;
+                mStartTriggerTime = Time.UnscaledTime;
+            }
             return;
         }
         if (LevelRunning()) StartRoutine(Triggered());
     }
 
-    public void OnTriggerStay2D(Collider2D other)
-    {
-        if (!mEnabled || minTriggerDuration <= 0f) return;
-        if (Time.UnscaledTime >= mStartTriggerTime + minTriggerDuration && LevelRunning()) StartRoutine(Triggered());
-    }
+    // A resting figure sleeps and reports no stays: the hold is timed on the physics steps instead.
+    public void OnTriggerStay2D(Collider2D other) { }
+
+    public bool WantsTriggerStay2D => false;
 
     public void OnTriggerExit2D(Collider2D other)
     {
-        if (mEnabled) mTriggered = false;
+        if (!mEnabled) return;
+        if (mTouchingCount > 0) mTouchingCount--;
+        if (mTouchingCount == 0) mTriggered = false;
     }
 
     /// <summary>One press: tint, sound, the delay, then the action of the button's kind.</summary>
@@ -129,15 +146,19 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
             case ButtonEventType.NextLevel:
             {
                 Level? level = Level.Instance;
-                if (!level.IsAlive() || mTriggered || level != pressedLevel || mLevelActedOn == level) break;
+                if (!level.IsAlive() || level != pressedLevel || mLevelActedOn == level || level.LevelAlreadyFinished) break;
                 mLevelActedOn = level;
-                level.LoadNextLevel();
+                // Going on is winning: the level counts as won (statistics, unlock, coins) without the finished
+                // panel, and the next level follows a frame later, once the win has been seen.
+                level.LevelFinished(showFinishedPanel: false);
+                yield return null;
+                if (Level.Instance == level) level.LoadNextLevel();
                 break;
             }
             case ButtonEventType.LevelFinished:
             {
                 Level? level = Level.Instance;
-                if (level.IsAlive() && !mTriggered) level.LevelFinished();
+                if (level.IsAlive() && level == pressedLevel) level.LevelFinished();
                 break;
             }
         }
@@ -150,6 +171,11 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
         if (rigidBody2D != null) rigidBody2D.BodyType = enabled ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic;
         if (groundTrigger != null) groundTrigger.Enabled = enabled;
         mEnabled = enabled;
+        if (!enabled)
+        {
+            mTouchingCount = 0;
+            mTriggered = false;
+        }
         Transform? anchor = enabled ? enabledPosition : disabledPosition;
         if (rigidBody2D != null && anchor != null) rigidBody2D.Transform.Position = anchor.Position;
         if (buttonSprite != null) buttonSprite.color = enabled ? normalColor : disabledColor;

@@ -102,4 +102,41 @@ public class LevelButtonTests
         Assert.Equal(1, raised);
         Assert.False(rig.Level.LevelAlreadyFinished);
     }
+
+    [Fact]
+    public void A_next_level_press_counts_the_level_as_won_before_the_next_level_starts()
+    {
+        using var rig = Rig(coins: 1, ButtonEventType.NextLevel, levels: 3);
+        Level first = rig.Level;
+        first.CollectCoin(first.allCoins[0]);
+        rig.Host.StepSeconds(0.7f);
+        PressWith(rig, 2);
+        Assert.True(rig.Host.StepUntil(() => first.LevelAlreadyFinished, 120));
+        rig.Host.StepSeconds(1f);
+        Assert.Equal(1, rig.Level.LevelsListIndex);
+        Assert.False(rig.Level.LevelAlreadyFinished);
+        Assert.Equal("Level Finished", Assert.Single(rig.Analytics.Of("engine")).Event);
+        Assert.Single(rig.Analytics.Of("social"));
+    }
+
+    [Theory]
+    [InlineData(ButtonEventType.LevelFinished)]
+    [InlineData(ButtonEventType.NextLevel)]
+    public void A_button_with_a_hold_time_wins_once_a_figure_has_rested_on_it_that_long(ButtonEventType kind)
+    {
+        using var rig = Rig(coins: 1, kind, levels: 2);
+        Level first = rig.Level;
+        LevelButton button = Button(rig);
+        button.minTriggerDuration = 1.5f;
+        // With gravity, so that what lands on the cap stays there.
+        Kestrova.Engine.Physics.PhysicsWorld.For(rig.Host.Scene).Gravity = new Vector2(0f, -9.81f);
+        first.CollectCoin(first.allCoins[0]);
+        rig.Host.StepSeconds(0.7f);
+        PressWith(rig, 3);
+        rig.Host.StepSeconds(1.2f);
+        Assert.False(first.LevelAlreadyFinished);
+        Assert.True(rig.Host.StepUntil(() => first.LevelAlreadyFinished, 180));
+        rig.Host.StepSeconds(1f);
+        Assert.Single(rig.Analytics.Of("engine"));
+    }
 }
