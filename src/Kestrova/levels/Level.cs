@@ -30,6 +30,14 @@ public sealed class Level : Behaviour
     [SettingRange(0, 50)] public int par;
     /// <summary>The tutorial finger of this level, if it has one.</summary>
     public SwipeFingerAnimation? swipeFingerAnimation;
+    /// <summary>
+    /// For a frame taller than the screen: the rig the camera rides on. The camera shows the frame's full width and a
+    /// screen's height of it; the rig follows the newest figure while it flies and drifts back to the cannon once the
+    /// figure rests, and the camera stays inside the frame. None fits the whole frame as it is.
+    /// </summary>
+    public CameraSoftFollow2D? cameraFollow;
+    /// <summary>Below this speed a figure counts as resting and the camera goes back to the cannon.</summary>
+    [SettingRange(0, 20, Unit = "m/s")] public float cameraRestSpeed = 1f;
 
     [NotSetting] public List<Coin> allCoins = new();
     [NotSetting] public Stack<Coin> coinsCollected = new();
@@ -97,6 +105,13 @@ public sealed class Level : Behaviour
         if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.SetItemCount(allCoins.Count);
     }
 
+    protected override void OnFrame()
+    {
+        if (cameraFollow is null || !cameraFollow) return;
+        cameraFollow.followObject = CameraTarget();
+        RefreshCamera();
+    }
+
     protected override void OnStart()
     {
         mLevelStartTime = Time.Time;
@@ -126,11 +141,40 @@ public sealed class Level : Behaviour
         Camera? camera = MainCamera();
         if (!camera.IsAlive() || !boxCollider2D.IsAlive()) return;
         float aspect = (float)camera.PixelWidth / camera.PixelHeight;
-        float size = Camera.FitSize(boxCollider2D.Size, aspect);
+        System.Numerics.Vector2 frame = boxCollider2D.Size;
+        System.Numerics.Vector2 view = frame;
+        bool follows = cameraFollow is not null && cameraFollow;
+        if (follows) view.Y = MathF.Min(frame.Y, frame.X * kScreenHeightPerWidth);
+        float size = Camera.FitSize(view, aspect);
         camera.orthographicSize = size;
         System.Numerics.Vector2 center = boxCollider2D.Transform.Position2D + boxCollider2D.Offset;
+        float y = center.Y;
+        if (follows)
+        {
+            // The rig's height, kept so that the view never leaves the frame (a frame no taller than the view stays centred).
+            float lowest = center.Y - frame.Y * 0.5f + size;
+            float highest = center.Y + frame.Y * 0.5f - size;
+            y = highest > lowest ? Math.Clamp(cameraFollow!.Transform.Position.Y, lowest, highest) : center.Y;
+        }
         System.Numerics.Vector3 p = camera.Transform.Position;
-        camera.Transform.Position = new System.Numerics.Vector3(center.X, center.Y, p.Z);
+        camera.Transform.Position = new System.Numerics.Vector3(center.X, y, p.Z);
+    }
+
+    /// <summary>The height of a screen's worth of frame per unit of its width (the 9:16 portrait shape).</summary>
+    const float kScreenHeightPerWidth = 16f / 9f;
+
+    /// <summary>What the camera rig follows now: the newest figure while it flies, otherwise the cannon.</summary>
+    public GameObject? CameraTarget()
+    {
+        Doll? newest = null;
+        Player? player = Player.Instance;
+        if (player is not null)
+            foreach (Doll? doll in player.ActiveDolls)
+                if (doll is not null && doll) newest = doll;
+        if (newest is not null && !newest.IsDissolving && newest.MainBody is Rigidbody2D body && body
+            && body.Velocity.LengthSquared() > cameraRestSpeed * cameraRestSpeed)
+            return body.GameObject;
+        return canon is not null && canon ? canon.GameObject : null;
     }
 
     /// <summary>A launch: shoots the cannon and counts it.</summary>

@@ -48,7 +48,8 @@ public sealed class LevelContentRules : IContentRule
         root.GetComponentsInChildren(true, coins);
         var buttons = new List<LevelButton>();
         root.GetComponentsInChildren(true, buttons);
-        buttons.RemoveAll(static b => b.buttonEventType != ButtonEventType.LevelFinished);
+        // A goal wins the level whether it finishes it in place or goes straight on to the next one.
+        buttons.RemoveAll(static b => b.buttonEventType == ButtonEventType.Custom);
         if (coins.Count == 0) cx.Error(level, "", "the level has no coin; place at least one props/coin (the goal button opens once every coin is collected)");
         if (buttons.Count == 0) cx.Error(level, "", "the level has no goal button, so it can never be won; place props/goal_button");
 

@@ -83,7 +83,8 @@ public sealed class LevelSolutionTests : IDisposable
         string name = level.GameObject.Name;
         Assert.Equal(index, level.LevelsListIndex);
         Assert.InRange(level.CoinCount, 1, 5);
-        Assert.Single(level.GetComponentsInChildren<LevelButton>());
+        // Exactly one goal wins it (finishing in place or going on); buttons of their own kind (a gate's key) aside.
+        Assert.Single(level.GetComponentsInChildren<LevelButton>(), b => b.buttonEventType != ButtonEventType.Custom);
 
         int frames = (int)script.LastFrame + kMaxFrames;
         bool won = host.StepUntil(() => level.LevelAlreadyFinished, frames);
