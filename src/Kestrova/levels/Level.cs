@@ -107,7 +107,7 @@ public sealed class Level : Behaviour
 
     protected override void OnFrame()
     {
-        if (cameraFollow is null || !cameraFollow) return;
+        if (!cameraFollow.IsAlive()) return;
         cameraFollow.followObject = CameraTarget();
         RefreshCamera();
     }
@@ -143,7 +143,7 @@ public sealed class Level : Behaviour
         float aspect = (float)camera.PixelWidth / camera.PixelHeight;
         System.Numerics.Vector2 frame = boxCollider2D.Size;
         System.Numerics.Vector2 view = frame;
-        bool follows = cameraFollow is not null && cameraFollow;
+        bool follows = cameraFollow.IsAlive();
         if (follows) view.Y = MathF.Min(frame.Y, frame.X * kScreenHeightPerWidth);
         float size = Camera.FitSize(view, aspect);
         camera.orthographicSize = size;
@@ -168,13 +168,13 @@ public sealed class Level : Behaviour
     {
         Doll? newest = null;
         Player? player = Player.Instance;
-        if (player is not null)
+        if (player.IsAlive())
             foreach (Doll? doll in player.ActiveDolls)
-                if (doll is not null && doll) newest = doll;
-        if (newest is not null && !newest.IsDissolving && newest.MainBody is Rigidbody2D body && body
-            && body.Velocity.LengthSquared() > cameraRestSpeed * cameraRestSpeed)
-            return body.GameObject;
-        return canon is not null && canon ? canon.GameObject : null;
+                if (doll.IsAlive()) newest = doll;
+        if (newest.IsAlive() && !newest.IsDissolving && newest.MainBody.IsAlive()
+            && newest.MainBody.Velocity.LengthSquared() > cameraRestSpeed * cameraRestSpeed)
+            return newest.MainBody.GameObject;
+        return canon.IsAlive() ? canon.GameObject : null;
     }
 
     /// <summary>A launch: shoots the cannon and counts it.</summary>

@@ -37,7 +37,7 @@ public sealed class Gate : Behaviour
     /// <summary>Slides the bar open; a gate opens once, later calls do nothing.</summary>
     public void Open()
     {
-        if (mOpen || rigidBody2D is null || !rigidBody2D) return;
+        if (mOpen || !rigidBody2D.IsAlive()) return;
         mOpen = true;
         Vector3 at = rigidBody2D.Transform.Position;
         mTween = rigidBody2D.TweenMovePosition(new Vector2(at.X + openOffset.X, at.Y + openOffset.Y), openTime).SetEase(openEase);
