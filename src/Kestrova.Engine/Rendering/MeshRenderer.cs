@@ -40,7 +40,7 @@ public sealed class MeshRenderer : Renderer
             int[] triangles = mesh.GetTriangles(sub);
             if (triangles.Length == 0) continue;
             Material? material = sub < sharedMaterials.Count && sharedMaterials[sub] is not null ? sharedMaterials[sub] : ActiveMaterial;
-            SortingKey key = list.Key(sortingLayerName, sortingOrder, world.M43, sub, mSequence, material?.RenderQueue ?? Material.TransparentQueue);
+            SortingKey key = list.Key(sortingLayerName, sortingOrder, world.M43, sub, SortSequence, material?.RenderQueue ?? Material.TransparentQueue);
             list.DrawMesh(key, null, material, mesh.Vertices, mesh.UV, mesh.Colors, triangles, world, color);
         }
     }

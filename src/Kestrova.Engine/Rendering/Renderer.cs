@@ -20,6 +20,7 @@ public abstract class Renderer : Behaviour
     Material? mInstanceSource;
     internal RenderSystem? mSystem;
     internal int mRegisteredIndex = -1;
+    long mSortSequence = -1;
 
     /// <summary>This renderer's own material, copied from the shared one the first time it is asked for.</summary>
     public Material Material
@@ -44,6 +45,15 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The material drawn with: the own copy when one was made, else the shared one (may be null).</summary>
     public Material? ActiveMaterial => mInstance is not null && ReferenceEquals(mInstanceSource, sharedMaterial) ? mInstance : sharedMaterial;
+
+    /// <summary>
+    /// Where this renderer goes among draws of equal layer, order and depth: its creation sequence, or that of the
+    /// renderer it draws in place of (<see cref="DrawInPlaceOf"/>).
+    /// </summary>
+    public long SortSequence => mSortSequence >= 0 ? mSortSequence : mSequence;
+
+    /// <summary>Sorts this renderer where <paramref name="other"/> sorts among equals (a merge drawn in its parts' place).</summary>
+    public void DrawInPlaceOf(Renderer other) => mSortSequence = other.SortSequence;
 
     public bool HasOwnMaterial => mInstance is not null && ReferenceEquals(mInstanceSource, sharedMaterial);
 
@@ -81,5 +91,5 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The sorting key of this renderer: its layer and order, its world z, its material's queue.</summary>
     protected SortingKey SortingKey(DrawList list, int subOrder = 0) =>
-        list.Key(sortingLayerName, sortingOrder, Transform.LocalToWorld.M43, subOrder, mSequence, ActiveMaterial?.RenderQueue ?? Rendering.Material.TransparentQueue);
+        list.Key(sortingLayerName, sortingOrder, Transform.LocalToWorld.M43, subOrder, SortSequence, ActiveMaterial?.RenderQueue ?? Rendering.Material.TransparentQueue);
 }

@@ -115,6 +115,8 @@ public sealed class Level : Behaviour
     protected override void OnStart()
     {
         mLevelStartTime = Time.Time;
+        // the level's pieces draw once they are all alive, so the still ones are merged here, before the first picture
+        (GetComponent<LevelMeshMerge>() ?? GameObject.AddComponent<LevelMeshMerge>()).Merge(GameObject);
         StartRoutine(StartCaptureRoutine());
     }
 
