@@ -6,6 +6,7 @@ using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Levels;
+using Kestrova.Pooling;
 
 namespace Kestrova.Bench;
 
@@ -18,6 +19,8 @@ namespace Kestrova.Bench;
 internal static class RenderBench
 {
     const int kWarmup = 120, kMeasured = 300;
+    /// <summary>Frames drawn at the end with the level's still pieces one by one, for the draw calls without the merge.</summary>
+    const int kUnmerged = 10;
     /// <summary>One frame at 60 Hz.</summary>
     const double kFrameTargetMs = 1000.0 / 60.0;
 
@@ -31,17 +34,8 @@ internal static class RenderBench
             for (int i = 0; i < 5; i++) { LevelBench.LaunchFigure(host.Scene, level, i); host.Step(6); }
             host.Step(60);
             RenderSystem render = RenderSystem.For(host.Scene);
-            int items = 0, batches = 0, vertices = 0, cameras = 0;
-            foreach (Camera camera in host.Scene.FindAll<Camera>())
-            {
-                if (!camera.IsActiveAndEnabled || camera.targetTexture is not null) continue;
-                DrawList list = render.BuildDrawList(camera);
-                cameras++;
-                items += list.Count;
-                batches += list.CountBatches();
-                vertices += list.VertexCount;
-                list.Reset(null);
-            }
+            (int cameras, int items, int batches, int vertices) = CountDraws(host.Scene);
+            PrintStillPieceMerge(host.Scene, level, names[busiest], (items, batches));
             Camera main = (Game.Instance.IsAlive() ? Game.Instance.mainCamera : null) ?? Camera.Main!;
             const int builds = 1000;
             render.BuildDrawList(main).Reset(null);
@@ -63,12 +57,44 @@ internal static class RenderBench
         RunWindow(names[busiest], busiest);
     }
 
+    /// <summary>Items, batches and vertices of every camera drawing to the screen, headless.</summary>
+    static (int Cameras, int Items, int Batches, int Vertices) CountDraws(Scene scene)
+    {
+        RenderSystem render = RenderSystem.For(scene);
+        int items = 0, batches = 0, vertices = 0, cameras = 0;
+        foreach (Camera camera in scene.FindAll<Camera>())
+        {
+            if (!camera.IsActiveAndEnabled || camera.targetTexture is not null) continue;
+            DrawList list = render.BuildDrawList(camera);
+            cameras++;
+            items += list.Count;
+            batches += list.CountBatches();
+            vertices += list.VertexCount;
+            list.Reset(null);
+        }
+        return (cameras, items, batches, vertices);
+    }
+
+    /// <summary>The level's still pieces merged (as shipped) against drawn one by one, in the same frame.</summary>
+    static void PrintStillPieceMerge(Scene scene, Level level, string name, (int Items, int Batches) merged)
+    {
+        LevelMeshMerge? merge = level.GetComponent<LevelMeshMerge>();
+        if (merge is null) { Console.WriteLine($"{name}: still pieces not merged (no merge on the level)"); return; }
+        int meshes = merge.MergedMeshCount, sprites = merge.MergedSpriteCount;
+        merge.Unmerge();
+        (_, int items, int batches, _) = CountDraws(scene);
+        merge.Merge(level.GameObject);
+        Console.WriteLine($"{name} still pieces: {sprites} sprites drawn as {meshes} merged meshes; draw items per frame {items} one by one, " +
+                          $"{merged.Items} merged; batches {batches} one by one, {merged.Batches} merged " +
+                          $"(target fewer items, batches no more: {(merged.Items < items && merged.Batches <= batches ? "met" : "NOT MET")})");
+    }
+
     static void RunWindow(string name, int index)
     {
         string shot = Path.Combine(Path.GetTempPath(), "kestrova-render-bench.png");
         var options = new HostOptions
         {
-            Width = 540, Height = 960, Frames = kWarmup + kMeasured, Fast = true, ScreenshotPath = shot, AdsOffline = true,
+            Width = 540, Height = 960, Frames = kWarmup + kMeasured + kUnmerged, Fast = true, ScreenshotPath = shot, AdsOffline = true,
             DataDirectory = ShippedGame.NewDataDirectory(), ContentDirectory = ShippedGame.ContentDirectory,
         };
         Scene scene = GameStartup.CreateScene(options, headless: false);
@@ -76,7 +102,7 @@ internal static class RenderBench
         var times = new List<double>(kMeasured);
         var frame = new Stopwatch();
         int frames = 0;
-        RenderStats stats = default;
+        RenderStats stats = default, unmergedStats = default;
         long allocated = 0, allocStart = 0;
         // Not disposed: a disposed MonoGame game leaves the process unable to open another window.
         var window = new WindowHost(scene, options);
@@ -85,12 +111,17 @@ internal static class RenderBench
             frames++;
             if (frames <= 30 && frames % 6 == 0 && Level.Instance is { } level) LevelBench.LaunchFigure(scene, level, frames / 6);
             if (frames == kWarmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
-            if (frames > kWarmup)
+            if (frames > kWarmup && frames <= kWarmup + kMeasured)
             {
                 times.Add(frame.Elapsed.TotalMilliseconds);
                 stats = RenderSystem.For(scene).LastFrame;
             }
-            if (frames == kWarmup + kMeasured) allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            if (frames == kWarmup + kMeasured)
+            {
+                allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                Level.Instance?.GetComponent<LevelMeshMerge>()?.Unmerge(); // the last frames draw the still pieces one by one
+            }
+            if (frames == kWarmup + kMeasured + kUnmerged) unmergedStats = RenderSystem.For(scene).LastFrame;
             frame.Restart();
         };
         window.Run();
@@ -98,7 +129,9 @@ internal static class RenderBench
         double median = times.Count == 0 ? 0 : times[times.Count / 2];
         double p99 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
         double bytes = (double)allocated / Math.Max(1, times.Count);
-        Console.WriteLine($"{name} with 5 figures in the window 540×960: {stats.Items} items, {stats.Batches} batches, {stats.DrawCalls} GPU draw calls per frame");
+        Console.WriteLine($"{name} with 5 figures in the window 540×960, still pieces merged (as shipped): {stats.Items} items, {stats.Batches} batches, {stats.DrawCalls} GPU draw calls per frame; " +
+                          $"one by one: {unmergedStats.Items} items, {unmergedStats.Batches} batches, {unmergedStats.DrawCalls} GPU draw calls " +
+                          $"(target draw calls no more when merged: {(stats.DrawCalls <= unmergedStats.DrawCalls ? "met" : "NOT MET")})");
         Console.WriteLine($"CPU per frame (update and draw, no vsync): median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames; {bytes:F1} B per frame " +
                           $"(target p99 ≤ {kFrameTargetMs:F1} ms, one 60 Hz frame, and 0 B: {(p99 <= kFrameTargetMs && bytes == 0 ? "met" : "NOT MET")})");
         Console.WriteLine($"screenshot: {shot}");
