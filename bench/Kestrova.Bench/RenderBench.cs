@@ -79,7 +79,7 @@ internal static class RenderBench
     static void PrintStillPieceMerge(Scene scene, Level level, string name, (int Items, int Batches) merged)
     {
         LevelMeshMerge? merge = level.GetComponent<LevelMeshMerge>();
-        if (merge is null) { Console.WriteLine($"{name}: still pieces not merged (no merge on the level)"); return; }
+        if (!merge.IsAlive()) { Console.WriteLine($"{name}: still pieces not merged (no merge on the level)"); return; }
         int meshes = merge.MergedMeshCount, sprites = merge.MergedSpriteCount;
         merge.Unmerge();
         (_, int items, int batches, _) = CountDraws(scene);
@@ -119,7 +119,7 @@ internal static class RenderBench
             if (frames == kWarmup + kMeasured)
             {
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
-                Level.Instance?.GetComponent<LevelMeshMerge>()?.Unmerge(); // the last frames draw the still pieces one by one
+                if (Level.Instance.IsAlive() && Level.Instance.GetComponent<LevelMeshMerge>() is { } merge && merge.IsAlive()) merge.Unmerge(); // the last frames draw the still pieces one by one
             }
             if (frames == kWarmup + kMeasured + kUnmerged) unmergedStats = RenderSystem.For(scene).LastFrame;
             frame.Restart();

@@ -55,7 +55,7 @@ public sealed class LevelMeshMerge : Behaviour
         get
         {
             int count = 0;
-            for (int i = 0; i < mRuns.Count; i++) if (mRuns[i].Holder is not null) count++;
+            for (int i = 0; i < mRuns.Count; i++) if (mRuns[i].Holder.IsAlive()) count++;
             return count;
         }
     }
@@ -66,7 +66,7 @@ public sealed class LevelMeshMerge : Behaviour
         get
         {
             int count = 0;
-            for (int i = 0; i < mRuns.Count; i++) if (mRuns[i].Holder is not null) count += mRuns[i].Pieces.Count;
+            for (int i = 0; i < mRuns.Count; i++) if (mRuns[i].Holder.IsAlive()) count += mRuns[i].Pieces.Count;
             return count;
         }
     }
@@ -78,7 +78,7 @@ public sealed class LevelMeshMerge : Behaviour
         for (int r = 0; r < mRuns.Count; r++)
         {
             Run run = mRuns[r];
-            if (run.Holder is null) continue;
+            if ((object?)run.Holder is null) continue;
             for (int i = 0; i < run.Pieces.Count; i++)
             {
                 if (run.Pieces[i].Unchanged) continue;
@@ -122,7 +122,7 @@ public sealed class LevelMeshMerge : Behaviour
                 continue;
             }
             var sprite = (SpriteRenderer)renderer;
-            if (previous is null || !SameDraw(previous, previousKey, sprite, key))
+            if ((object?)previous is null || !SameDraw(previous, previousKey, sprite, key))
             {
                 Close(current);
                 current = new Run();
@@ -157,7 +157,7 @@ public sealed class LevelMeshMerge : Behaviour
     static bool IsStill(SpriteRenderer sprite, GameObject root)
     {
         if (sprite.sprite is null || sprite.HasOwnMaterial || !sprite.IsActiveAndEnabled) return false;
-        for (Transform? t = sprite.Transform; t is not null; t = t.Parent)
+        for (Transform? t = sprite.Transform; (object?)t is not null; t = t.Parent)
         {
             GameObject go = t.GameObject;
             IReadOnlyList<Component> components = go.Components;
@@ -176,7 +176,7 @@ public sealed class LevelMeshMerge : Behaviour
 
     void Close(Run? run)
     {
-        if (run is null || run.Pieces.Count < 2 || mRoot is null) return;
+        if (run is null || run.Pieces.Count < 2 || !mRoot.IsAlive()) return;
         SpriteRenderer first = run.Pieces[0].Renderer;
         var holder = new GameObject(kHolderName);
         holder.Transform.SetParent(mRoot.Transform, false);
@@ -211,7 +211,7 @@ public sealed class LevelMeshMerge : Behaviour
 
     static void Restore(Run run)
     {
-        if (run.Holder is null) return;
+        if ((object?)run.Holder is null) return;
         for (int i = 0; i < run.Pieces.Count; i++)
         {
             SpriteRenderer renderer = run.Pieces[i].Renderer;
