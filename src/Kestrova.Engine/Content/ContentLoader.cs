@@ -348,7 +348,7 @@ public sealed class ContentLoader
     {
         if (mMarks.TryGetValue(built, out StrongBox<ContentMark>? mark)) return mark.Value;
         GameObject? go = built switch { Component c => c.GameObject, GameObject g => g, _ => null };
-        for (; go.IsAlive(); go = go.Transform.Parent?.GameObject)
+        for (; go.IsAlive(); go = go.Transform.Parent.IsAlive() ? go.Transform.Parent.GameObject : null)
         {
             if (mMarks.TryGetValue(go, out mark)) return mark.Value;
         }

@@ -593,8 +593,9 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (joint.mJoint is not null && joint.mJoint.World is not null) joint.mJoint.World.Remove(joint.mJoint);
         joint.mJoint = null;
-        joint.mOwnBody?.mJoints.Remove(joint);
-        joint.mOtherBody?.mJoints.Remove(joint);
+        // Real nulls: a body destroyed meanwhile still lets go of the joint.
+        if ((object?)joint.mOwnBody is not null) joint.mOwnBody.mJoints.Remove(joint);
+        if ((object?)joint.mOtherBody is not null) joint.mOtherBody.mJoints.Remove(joint);
         joint.mOwnBody = joint.mOtherBody = null;
     }
 

@@ -15,15 +15,24 @@ public sealed class MeshRenderer : Renderer
 
     MeshFilter? mFilter;
 
-    public override bool IsVisible => Filter?.sharedMesh is { VertexCount: > 0 };
+    public override bool IsVisible => FilterMesh is { VertexCount: > 0 };
 
     MeshFilter? Filter => mFilter.IsAlive() && mFilter.GameObject == GameObject ? mFilter : mFilter = GetComponent<MeshFilter>();
+
+    Mesh? FilterMesh
+    {
+        get
+        {
+            MeshFilter? filter = Filter;
+            return filter.IsAlive() ? filter.sharedMesh : null;
+        }
+    }
 
     public override (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            Mesh? mesh = Filter?.sharedMesh;
+            Mesh? mesh = FilterMesh;
             if (mesh is null || mesh.VertexCount == 0) return base.Bounds;
             (Vector3 min, Vector3 max) = mesh.Bounds;
             return BoundsOf(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y), Transform.LocalToWorld);
@@ -32,7 +41,7 @@ public sealed class MeshRenderer : Renderer
 
     protected internal override void Submit(DrawList list)
     {
-        Mesh? mesh = Filter?.sharedMesh;
+        Mesh? mesh = FilterMesh;
         if (mesh is null || mesh.VertexCount == 0) return;
         Matrix4x4 world = Transform.LocalToWorld;
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)

@@ -14,7 +14,7 @@ namespace Kestrova.Engine.Scenes;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    GameObject? mGameObject;
+    GameObject? mGameObject;        // the object it is attached to: null (a real null) until attached
     internal long mSequence;
     internal bool mCreated;
     internal bool mStarted;
@@ -26,14 +26,14 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject => mGameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
     public Transform Transform => GameObject.Transform;
-    public Scene? Scene => mGameObject?.Scene;
+    public Scene? Scene => (object?)mGameObject is null ? null : mGameObject.Scene;
     public Clock Time => GameObject.Scene?.Clock ?? Clock.Detached;
 
     public override string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag => GameObject.Tag;
 
     /// <summary>True while the object is active in the hierarchy and, for behaviours, enabled.</summary>
-    public virtual bool IsActiveAndEnabled => mGameObject is not null && !mDestroyed && mGameObject.ActiveInHierarchy;
+    public virtual bool IsActiveAndEnabled => (object?)mGameObject is not null && !mDestroyed && mGameObject.ActiveInHierarchy;
 
     HookInfo? mHooks;
     internal HookInfo Hooks => mHooks ??= HookInfo.For(GetType());
@@ -106,7 +106,7 @@ public abstract class Component : EngineObject
     /// <summary>Destroys an object or component at the end of the frame.</summary>
     public static void Destroy(EngineObject? target)
     {
-        if (target is null || target.mDestroyed) return;
+        if (!target.IsAlive()) return;
         switch (target)
         {
             case GameObject go: go.Destroy(); break;
@@ -117,7 +117,7 @@ public abstract class Component : EngineObject
     /// <summary>Destroys a component (or an object) now, not at the end of the frame.</summary>
     public static void DestroyImmediate(EngineObject? target)
     {
-        if (target is null || target.mDestroyed) return;
+        if (!target.IsAlive()) return;
         switch (target)
         {
             case GameObject go: go.DestroyNow(); break;
@@ -132,5 +132,5 @@ public abstract class Component : EngineObject
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class =>
         (Scene ?? throw new InvalidOperationException("Instantiate needs a live scene")).Instantiate(original, position, rotation, parent);
 
-    public override string ToString() => mGameObject is null ? GetType().Name : $"{mGameObject.Name} ({GetType().Name})";
+    public override string ToString() => (object?)mGameObject is null ? GetType().Name : $"{mGameObject.Name} ({GetType().Name})";
 }

@@ -183,7 +183,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The first match on this object or its nearest ancestor that has one.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (Transform? t = Transform; t is not null; t = t.Parent)
+        for (Transform? t = Transform; (object?)t is not null; t = t.Parent) // up the tree's links (see Transform)
         {
             T? found = t.GameObject.GetComponent<T>();
             if (found is not null) return found;

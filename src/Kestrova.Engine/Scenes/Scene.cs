@@ -67,9 +67,10 @@ public sealed class Scene
     public GameObject CreateObject(string name, Transform? parent = null)
     {
         var go = new GameObject(name);
-        if (parent is not null) go.Transform.LinkInert(parent);
-        Adopt(go, alreadyLinked: parent is not null);
-        if (parent is not null) NotifyHierarchyChanged(parent);
+        // A real null parent means "at the root"; the parent given is linked as it is.
+        if ((object?)parent is not null) go.Transform.LinkInert(parent);
+        Adopt(go, alreadyLinked: (object?)parent is not null);
+        if ((object?)parent is not null) NotifyHierarchyChanged(parent);
         return go;
     }
 
@@ -77,7 +78,7 @@ public sealed class Scene
     public void Add(GameObject root)
     {
         if (root.mScene is not null) throw new InvalidOperationException($"{root.Name} already belongs to a scene.");
-        if (root.Transform.Parent is not null) throw new InvalidOperationException($"{root.Name} is not a root object.");
+        if ((object?)root.Transform.Parent is not null) throw new InvalidOperationException($"{root.Name} is not a root object.");
         Adopt(root, alreadyLinked: false);
     }
 
@@ -86,7 +87,7 @@ public sealed class Scene
         if (!alreadyLinked)
         {
             mRoots.Add(root);
-            if (RunPending || (mRunRoot is not null && !mRunRoot.mDestroyed))
+            if (RunPending || mRunRoot.IsAlive())
             {
                 root.InRun = true;
                 if (RunPending) mPendingRunRoot ??= root;
@@ -151,7 +152,7 @@ public sealed class Scene
     internal static void UpdateActiveInHierarchy(GameObject go)
     {
         Transform? parent = go.Transform.Parent;
-        go.mActiveInHierarchy = go.ActiveSelf && (parent is null || parent.GameObject.mActiveInHierarchy);
+        go.mActiveInHierarchy = go.ActiveSelf && ((object?)parent is null || parent.GameObject.mActiveInHierarchy);
         List<Transform> children = go.Transform.mChildren;
         for (int i = 0; i < children.Count; i++) UpdateActiveInHierarchy(children[i].GameObject);
     }
@@ -160,7 +161,7 @@ public sealed class Scene
     internal void RefreshActivation(GameObject go)
     {
         Transform? parent = go.Transform.Parent;
-        bool nowActive = go.ActiveSelf && (parent is null || parent.GameObject.mActiveInHierarchy);
+        bool nowActive = go.ActiveSelf && ((object?)parent is null || parent.GameObject.mActiveInHierarchy);
         if (nowActive == go.mActiveInHierarchy) return;
         var changed = new List<Component>();
         SetActiveInHierarchy(go, nowActive, changed);
@@ -439,7 +440,7 @@ public sealed class Scene
             }
         }
         Transform? parent = root.Transform.Parent;
-        if (parent is null) mRoots.Remove(root);
+        if ((object?)parent is null) mRoots.Remove(root);
         else root.Transform.UnlinkFromParent();
         for (int i = 0; i < objects.Count; i++)
         {
@@ -453,7 +454,7 @@ public sealed class Scene
             go.mDestroyed = true;
             go.mActiveInHierarchy = false;
         }
-        if (parent is not null && !parent.mDestroyed) NotifyHierarchyChanged(parent);
+        if (parent.IsAlive()) NotifyHierarchyChanged(parent);
     }
 
     internal void ComponentRemoving(Component c)
@@ -497,7 +498,7 @@ public sealed class Scene
     public T Instantiate<T>(T original, Transform? parent = null) where T : class
     {
         (GameObject copy, CloneMap map) = CloneTree(original);
-        if (parent is not null) copy.Transform.LinkInert(parent);
+        if ((object?)parent is not null) copy.Transform.LinkInert(parent);
         AdoptOrKeepInert(copy, parent);
         return map.Remap(original);
     }
@@ -506,7 +507,7 @@ public sealed class Scene
     public T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : class
     {
         (GameObject copy, CloneMap map) = CloneTree(original);
-        if (parent is not null) copy.Transform.LinkInert(parent);
+        if ((object?)parent is not null) copy.Transform.LinkInert(parent);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         AdoptOrKeepInert(copy, parent);
@@ -527,12 +528,13 @@ public sealed class Scene
         return map.Remap(original);
     }
 
+    // A real null parent means "at the root" (as in CreateObject); the parent given is linked as it is.
     void AdoptOrKeepInert(GameObject copy, Transform? parent)
     {
-        if (parent is not null && parent.Scene is null) { UpdateActiveInHierarchy(copy); return; }
-        if (parent is not null && parent.Scene != this) throw new InvalidOperationException("The parent belongs to another scene.");
-        Adopt(copy, alreadyLinked: parent is not null);
-        if (parent is not null) NotifyHierarchyChanged(parent);
+        if ((object?)parent is not null && parent.Scene is null) { UpdateActiveInHierarchy(copy); return; }
+        if ((object?)parent is not null && parent.Scene != this) throw new InvalidOperationException("The parent belongs to another scene.");
+        Adopt(copy, alreadyLinked: (object?)parent is not null);
+        if ((object?)parent is not null) NotifyHierarchyChanged(parent);
     }
 
     /// <summary>Clones an object tree without bringing it to life (the copy is a detached template).</summary>
@@ -614,7 +616,7 @@ public sealed class Scene
             if (mRoots[i].Name != first) continue;
             if (slash < 0) return mRoots[i];
             Transform? found = mRoots[i].Transform.Find(path[(slash + 1)..]);
-            if (found is not null) return found.GameObject;
+            if ((object?)found is not null) return found.GameObject; // found by the path
         }
         return null;
     }

@@ -12,7 +12,7 @@ public sealed class Transform : Component
     Vector3 mLocalPosition;
     Quaternion mLocalRotation = Quaternion.Identity;
     Vector3 mLocalScale = Vector3.One;
-    Transform? mParent;
+    Transform? mParent;             // the tree's link: tested as a real reference, alive or not (destroying unlinks a subtree)
     internal readonly List<Transform> mChildren = new();
     Matrix4x4 mLocalToWorld = Matrix4x4.Identity;
     bool mWorldDirty = true;
@@ -24,14 +24,14 @@ public sealed class Transform : Component
     public int ChildCount => mChildren.Count;
     public Transform GetChild(int index) => mChildren[index];
     public IReadOnlyList<Transform> Children => mChildren;
-    public Transform Root { get { Transform t = this; while (t.mParent is not null) t = t.mParent; return t; } }
+    public Transform Root { get { Transform t = this; while ((object?)t.mParent is not null) t = t.mParent; return t; } }
 
     public int SiblingIndex
     {
-        get => mParent is null ? (Scene?.RootIndexOf(GameObject) ?? 0) : mParent.mChildren.IndexOf(this);
+        get => (object?)mParent is null ? (Scene?.RootIndexOf(GameObject) ?? 0) : mParent.mChildren.IndexOf(this);
         set
         {
-            if (mParent is null) { Scene?.SetRootIndex(GameObject, value); return; }
+            if ((object?)mParent is null) { Scene?.SetRootIndex(GameObject, value); return; }
             mParent.mChildren.Remove(this);
             mParent.mChildren.Insert(Math.Clamp(value, 0, mParent.mChildren.Count), this);
             Scene?.NotifyHierarchyChanged(mParent);
@@ -93,7 +93,7 @@ public sealed class Transform : Component
         get => LocalToWorld.Translation;
         set
         {
-            if (mParent is null) LocalPosition = value;
+            if ((object?)mParent is null) LocalPosition = value;
             else LocalPosition = Vector3.Transform(value, mParent.WorldToLocal);
         }
     }
@@ -106,8 +106,8 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => mParent is null ? mLocalRotation : Quaternion.Normalize(Quaternion.Concatenate(mLocalRotation, mParent.Rotation));
-        set => LocalRotation = mParent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(mParent.Rotation));
+        get => (object?)mParent is null ? mLocalRotation : Quaternion.Normalize(Quaternion.Concatenate(mLocalRotation, mParent.Rotation));
+        set => LocalRotation = (object?)mParent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(mParent.Rotation));
     }
 
     /// <summary>The world rotation about z in degrees (0..360 when read).</summary>
@@ -118,7 +118,7 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale, the product of the local scales up the tree (rotation skew ignored).</summary>
-    public Vector3 LossyScale => mParent is null ? mLocalScale : mLocalScale * mParent.LossyScale;
+    public Vector3 LossyScale => (object?)mParent is null ? mLocalScale : mLocalScale * mParent.LossyScale;
 
     /// <summary>The world direction of local +x.</summary>
     public Vector3 Right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Rotation));
@@ -150,7 +150,7 @@ public sealed class Transform : Component
     public void SetParent(Transform? parent, bool keepWorldPose = true)
     {
         if (parent == this) throw new InvalidOperationException("An object cannot be its own parent.");
-        for (Transform? t = parent; t is not null; t = t.mParent)
+        for (Transform? t = parent; (object?)t is not null; t = t.mParent)
         {
             if (t == this) throw new InvalidOperationException("An object cannot be placed under its own descendant.");
         }
@@ -161,21 +161,22 @@ public sealed class Transform : Component
         Vector3 worldScale = LossyScale;
 
         Scene? scene = Scene;
-        Scene? targetScene = parent is null ? scene : parent.Scene;
-        if (scene is not null && parent is not null && targetScene is null)
+        // A real null parent means "to the root"; the walks up the tree follow the link (see mParent).
+        Scene? targetScene = (object?)parent is null ? scene : parent.Scene;
+        if (scene is not null && (object?)parent is not null && targetScene is null)
             throw new InvalidOperationException("A live object cannot be placed under a template or detached object.");
 
-        if (mParent is not null) mParent.mChildren.Remove(this);
+        if ((object?)mParent is not null) mParent.mChildren.Remove(this);
         else scene?.RemoveRoot(GameObject);
 
         Transform? oldParent = mParent;
         mParent = parent;
-        if (parent is not null) parent.mChildren.Add(this);
+        if ((object?)parent is not null) parent.mChildren.Add(this);
         else scene?.AddRoot(GameObject);
 
         if (keepWorldPose)
         {
-            if (parent is null)
+            if ((object?)parent is null)
             {
                 mLocalPosition = worldPosition;
                 mLocalRotation = worldRotation;
@@ -198,8 +199,8 @@ public sealed class Transform : Component
         else if (scene is not null)
         {
             scene.RefreshActivation(GameObject);
-            if (oldParent is not null) scene.NotifyHierarchyChanged(oldParent);
-            if (parent is not null) scene.NotifyHierarchyChanged(parent);
+            if ((object?)oldParent is not null) scene.NotifyHierarchyChanged(oldParent);
+            if ((object?)parent is not null) scene.NotifyHierarchyChanged(parent);
         }
         else Scene.UpdateActiveInHierarchy(GameObject);
     }
@@ -207,15 +208,15 @@ public sealed class Transform : Component
     /// <summary>Sets the parent pointer of a detached tree being built (no scene bookkeeping).</summary>
     internal void LinkInert(Transform? parent)
     {
-        mParent?.mChildren.Remove(this);
+        if ((object?)mParent is not null) mParent.mChildren.Remove(this);
         mParent = parent;
-        parent?.mChildren.Add(this);
+        if ((object?)parent is not null) parent.mChildren.Add(this);
         MarkDirty();
     }
 
     internal void UnlinkFromParent()
     {
-        mParent?.mChildren.Remove(this);
+        if ((object?)mParent is not null) mParent.mChildren.Remove(this);
         mParent = null;
     }
 
@@ -229,7 +230,7 @@ public sealed class Transform : Component
             {
                 if (current.mChildren[i].GameObject.Name == part) { next = current.mChildren[i]; break; }
             }
-            if (next is null) return null;
+            if ((object?)next is null) return null; // no child of that name
             current = next;
         }
         return current;
@@ -237,7 +238,7 @@ public sealed class Transform : Component
 
     public bool IsChildOf(Transform ancestor)
     {
-        for (Transform? t = this; t is not null; t = t.mParent)
+        for (Transform? t = this; (object?)t is not null; t = t.mParent)
         {
             if (t == ancestor) return true;
         }
@@ -257,7 +258,7 @@ public sealed class Transform : Component
     {
         Matrix4x4 local = Matrix4x4.CreateScale(mLocalScale) * Matrix4x4.CreateFromQuaternion(mLocalRotation) *
                           Matrix4x4.CreateTranslation(mLocalPosition);
-        mLocalToWorld = mParent is null ? local : local * mParent.LocalToWorld;
+        mLocalToWorld = (object?)mParent is null ? local : local * mParent.LocalToWorld;
         mWorldDirty = false;
     }
 

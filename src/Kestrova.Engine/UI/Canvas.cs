@@ -167,14 +167,14 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
         rect.mDrivingCanvas = this;
         if (!TryGetView(out CanvasView view)) return;
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
-        float factor = scaler?.ScaleFactorFor(view.PixelSize) ?? 1f;
+        float factor = scaler.IsAlive() ? scaler.ScaleFactorFor(view.PixelSize) : 1f;
         rect.SetRootSize(view.PixelSize / factor);
         float k = factor * view.WorldPerPixel;
         Vector3 position = view.Position + Vector3.Transform(new Vector3(0, 0, planeDistance), view.Rotation);
         Transform t = Transform;
         if (t.Position != position) t.Position = position;
         if (t.Rotation != view.Rotation) t.Rotation = view.Rotation;
-        Vector3 parentScale = t.Parent?.LossyScale ?? Vector3.One;
+        Vector3 parentScale = t.Parent.IsAlive() ? t.Parent.LossyScale : Vector3.One;
         var scale = new Vector3(
             parentScale.X != 0 ? k / parentScale.X : k,
             parentScale.Y != 0 ? k / parentScale.Y : k,

@@ -174,7 +174,8 @@ public sealed class FocusNavigator
         Graphic? top = mUI.Raycast(centre);
         if (top.IsAlive() && (top.Transform.IsChildOf(go.Transform) || UISystem.FindHandler<IPointerClickHandler>(top.GameObject) == go)) return true;
 
-        ScrollRect? list = go.Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
+        Transform? above = go.Transform.Parent;
+        ScrollRect? list = above.IsAlive() ? above.GameObject.GetComponentInParent<ScrollRect>() : null;
         if (!list.IsAlive() || !list.IsActiveAndEnabled) return false;
         RectTransform viewport = list.Viewport;
         Vector3 at = go.GetComponent<RectTransform>()!.WorldCenter;
@@ -264,7 +265,8 @@ public sealed class FocusNavigator
     /// <summary>Scrolls the list the control sits in so that the control is inside the list's view.</summary>
     static void Reveal(GameObject go)
     {
-        ScrollRect? list = go.Transform.Parent?.GameObject.GetComponentInParent<ScrollRect>();
+        Transform? above = go.Transform.Parent;
+        ScrollRect? list = above.IsAlive() ? above.GameObject.GetComponentInParent<ScrollRect>() : null;
         RectTransform? rect = go.GetComponent<RectTransform>();
         if (!list.IsAlive() || !rect.IsAlive() || !list.content.IsAlive()) return;
         Span<Vector3> item = stackalloc Vector3[4];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Engine.Rendering;
+using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.UI;
 
@@ -69,8 +70,8 @@ public sealed class Image : Graphic
     float ReferencePixelsPerUnit()
     {
         Canvas? canvas = Canvas;
-        CanvasScaler? scaler = canvas?.RootCanvas.GetComponent<CanvasScaler>();
-        return scaler?.referencePixelsPerUnit ?? 100f;
+        CanvasScaler? scaler = canvas.IsAlive() ? canvas.RootCanvas.GetComponent<CanvasScaler>() : null;
+        return scaler.IsAlive() ? scaler.referencePixelsPerUnit : 100f;
     }
 
     static Rect FitAspect(Rect rect, float aspect)

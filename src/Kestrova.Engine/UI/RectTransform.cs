@@ -168,7 +168,7 @@ public sealed class RectTransform : Component
     {
         if (mDrivingCanvas.IsAlive() && !mDrivingCanvas.mDestroyed) { mDrivingCanvas.UpdateRoot(); return; }
         RectTransform? parent = ParentRect;
-        parent?.Sync();
+        if (parent.IsAlive()) parent.Sync();
         SyncWith(parent);
     }
 

@@ -77,7 +77,8 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
 
     void SetFromPointer(Vector2 screen)
     {
-        RectTransform track = (fillRect?.ParentRect ?? handleRect?.ParentRect) ?? UIUtility.EnsureRect(GameObject);
+        RectTransform track = (fillRect.IsAlive() ? fillRect.ParentRect : null) ?? (handleRect.IsAlive() ? handleRect.ParentRect : null)
+                              ?? UIUtility.EnsureRect(GameObject);
         Canvas? canvas = GetComponentInParent<Canvas>();
         if (!canvas.IsAlive() || !canvas.ScreenToWorld(screen, out Vector3 world)) return;
         Vector2 local = track.WorldToLocal(world);

@@ -13,7 +13,8 @@ public sealed partial class UISystem
             Canvas canvas = mCanvases[i];
             if (!canvas || !canvas.IsRootCanvas) continue;
             canvas.UpdateRoot();
-            LayoutNode(canvas.Transform, canvas.Transform.Parent?.GameObject.GetComponent<RectTransform>());
+            Transform? parent = canvas.Transform.Parent;
+            LayoutNode(canvas.Transform, parent.IsAlive() ? parent.GameObject.GetComponent<RectTransform>() : null);
         }
     }
 
