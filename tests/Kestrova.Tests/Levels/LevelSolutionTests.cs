@@ -3,10 +3,10 @@ using Kestrova.Desktop;
 using Kestrova.Engine.Content;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
+using Kestrova.Engine.Scenes;
 using Kestrova.Levels;
 
 using Kestrova.Tests.Support;
-using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Tests.Levels;
 
@@ -57,25 +57,51 @@ public sealed class LevelSolutionTests : IDisposable
 
     static string SolutionFile(string templatePath) => Path.Combine(RealGame.ContentDirectory, templatePath + ".solution");
 
+    /// <summary>The wall sprite of each world, in the order the worlds come in the registry.</summary>
+    static readonly string[] kWorldWalls = ["levels/block_teal", "worlds/factory/wall", "worlds/night/wall"];
+
+    /// <summary>The world of each registry entry by its frame's wall sprite (-1: no world frame).</summary>
+    static List<int> WorldOfEachLevel()
+    {
+        using var host = new HeadlessHost();
+        new ContentLoader(RealGame.ContentDirectory, Program.ContentAssemblies()).LoadScene(host.Scene);
+        Kestrova.Levels.Levels registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()!;
+        var worlds = new List<int>();
+        for (int i = 0; i < registry.Count; i++)
+        {
+            Transform? wall = registry.levels[i]!.Transform.Find("Frame/WallLeft");
+            Kestrova.Engine.Rendering.SpriteRenderer? look = wall.IsAlive() ? wall!.GameObject.GetComponent<Kestrova.Engine.Rendering.SpriteRenderer>() : null;
+            string? sprite = look.IsAlive() && look!.sprite.IsAlive() ? look.sprite!.Name : null;
+            worlds.Add(sprite is null ? -1 : Array.IndexOf(kWorldWalls, sprite));
+        }
+        return worlds;
+    }
+
     [Fact]
-    public void The_registry_ships_at_least_six_levels_each_with_a_solution()
+    public void The_registry_ships_the_three_worlds_in_order_each_level_with_a_solution()
     {
         TheoryData<int, string> levels = ShippedLevels();
-        Assert.True(levels.Count() >= 6, $"{levels.Count()} levels in the registry");
         foreach (object[] row in levels) Assert.True(File.Exists(SolutionFile((string)row[1])), $"no solution for {row[1]}");
+        List<int> worlds = WorldOfEachLevel();
+        // Levels of their own size (the tall ones) have a frame of their own; the rest come world by world.
+        List<int> inWorlds = worlds.Where(w => w >= 0).ToList();
+        for (int i = 1; i < inWorlds.Count; i++) Assert.True(inWorlds[i] >= inWorlds[i - 1], "a level comes back to an earlier world");
+        Assert.Equal([0, 1, 2], inWorlds.Distinct());
     }
 
     /// <summary>
     /// Plays a level's solution as the executable does with --level and --script: the level starts on the first
     /// frame, the script's frames count from the level's start and the level's own figure (or the script's) launches.
     /// </summary>
-    static (Level Level, string Name) Play(int index, string solution, string dataDirectory)
+    static (Level Level, string Name) Play(int index, string solution, string dataDirectory) =>
+        Play(index, InputScript.Load(solution), dataDirectory);
+
+    static (Level Level, string Name) Play(int index, InputScript script, string dataDirectory)
     {
-        var options = new HostOptions { Fast = true, DataDirectory = dataDirectory, ContentDirectory = RealGame.ContentDirectory };
+        var options = new HostOptions { Fast = true, DataDirectory = dataDirectory, ContentDirectory = RealGame.ContentDirectory, AdsOffline = true };
         using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
         host.Scene.RethrowExceptions = true;
         LevelStart.Schedule(host.Scene, index);
-        InputScript script = InputScript.Load(solution);
         Assert.True(LevelStart.ApplyScript(host.Scene, script, startsWithLevel: true, out string error), error);
         host.Script = script;
         host.Step(2);
@@ -144,6 +170,43 @@ public sealed class LevelSolutionTests : IDisposable
         }
         (Level level, _) = Play(index, SolutionFile(templatePath), mData);
         Assert.True(level.LevelAlreadyFinished);
+    }
+
+    /// <summary>The first level of each world, with every figure of the shop.</summary>
+    public static TheoryData<int, string, string> FirstLevelsOfEachWorldWithEveryFigure()
+    {
+        var data = new TheoryData<int, string, string>();
+        TheoryData<int, string> levels = ShippedLevels();
+        List<int> worlds = WorldOfEachLevel();
+        foreach (object[] figureRow in (IEnumerable<object[]>)Kestrova.Tests.Gameplay.ShippedFigureTests.Figures())
+        {
+            string figure = (string)figureRow[0];
+            foreach (object[] row in levels)
+            {
+                int index = (int)row[0];
+                if (worlds[index] >= 0 && worlds.IndexOf(worlds[index]) == index) data.Add(index, (string)row[1], figure["ragdoll.".Length..]);
+            }
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// Every figure wins the first level of every world: with its own solution (&lt;level&gt;.&lt;figure&gt;.solution,
+    /// where the figure's feel needs other shots) or else with the level's solution launching that figure.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FirstLevelsOfEachWorldWithEveryFigure))]
+    public void Every_figure_wins_the_first_level_of_each_world(int index, string templatePath, string figure)
+    {
+        string own = Path.Combine(RealGame.ContentDirectory, $"{templatePath}.{figure}.solution");
+        string text = File.Exists(own)
+            ? File.ReadAllText(own)
+            : $"figure {figure}\n" + string.Join("\n", File.ReadAllLines(SolutionFile(templatePath)).Where(l => !l.StartsWith("figure", StringComparison.Ordinal)));
+        InputScript script = InputScript.Parse(text);
+        Assert.Equal(figure, script.Figure, StringComparer.OrdinalIgnoreCase);
+        (Level level, _) = Play(index, script, mData);
+        Assert.True(level.LevelAlreadyFinished);
+        Assert.Equal(figure, level.dollPrefab!.ID["ragdoll.".Length..], StringComparer.OrdinalIgnoreCase);
     }
 
     [Fact]
