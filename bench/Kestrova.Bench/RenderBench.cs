@@ -49,6 +49,8 @@ internal static class RenderBench
             ShippedGame.DeleteData(host);
         }
 
+        PrintEveryLevel(names);
+
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("window: skipped (no DISPLAY; run under xvfb-run -a for GPU draw calls and frame times)");
@@ -87,6 +89,32 @@ internal static class RenderBench
         Console.WriteLine($"{name} still pieces: {sprites} sprites drawn as {meshes} merged meshes; draw items per frame {items} one by one, " +
                           $"{merged.Items} merged; batches {batches} one by one, {merged.Batches} merged " +
                           $"(target fewer items, batches no more: {(merged.Items < items && merged.Batches <= batches ? "met" : "NOT MET")})");
+    }
+
+    /// <summary>Draw items of every shipped level at its start, its still pieces merged (as shipped) and one by one.</summary>
+    static void PrintEveryLevel(List<string> names)
+    {
+        int mergedTotal = 0, unmergedTotal = 0, fewer = 0;
+        var line = new System.Text.StringBuilder("draw items per frame at each level's start, merged / one by one:");
+        for (int i = 0; i < names.Count; i++)
+        {
+            (HeadlessHost host, Level level) = ShippedGame.StartLevel(i, 1f / 60f);
+            using (host)
+            {
+                host.Step(2);
+                (_, int merged, _, _) = CountDraws(host.Scene);
+                if (level.GetComponent<LevelMeshMerge>() is { } merge && merge.IsAlive()) merge.Unmerge();
+                (_, int unmerged, _, _) = CountDraws(host.Scene);
+                mergedTotal += merged;
+                unmergedTotal += unmerged;
+                if (merged < unmerged) fewer++;
+                line.Append($" {names[i]} {merged}/{unmerged}");
+                ShippedGame.DeleteData(host);
+            }
+        }
+        Console.WriteLine(line.ToString());
+        Console.WriteLine($"all {names.Count} shipped levels: {mergedTotal} items merged, {unmergedTotal} one by one; {fewer} levels draw fewer " +
+                          $"(target every level fewer: {(fewer == names.Count ? "met" : "NOT MET")})");
     }
 
     static void RunWindow(string name, int index)
