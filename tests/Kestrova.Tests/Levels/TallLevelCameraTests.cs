@@ -14,6 +14,8 @@ public class TallLevelCameraTests
     [Theory]
     [InlineData("NightTower")]
     [InlineData("NightSpire")]
+    [InlineData("MeadowClimb")]
+    [InlineData("FactoryShaft")]
     public void The_camera_starts_at_the_cannon_follows_a_high_shot_up_and_drifts_back_down(string name)
     {
         // A steep, strong shot: the figure flies up out of the first screen.
