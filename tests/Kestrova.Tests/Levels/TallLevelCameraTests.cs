@@ -70,4 +70,20 @@ public class TallLevelCameraTests
         host.StepSeconds(1.5f);
         Assert.Equal(closedY + gate.openOffset.Y, gate.Transform.Position.Y, 2);
     }
+
+    [Theory]
+    [InlineData("NightGate", "night_gate")]
+    [InlineData("FactoryGate", "factory_gate")]
+    public void A_gate_level_is_won_only_after_its_key_has_opened_the_gate(string name, string file)
+    {
+        string solution = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", file + ".solution"));
+        using HeadlessHost host = RealGame.StartLevel(name, solution);
+        host.Step(2);
+        Level level = Assert.IsType<Level>(Level.Instance);
+        Gate gate = level.GetComponentInChildren<Gate>()!;
+        Assert.True(host.StepUntil(() => level.LevelAlreadyFinished || gate.IsOpen, 3000));
+        Assert.True(gate.IsOpen, "the goal was pressed with the gate shut");
+        Assert.False(level.LevelAlreadyFinished);
+        Assert.True(host.StepUntil(() => level.LevelAlreadyFinished, 3000));
+    }
 }
