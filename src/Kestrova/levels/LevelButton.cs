@@ -24,7 +24,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public UniversalCollision2D? universalCollision2D;
     public Collider2D? groundTrigger;
     public Rigidbody2D? rigidBody2D;
-    /// <summary>When above 0, a press must be held this many seconds of unscaled time.</summary>
+    /// <summary>When above 0, a press must be held this many seconds (counted over the physics steps of the hold).</summary>
     [SettingRange(0, 60, Unit = "s")]
     public float minTriggerDuration;
     public SpriteRenderer? buttonSprite;
@@ -55,7 +55,9 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     Routine? mCurrentCoroutine;
     bool mTriggered;
     int mTouchingCount;
-    float mStartTriggerTime;
+    // Seconds held so far, summed over the physics steps of the hold (not read off a clock that ran before the level's
+    // run, so a hold ends on the same step in every run).
+    float mHeldTime;
     Level? mLevelActedOn;
 
     public bool IsButtonEnabled => mEnabled;
@@ -77,7 +79,8 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     protected override void OnPhysicsStep()
     {
         if (!mEnabled || minTriggerDuration <= 0f || !mTriggered) return;
-        if (Time.UnscaledTime >= mStartTriggerTime + minTriggerDuration && LevelRunning())
+        mHeldTime += Time.FixedDeltaTime;
+        if (mHeldTime >= minTriggerDuration - 1e-4f && LevelRunning())
         {
             // Held long enough: one press, however many parts lie on the button.
             mTriggered = false;
@@ -110,7 +113,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
             if (mTouchingCount++ == 0)
             {
                 mTriggered = true;
-                mStartTriggerTime = Time.UnscaledTime;
+                mHeldTime = 0f;
             }
             return;
         }
