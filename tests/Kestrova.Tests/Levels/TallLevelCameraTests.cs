@@ -74,6 +74,7 @@ public class TallLevelCameraTests
     [Theory]
     [InlineData("NightGate", "night_gate")]
     [InlineData("FactoryGate", "factory_gate")]
+    [InlineData("MeadowGate", "meadow_gate")]
     public void A_gate_level_is_won_only_after_its_key_has_opened_the_gate(string name, string file)
     {
         string solution = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", file + ".solution"));
