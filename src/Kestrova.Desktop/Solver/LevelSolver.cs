@@ -61,8 +61,14 @@ public sealed class LevelSolver
     public int[] Waits { get; init; } = [150, 300];
 
     readonly RunPool mPool;
+    readonly string? mContentDirectory;
 
-    public LevelSolver(RunPool pool) => mPool = pool;
+    /// <param name="contentDirectory">Where a found solution is checked once more in a fresh world (none: not checked).</param>
+    public LevelSolver(RunPool pool, string? contentDirectory = null)
+    {
+        mPool = pool;
+        mContentDirectory = contentDirectory;
+    }
 
     public LevelSolution Solve(int index, string name, string? figure, TimeSpan budget)
     {
@@ -97,18 +103,23 @@ public sealed class LevelSolver
                 }
                 singleHitShare = played1 == 0 ? 0 : (double)hits / played1;
             }
-            int best = -1, wins = 0, played = 0;
+            int wins = 0, played = 0;
+            var winners = new List<int>();
             for (int i = 0; i < results.Length; i++)
             {
                 if (results[i].Frames == 0) continue;
                 played++;
                 if (!results[i].Won) continue;
                 wins++;
-                if (best < 0 || Robustness(results, i) > Robustness(results, best)) best = i;
+                winners.Add(i);
             }
-            if (best >= 0)
+            // The most robust winners first (their neighbours on the grid win too); each must win again in a world
+            // of its own, made for it, before it counts: a solution is played from a fresh start.
+            winners.Sort((x, y) => Robustness(results, y).CompareTo(Robustness(results, x)));
+            foreach (int best in winners.Take(VerifiedCandidates))
             {
                 Launch[] launches = candidates[best];
+                if (!WinsInAFreshWorld(index, figure, launches)) continue;
                 return new LevelSolution(name, index, depth, launches, ScriptOf(figure, launches, name, depth), clock.Elapsed,
                     mPool.RunsPlayed - runsBefore, singleHitShare, played == 0 ? 0 : (double)wins / played, true);
             }
@@ -120,6 +131,18 @@ public sealed class LevelSolver
         {
             Exhausted = clock.Elapsed < budget,
         };
+    }
+
+    /// <summary>How many winning runs of a depth are checked in a fresh world, most robust first.</summary>
+    public int VerifiedCandidates { get; init; } = 8;
+
+    /// <summary>Plays the run in a world made for it alone (a fresh game, as the suite and the executable play a solution).</summary>
+    bool WinsInAFreshWorld(int index, string? figure, Launch[] launches)
+    {
+        if (mContentDirectory is null) return true;
+        using var runner = new LevelRunner(mContentDirectory);
+        RunJob job = Job(index, figure, launches);
+        return runner.Run(job with { MaxFrames = job.MaxFrames + 600 }).Won;
     }
 
     /// <summary>A winning run whose neighbours on the grid (the next and previous strength) also win is kept first.</summary>

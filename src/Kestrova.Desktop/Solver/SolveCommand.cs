@@ -44,7 +44,7 @@ public static class SolveCommand
 
         var wall = Stopwatch.StartNew();
         using var pool = new RunPool(contentDirectory, jobs);
-        var solver = new LevelSolver(pool);
+        var solver = new LevelSolver(pool, contentDirectory);
         output.WriteLine($"Solving {targets.Count} level{(targets.Count == 1 ? "" : "s")} with {pool.Jobs} world{(pool.Jobs == 1 ? "" : "s")} at once, {budgetSeconds:0} s each at most.");
         output.WriteLine($"{"level",-12} {"par",4} {"wall",8} {"worlds",8} {"1-launch hits",14} {"par runs won",13}  result");
         int unproven = 0;

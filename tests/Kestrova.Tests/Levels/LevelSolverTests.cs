@@ -52,7 +52,7 @@ public sealed class LevelSolverTests : IDisposable
         return exe;
     }
 
-    LevelSolver Solver(RunPool pool) => new(pool)
+    LevelSolver Solver(RunPool pool) => new(pool, mContent)
     {
         Angles = 24,
         Reaches = [0.35f, 0.65f, 1f],
