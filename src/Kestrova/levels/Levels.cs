@@ -50,7 +50,7 @@ public sealed class Levels : Behaviour
             current.GameObject.SetActive(false);
             current.GameObject.Destroy();
         }
-        if (Gameplay.Player.Instance.IsAlive()) Gameplay.Player.Instance.ClearFiguresOfEarlierLevels();
+        if (Player.Instance.IsAlive()) Player.Instance.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
         if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
         if ((uint)index >= (uint)levels.Count)
@@ -70,7 +70,7 @@ public sealed class Levels : Behaviour
 
     void BeginLevel(Level? level)
     {
-        if (!level.IsAlive() || !level) return;
+        if (!level.IsAlive()) return;
         SwitchOffLooseFigures();
         Game? game = Game.Instance;
         // The coin counter shows with every level, however it was started (the menu hides it).
@@ -80,13 +80,12 @@ public sealed class Levels : Behaviour
     }
 
     /// <summary>
-    /// Figures lying loose in the scene (the menu's background figures, the last level's launched and dissolving
-    /// ones) leave the simulation now and are destroyed, so a run never meets what came before it. Shop figures live
-    /// under their pages and stay.
+    /// Figures lying loose in the scene (the menu's background figures, any launched figure the load left) leave the
+    /// simulation now and are destroyed, so a run never meets what came before it. The launcher's own figures went
+    /// when the level was loaded; shop figures live under their pages and stay.
     /// </summary>
     void SwitchOffLooseFigures()
     {
-        if (Player.Instance.IsAlive()) Player.Instance.DestroyAllDolls();
         IReadOnlyList<GameObject> roots = Scene!.Roots;
         for (int i = roots.Count - 1; i >= 0; i--)
         {
