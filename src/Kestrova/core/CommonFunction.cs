@@ -86,27 +86,28 @@ public static class CommonFunction
         return new Vector3(MathF.Sin(angle) * radius + center.X, MathF.Cos(angle) * radius + center.Y, center.Z);
     }
 
+    /// <summary>An opaque colour with each channel drawn from the range (colours only show: the presentation's sequence).</summary>
     public static Color RandomColor(RangeFloat colorRange) =>
-        new(colorRange.Random(0f), colorRange.Random(0f), colorRange.Random(0f), 1f);
+        new(colorRange.CosmeticRandom(), colorRange.CosmeticRandom(), colorRange.CosmeticRandom(), 1f);
 
-    /// <summary>An opaque colour whose channels are each 0 or 1, never black.</summary>
+    /// <summary>An opaque colour whose channels are each 0 or 1, never black (from the presentation's sequence).</summary>
     public static Color RandomStrongColor()
     {
         Span<float> channels = stackalloc float[3];
-        channels[Rng.Range(0, 3)] = 1f;
+        channels[Rng.CosmeticRange(0, 3)] = 1f;
         for (int i = 0; i < 3; i++)
         {
-            if (channels[i] != 1f) channels[i] = Rng.Range(0, 2);
+            if (channels[i] != 1f) channels[i] = Rng.CosmeticRange(0, 2);
         }
         return new Color(channels[0], channels[1], channels[2], 1f);
     }
 
-    /// <summary>One of the declared values of an enumeration, uniformly.</summary>
+    /// <summary>One of the declared values of an enumeration, uniformly (from the presentation's sequence).</summary>
     public static T GetRandomEnum<T>() where T : struct
     {
         if (!typeof(T).IsEnum) throw new ArgumentException("T must be an enumerated type");
         Array values = Enum.GetValues(typeof(T));
-        return (T)values.GetValue(Rng.Range(0, values.Length))!;
+        return (T)values.GetValue(Rng.CosmeticRange(0, values.Length))!;
     }
 
     /// <summary>
@@ -192,8 +193,9 @@ public static class CommonFunction
         if (seed != -1) rng = new System.Random(seed);
         if (rng is null)
         {
-            // Drawn from the game's seeded randomness so that a run with a fixed seed repeats.
-            seed = Rng.Range(0, int.MaxValue);
+            // Drawn from the game's seeded randomness so that a run with a fixed seed repeats; from the presentation's
+            // sequence, since a shuffle (the record's item order) never reaches the simulation.
+            seed = Rng.CosmeticRange(0, int.MaxValue);
             rng = new System.Random(seed);
         }
         int n = list.Count;

@@ -130,9 +130,10 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
         {
             if (colliders[i]) colliders[i].Enabled = false;
         }
-        int axis = Rng.Range(1, 3);
-        float r1 = Rng.Value;
-        float r2 = Rng.Value;
+        // The squash only shows (the figure no longer collides): the presentation's sequence.
+        int axis = Rng.CosmeticRange(1, 3);
+        float r1 = Rng.CosmeticValue;
+        float r2 = Rng.CosmeticValue;
         Vector3 target = axis == 1 ? new Vector3(0f, r2, 1f) : new Vector3(r1, 0f, 1f);
         Transform main = rigidBody2D.IsAlive() ? rigidBody2D.Transform : Transform;
         main.TweenMoveY(main.Position.Y + dissolveGoUpHeight, dissolveTime).SetEase(dissolveGoUpEase).SetLink(GameObject);

@@ -427,7 +427,7 @@ public sealed class LevelFinishedMenu : Behaviour, ILevelFinishedMenu
         if (group.IsAlive()) group.TweenAlpha(1f, animationTime).SetEase(animationEase);
         if (!rect.IsAlive()) return;
         float endX = rect.AnchoredX;
-        rect.AnchoredX = endX + shiftRange.Random(0f);
+        rect.AnchoredX = endX + shiftRange.CosmeticRandom();
         rect.TweenAnchoredX(endX, animationTime).SetEase(animationEase);
     }
 

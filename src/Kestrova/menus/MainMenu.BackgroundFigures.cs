@@ -15,7 +15,7 @@ public sealed partial class MainMenu
     {
         while (true)
         {
-            yield return Wait.Seconds(ragdollSpawnerPauseTimeRange.Random(0f));
+            yield return Wait.Seconds(ragdollSpawnerPauseTimeRange.CosmeticRandom());
             if (spawnedRagdolls.Count < maxSpawningRagdolls) SpawnRagdoll();
             if (!ragdollSpawnerOn) yield break;
         }

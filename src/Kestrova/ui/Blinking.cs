@@ -48,7 +48,7 @@ public sealed class Blinking : Behaviour
         {
             yield return jumpInJumpOut.ShowRoutine(null, true);
             yield return jumpInJumpOut.HideRoutine(null, true);
-            yield return Wait.Seconds(blinkingDistanceRange.Random(0f));
+            yield return Wait.Seconds(blinkingDistanceRange.CosmeticRandom());
         }
     }
 }

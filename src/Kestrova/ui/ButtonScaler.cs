@@ -82,7 +82,7 @@ public sealed class ButtonScaler : Behaviour
         }
         Vector3 scale = shrink ? minScale : normalScale;
         Vector3 target = uniformScaling ? new Vector3(scale.X, scale.X, scale.X) : scale;
-        float duration = movementTime.Random(0f);
+        float duration = movementTime.CosmeticRandom();
         mTweener = Transform.TweenScale(target, duration)
             .OnComplete(shrink ? mMinReached ??= onMinScaleReached.Invoke : mBackToNormal ??= onBackToNormal.Invoke);
     }

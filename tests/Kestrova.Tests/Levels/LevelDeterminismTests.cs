@@ -72,6 +72,51 @@ public sealed class LevelDeterminismTests : IDisposable
         Assert.Equal(fresh, again);
     }
 
+    [Theory]
+    [InlineData("FactoryPaddle", "NightHold")]
+    [InlineData("Props2", "Belts1")]
+    public void A_solution_played_straight_after_a_win_ends_as_on_a_fresh_folder(string levelName, string wonBefore)
+    {
+        // No frame between the win and the next level, as the solver plays them: the finished panel is still sliding
+        // in and its animation must not draw from the simulation's random sequence.
+        string fresh;
+        using (HeadlessHost host = RealGame.StartGame(NewFolder()))
+        {
+            host.Step(2);
+            fresh = Play(host, levelName, Solution(levelName));
+        }
+        int framesToWin = FramesToWin(wonBefore);
+        string after;
+        using (HeadlessHost host = RealGame.StartGame(NewFolder()))
+        {
+            host.Step(2);
+            Play(host, wonBefore, Solution(wonBefore), frames: framesToWin);
+            Assert.True(Level.Instance!.LevelAlreadyFinished);
+            after = Play(host, levelName, Solution(levelName));
+        }
+        Assert.Equal(fresh, after);
+    }
+
+    /// <summary>The frames the level's solution takes to win it, found in a host of its own.</summary>
+    int FramesToWin(string levelName)
+    {
+        using HeadlessHost probe = RealGame.StartGame(NewFolder());
+        probe.Step(2);
+        Scene scene = probe.Scene;
+        Assert.True(LevelStart.TryResolve(scene, levelName, out int index, out string error), error);
+        InputScript input = InputScript.Parse(Solution(levelName));
+        Assert.True(LevelStart.ApplyScript(scene, input, startsWithLevel: true, out error), error);
+        probe.Script = input;
+        LevelStart.Start(scene, index);
+        for (int frame = 1; frame <= kFrames; frame++)
+        {
+            probe.Step();
+            if (Level.Instance is { LevelAlreadyFinished: true }) return frame;
+        }
+        Assert.Fail($"{levelName}'s solution does not win it in {kFrames} frames");
+        return kFrames;
+    }
+
     [Fact]
     public void A_script_that_names_its_figure_launches_it_whatever_the_shop_chose()
     {
@@ -92,12 +137,18 @@ public sealed class LevelDeterminismTests : IDisposable
         return File.ReadAllText(file);
     }
 
-    // "Props2" → "props_2"
+    // "Props2" → "props_2", "FactoryPaddle" → "factory_paddle"
     static string ToFileName(string levelName)
     {
-        int digits = levelName.Length;
-        while (digits > 0 && char.IsDigit(levelName[digits - 1])) digits--;
-        return levelName[..digits].ToLowerInvariant() + "_" + levelName[digits..];
+        var file = new StringBuilder();
+        for (int i = 0; i < levelName.Length; i++)
+        {
+            char c = levelName[i];
+            bool wordStarts = i > 0 && (char.IsUpper(c) || (char.IsDigit(c) && !char.IsDigit(levelName[i - 1])));
+            if (wordStarts) file.Append('_');
+            file.Append(char.ToLowerInvariant(c));
+        }
+        return file.ToString();
     }
 
     /// <summary>Starts the level from code with the script from its start, runs the frames and describes the end.</summary>
