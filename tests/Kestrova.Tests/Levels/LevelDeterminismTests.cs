@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kestrova.Core;
+using Kestrova.Desktop.Solver;
 using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
 using Kestrova.Engine.Physics;
@@ -95,6 +96,38 @@ public sealed class LevelDeterminismTests : IDisposable
             after = Play(host, levelName, Solution(levelName));
         }
         Assert.Equal(fresh, after);
+    }
+
+    /// <summary>
+    /// Every shipped level, played in one runner straight after every other (last to first, as the solver plays runs
+    /// one after the other), ends as it does in a runner of its own: the same win frame, coins and launches.
+    /// </summary>
+    [Fact]
+    public void Every_shipped_level_plays_the_same_after_all_the_others_in_one_process()
+    {
+        var jobs = new List<(string File, RunJob Job)>();
+        foreach (object[] row in LevelSolutionTests.ShippedLevels())
+        {
+            string file = (string)row[1];
+            jobs.Add((file, new RunJob((int)row[0], File.ReadAllText(Path.Combine(RealGame.ContentDirectory, file + ".solution")), kFrames * 2)));
+        }
+        var alone = new List<RunResult>();
+        foreach ((string _, RunJob job) in jobs)
+        {
+            using var runner = new LevelRunner(RealGame.ContentDirectory);
+            alone.Add(runner.Run(job));
+        }
+        var differences = new List<string>();
+        using (var chain = new LevelRunner(RealGame.ContentDirectory))
+        {
+            for (int i = jobs.Count - 1; i >= 0; i--)
+            {
+                RunResult after = chain.Run(jobs[i].Job);
+                if (after != alone[i]) differences.Add($"{jobs[i].File}: alone {alone[i]}, after the others {after}");
+            }
+        }
+        Assert.True(differences.Count == 0, string.Join("\n", differences));
+        Assert.All(alone, result => Assert.True(result.Won));
     }
 
     /// <summary>The frames the level's solution takes to win it, found in a host of its own.</summary>
