@@ -22,7 +22,7 @@ public static class Program
         var size = new Option<string?>("--size") { Description = "Window size as WxH (for example 540x960)." };
         var ads = new Option<string>("--ads") { Description = "The advert stand-in: online (adverts load) or offline (every load fails).", DefaultValueFactory = _ => "online" };
         ads.AcceptOnlyFromAmong("online", "offline");
-        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as PNG to FILE (with --frames N)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as PNG to FILE (with --frames N or --replay; headless too, drawn without a display at --size)." };
         var font = new Option<string?>("--font") { Description = "Use this TrueType/OpenType file for text instead of the system's bold sans." };
         var content = new Option<string?>("--content") { Description = "Load content from another folder (default: the checkout's content/ when run from a source checkout, else the content/ beside the executable)." };
         var checkContent = new Option<bool>("--check-content") { Description = "Validate every content file and exit: 0 when clean, 1 with the list of errors." };
@@ -99,8 +99,6 @@ public static class Program
                 Console.Error.WriteLine("--screenshot needs --frames N: the picture is the frame drawn last before the program stops.");
                 return 2;
             }
-            if (options.ScreenshotPath is not null && result.GetValue(headless))
-                Console.Error.WriteLine("--screenshot: a headless run draws nothing, so no picture is written.");
             string? sizeText = result.GetValue(size);
             if (sizeText is not null)
             {
@@ -212,13 +210,21 @@ public static class Program
                 Engine.Scenes.Scene headlessScene = GameStartup.CreateScene(options, headless: true);
                 if (trace) Kestrova.Tools.ShotTrace.Install(headlessScene);
                 Engine.Rendering.RenderSystem.For(headlessScene).FontPath ??= options.FontPath;
-                // Headless, the game sees the design screen whatever --size says, as it does in the window.
+                // Headless, the game sees the design screen whatever --size says, as it does in the window; a picture is
+                // drawn in a window of that size.
+                options.PictureWidth = options.Width;
+                options.PictureHeight = options.Height;
                 options.Width = options.Height = 0;
                 using var host = new HeadlessHost(options, headlessScene);
-                if (replay is not null) return ReplayCommand.RunHeadless(host, replay);
+                if (replay is not null) return ReplayCommand.RunHeadless(host, replay, options.ScreenshotPath);
                 if (!ScheduleLevel(host.Scene, level)) return 2;
                 if (host.Script is not null && !ApplyScript(host.Scene, host.Script, level)) return 2;
                 int code = host.Run();
+                if (code == 0 && options.ScreenshotPath is not null && !host.ScreenshotWritten)
+                {
+                    Console.Error.WriteLine($"The screenshot '{options.ScreenshotPath}' was not written: {host.ScreenshotError ?? "no frame was drawn"}");
+                    return 4;
+                }
                 return code == 0 && expectWin ? CheckWon(host.Scene, host.Frame) : code;
             }
             Engine.Scenes.Scene windowScene = GameStartup.CreateScene(options, headless: false);

@@ -22,8 +22,12 @@ public static class ReplayCommand
         return false;
     }
 
-    /// <summary>Plays the replay headless to its end: 0 when it played as recorded, 2 when it cannot play, 8 when it went differently.</summary>
-    public static int RunHeadless(HeadlessHost host, Replay replay)
+    /// <summary>
+    /// Plays the replay headless to its end: 0 when it played as recorded, 2 when it cannot play, 8 when it went
+    /// differently, 4 when its picture was asked for and could not be written. With a screenshot path, the frame the
+    /// recording's last frame plays on is drawn (without a display) and written there, as the window does.
+    /// </summary>
+    public static int RunHeadless(HeadlessHost host, Replay replay, string? screenshotPath = null)
     {
         ReplayPlayer? player = ReplayPlayer.Instance;
         if (!player.IsAlive())
@@ -39,13 +43,37 @@ public static class ReplayCommand
             Console.Error.WriteLine($"--replay: {player.LastMessage}");
             return 2;
         }
+        bool due = false;
+        void LastFrame()
+        {
+            due = true;
+            host.DrawScreenThisFrame();
+        }
+        if (screenshotPath is not null) player.LastFrameReached += LastFrame;
         long limit = replay.Frames + (long)MathF.Ceiling(player.tailSeconds * 240f) + 600;
-        for (long i = 0; i < limit && player.IsPlaying; i++) host.Step();
+        try
+        {
+            for (long i = 0; i < limit && player.IsPlaying; i++)
+            {
+                host.Step();
+                if (due && !host.ScreenshotWritten && screenshotPath is not null) host.WriteScreenshot(screenshotPath);
+            }
+        }
+        finally
+        {
+            if (screenshotPath is not null) player.LastFrameReached -= LastFrame;
+        }
+        bool pictureMissing = screenshotPath is not null && !host.ScreenshotWritten;
         switch (player.LastOutcome)
         {
             case ReplayPlayer.Outcome.Played:
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"Replay of {replay.Level} played as recorded: won on frame {replay.WonFrame} with {replay.Launches} launches in {replay.Duration:0.00} s."));
+                if (pictureMissing)
+                {
+                    Console.Error.WriteLine($"The screenshot '{screenshotPath}' was not written: {host.ScreenshotError ?? "the last frame was not reached"}");
+                    return 4;
+                }
                 return 0;
             case ReplayPlayer.Outcome.Diverged:
                 Console.Error.WriteLine($"--replay: {player.LastMessage}");

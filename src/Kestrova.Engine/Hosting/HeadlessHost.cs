@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Engine.Input;
 using Kestrova.Engine.Loop;
+using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.Hosting;
@@ -8,11 +9,15 @@ namespace Kestrova.Engine.Hosting;
 /// <summary>
 /// Runs the real frame loop with no window and no GPU: a fixed clock (every frame the same length, real time included),
 /// a virtual screen (1080×1920 unless told otherwise) and scripted or test-fed input. Same seed, same run.
+/// It draws nothing unless a picture is asked for (a screenshot path in the options, or <see cref="AttachPictures"/>):
+/// then the software back end draws render targets as the window would and the screen for the frames pictures are
+/// taken of, so a picture looks like the window's without a display.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     readonly GameLoop mLoop;
     float mRealTime;
+    SoftwareBackend? mPictures;
 
     public HeadlessHost(HostOptions? options = null, Scene? scene = null)
     {
@@ -24,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Scene.Screen.SetSize(Options.Width > 0 ? Options.Width : 1080, Options.Height > 0 ? Options.Height : 1920);
         mLoop = new GameLoop(Scene);
         if (Options.ScriptPath is not null) Script = InputScript.Load(Options.ScriptPath);
+        if (Options.ScreenshotPath is not null) AttachPictures();
     }
 
     public HostOptions Options { get; }
@@ -31,6 +37,15 @@ public sealed class HeadlessHost : IDisposable
     public GameLoop Loop => mLoop;
     public InputScript? Script { get; set; }
     public long Frame => Scene.Clock.FrameCount;
+
+    /// <summary>The software back end pictures are drawn with; null until a picture is asked for.</summary>
+    public SoftwareBackend? Pictures => mPictures;
+
+    /// <summary>True once a screenshot file has been written.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>Set when a screenshot could not be written, with the reason.</summary>
+    public string? ScreenshotError { get; private set; }
 
     /// <summary>
     /// Runs frames on the fixed clock, feeding the script's steps for each frame first. While a playback drives the
@@ -70,13 +85,83 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs game seconds' worth of frames.</summary>
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Options.FrameDelta - 1e-4f));
 
-    /// <summary>Runs the configured number of frames, or until the script is done when no count is given.</summary>
+    /// <summary>
+    /// Runs the configured number of frames, or until the script is done when no count is given. With a screenshot
+    /// path the last frame's screen is drawn and written there.
+    /// </summary>
     public int Run()
     {
-        if (Options.Frames > 0) Step(Options.Frames);
+        if (Options.Frames > 0 && Options.ScreenshotPath is { } picture)
+        {
+            Step(Options.Frames - 1);
+            DrawScreenThisFrame();
+            Step(1);
+            WriteScreenshot(picture);
+        }
+        else if (Options.Frames > 0) Step(Options.Frames);
         else if (Script is not null) while (!Script.IsFinished) Step();
         else Step(1);
         return 0;
+    }
+
+    // ---- pictures ---------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws with the software back end from now on, in a window of the options' picture size (the virtual screen's
+    /// when none is given): render targets every frame, the screen only when asked (<see cref="DrawScreenThisFrame"/>).
+    /// </summary>
+    public SoftwareBackend AttachPictures()
+    {
+        if (mPictures is not null) return mPictures;
+        int width = Options.PictureWidth > 0 ? Options.PictureWidth : Scene.Screen.Width;
+        int height = Options.PictureHeight > 0 ? Options.PictureHeight : Scene.Screen.Height;
+        mPictures = new SoftwareBackend(width, height) { DrawsScreen = false };
+        RenderSystem system = RenderSystem.For(Scene);
+        system.FontPath ??= Options.FontPath;
+        system.AttachBackend(mPictures);
+        return mPictures;
+    }
+
+    /// <summary>The screen is drawn in the render phase of the frame running now (between frames: of the next one).</summary>
+    public void DrawScreenThisFrame() => AttachPictures().DrawsScreen = true;
+
+    /// <summary>
+    /// Writes the screen drawn last (its visible area, opaque) as a PNG file and stops drawing the screen; false with
+    /// the reason in <see cref="ScreenshotError"/> (logged) when no screen was drawn or the file cannot be written.
+    /// </summary>
+    public bool WriteScreenshot(string path)
+    {
+        try
+        {
+            PixelImage? image = mPictures?.ReadScreen();
+            if (mPictures is not null) mPictures.DrawsScreen = false;
+            if (image is null)
+            {
+                ScreenshotError = "no frame has been drawn";
+                Log.Error($"Cannot write the screenshot '{path}': {ScreenshotError}");
+                return false;
+            }
+            image.SavePng(path);
+            ScreenshotWritten = true;
+            Log.Info($"Screenshot written to {path} ({image.Width}×{image.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotError = ex.Message;
+            Log.Error($"Cannot write the screenshot '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Runs one more frame, drawing its screen, and returns the picture (null when nothing could be drawn).</summary>
+    public PixelImage? StepAndCapture()
+    {
+        DrawScreenThisFrame();
+        Step();
+        PixelImage? image = mPictures!.ReadScreen();
+        mPictures.DrawsScreen = false;
+        return image;
     }
 
     // ---- input in normalised coordinates (0..1, origin top left) ------------------------------------------------------

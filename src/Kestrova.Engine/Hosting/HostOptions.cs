@@ -24,7 +24,16 @@ public sealed class HostOptions
     /// <summary>Reload changed level and figure files while the game runs (the designers' loop).</summary>
     public bool WatchContent { get; set; }
     public string? ScriptPath { get; set; }
+
+    /// <summary>Write the last frame as a PNG file here (headless, it is drawn by the software back end).</summary>
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>
+    /// Headless: the size of the window a picture is drawn in (the screen fitted into it at its aspect, as the window
+    /// shows it); 0 draws it at the virtual screen's size.
+    /// </summary>
+    public int PictureWidth { get; set; }
+    public int PictureHeight { get; set; }
 
     /// <summary>A font file to use for text instead of the system's bold sans.</summary>
     public string? FontPath { get; set; }

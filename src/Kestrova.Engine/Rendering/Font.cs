@@ -1,19 +1,24 @@
 using System.Numerics;
 using FontStashSharp;
+using FontStashSharp.Interfaces;
+using FontStashSharp.Rasterizers.StbTrueTypeSharp;
 
 namespace Kestrova.Engine.Rendering;
 
 /// <summary>
 /// A TrueType font that lays text out at any pixel size (FontStashSharp underneath). Measuring works headless; glyph
-/// pictures are made on the GPU only when text is drawn in a window.
+/// pictures are made on the GPU when text is drawn in a window, or by the software back end from the same outlines.
 /// </summary>
 public sealed class Font : IDisposable
 {
     readonly FontSystem mSystem;
+    readonly byte[] mBytes;
+    IFontSource? mGlyphSource;
 
-    Font(FontSystem system, string name, string? path)
+    Font(FontSystem system, byte[] bytes, string name, string? path)
     {
         mSystem = system;
+        mBytes = bytes;
         Name = name;
         Path = path;
     }
@@ -51,7 +56,7 @@ public sealed class Font : IDisposable
             system.Dispose();
             throw new FontNotFoundException($"'{path ?? name}' is not a usable TrueType/OpenType font: {ex.Message}");
         }
-        return new Font(system, name, path);
+        return new Font(system, bytes, name, path);
     }
 
     /// <summary>
@@ -107,7 +112,18 @@ public sealed class Font : IDisposable
 
     internal DynamicSpriteFont Get(float pixelSize) => mSystem.GetFont(MathF.Max(1f, MathF.Round(pixelSize)));
 
-    public void Dispose() => mSystem.Dispose();
+    /// <summary>
+    /// The font's outlines read by the same rasteriser the font library uses (no blur kernel, as the font system is
+    /// set up), for drawing glyphs without a graphics device. Made on first use; shares the file's bytes.
+    /// </summary>
+    internal IFontSource GlyphSource => mGlyphSource ??=
+        new StbTrueTypeSharpLoader(new StbTrueTypeSharpSettings { KernelWidth = 0, KernelHeight = 0 }).Load(mBytes);
+
+    public void Dispose()
+    {
+        mSystem.Dispose();
+        (mGlyphSource as IDisposable)?.Dispose();
+    }
 
     public override string ToString() => Name;
 }

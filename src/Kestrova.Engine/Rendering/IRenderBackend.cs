@@ -2,12 +2,12 @@ namespace Kestrova.Engine.Rendering;
 
 /// <summary>
 /// The one seam between the engine's rendering and a graphics API. The render system builds sorted draw lists and
-/// hands them over; render targets forward their pixel operations. Without a back end (headless) nothing draws and
-/// render targets keep their pixels on the CPU.
+/// hands them over; render targets forward their pixel operations. The window draws with <see cref="MonoGameBackend"/>;
+/// a headless run that takes a picture draws with <see cref="SoftwareBackend"/>. Without a back end (headless) nothing
+/// draws and render targets keep their pixels on the CPU.
 /// </summary>
 public interface IRenderBackend
 {
-    /// <summary>Starts a frame on the window's back buffer: the game's visible area in window pixels.</summary>
     /// <summary>Begins a frame: the game's screen shows in <paramref name="visibleArea"/> (window pixels), <paramref name="scale"/> window pixels per screen pixel.</summary>
     void BeginFrame(PixelRect visibleArea, float scale);
 

@@ -4,8 +4,9 @@ namespace Kestrova.Engine.Rendering;
 
 /// <summary>
 /// The scene's rendering: knows the cameras, renderers and other submitters (UI canvases), builds one sorted
-/// <see cref="DrawList"/> per camera and hands it to the back end in the render phase. With no back end attached
-/// (headless) it draws nothing and costs nothing; everything else keeps running.
+/// <see cref="DrawList"/> per camera and hands it to the back end in the render phase: the window's, or the software
+/// one a headless run takes pictures with. With no back end attached (headless) it draws nothing and costs nothing;
+/// everything else keeps running.
 /// Get it with <c>scene.GetOrAddSystem&lt;RenderSystem&gt;()</c> or <see cref="For"/>.
 /// </summary>
 public sealed class RenderSystem : SceneSystem
@@ -165,6 +166,11 @@ public sealed class RenderSystem : SceneSystem
         {
             window.LetterboxTop = LetterboxTop;
             window.LetterboxBottom = LetterboxBottom;
+        }
+        else if (Backend is SoftwareBackend software)
+        {
+            software.LetterboxTop = LetterboxTop;
+            software.LetterboxBottom = LetterboxBottom;
         }
         Backend.BeginFrame(new PixelRect(screen.OffsetX, screen.OffsetY, (int)MathF.Round(screen.Width * screen.Scale), (int)MathF.Round(screen.Height * screen.Scale)), screen.Scale);
         mCameraOrder.Clear();
