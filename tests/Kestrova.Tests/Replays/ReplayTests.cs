@@ -256,6 +256,50 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, Program.Main(["--replay", copy, .. common]));
     }
 
+    /// <summary>Pixels of a region (normalised, origin top left) that pass a test.</summary>
+    static int Count(Kestrova.Engine.Rendering.PixelImage picture, float x0, float y0, float x1, float y1, Func<Kestrova.Engine.Color, bool> test)
+    {
+        int count = 0;
+        for (int y = (int)(y0 * picture.Height); y < (int)(y1 * picture.Height); y++)
+            for (int x = (int)(x0 * picture.Width); x < (int)(x1 * picture.Width); x++)
+                if (test(picture.GetPixel(x, y))) count++;
+        return count;
+    }
+
+    static bool Sky(Kestrova.Engine.Color c) => c.b > 0.85f && c.b > c.r + 0.1f && c.a == 1f;
+    static bool Gold(Kestrova.Engine.Color c) => c.r > 0.85f && c.g > 0.55f && c.b < 0.4f;
+
+    [Fact]
+    public void Headless_with_a_screenshot_a_replay_writes_its_last_frame_and_a_level_run_its_own_without_a_display()
+    {
+        (Replay run, _, _) = Record(LevelNameOf("level_1"), JitteredSolution("level_1", 6));
+        string folder = NewFolder();
+        Directory.CreateDirectory(folder);
+        string file = Path.Combine(folder, "run.replay");
+        File.WriteAllText(file, run.Text);
+        string[] common = ["--headless", "--data-dir", NewFolder(), "--content", RealGame.ContentDirectory, "--ads", "offline"];
+
+        // The replay's last frame at the design size: the sky behind the level, both coins in the counter at the top left.
+        string last = Path.Combine(folder, "last.png");
+        Assert.Equal(0, Program.Main(["--replay", file, "--screenshot", last, .. common]));
+        var picture = Kestrova.Engine.Rendering.PixelImage.LoadPng(last);
+        Assert.Equal((1080, 1920), (picture.Width, picture.Height));
+        Assert.True(Sky(picture.GetPixel(324, 864)), $"sky at (324, 864), got {picture.GetPixel(324, 864)}");
+        int gold = Count(picture, 0.05f, 0.035f, 0.26f, 0.09f, Gold);
+        Assert.True(gold > 4000, $"the coin counter shows two collected coins: {gold} gold pixels");
+        Assert.True(Count(picture, 0f, 0f, 1f, 1f, c => !Sky(c)) > picture.Width * picture.Height / 4, "the level's objects are drawn over the sky");
+
+        // A level's 60th frame at a requested size: the same sky, the counter's two empty slots (no coin yet).
+        string early = Path.Combine(folder, "early.png");
+        Assert.Equal(0, Program.Main(["--level", "0", "--frames", "60", "--screenshot", early, "--size", "540x960", .. common]));
+        var start = Kestrova.Engine.Rendering.PixelImage.LoadPng(early);
+        Assert.Equal((540, 960), (start.Width, start.Height));
+        Assert.True(Sky(start.GetPixel(162, 432)), $"sky at (162, 432), got {start.GetPixel(162, 432)}");
+        Assert.Equal(0, Count(start, 0.05f, 0.035f, 0.26f, 0.09f, Gold));
+        int slots = Count(start, 0.08f, 0.035f, 0.26f, 0.09f, c => !Sky(c));
+        Assert.True(slots > 1000, $"the counter shows its empty coin slots: {slots} pixels that are not sky");
+    }
+
     [Fact]
     public void The_won_run_is_shared_beside_the_picture_and_the_won_menu_entry_plays_the_best_run_and_returns_to_the_menu()
     {
