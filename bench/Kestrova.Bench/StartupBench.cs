@@ -5,10 +5,12 @@ using System.Text.RegularExpressions;
 namespace Kestrova.Bench;
 
 /// <summary>
-/// Start-up of the shipped game as a player starts it: the desktop program run as its own process with one frame,
-/// headless and (with a DISPLAY, e.g. under xvfb-run -a) in the window, on a fresh data folder each time. The first run
-/// fills the art cache and the system's file caches (cold); the warm figure is the median of the next five. The
-/// window run also reports, from its log, when its first complete frame was shown.
+/// Start-up of the shipped game as a player starts it: the published executable (publish.sh into a folder of the
+/// bench's own, code compiled ahead of time) run as its own process with one frame, headless and (with a DISPLAY,
+/// e.g. under xvfb-run -a) in the window, on a fresh data folder each time; beside it, paired in the same run, the
+/// development build (`dotnet Kestrova.Desktop.dll`, compiled as it runs). The first run fills the art cache and the
+/// system's file caches (cold); the warm figure is the median of the next five. The window run also reports, from its
+/// log, when its first complete frame was shown. The target is for the shipped executable.
 /// </summary>
 internal static partial class StartupBench
 {
@@ -20,29 +22,63 @@ internal static partial class StartupBench
 
     public static void Run()
     {
-        string program = Path.Combine(AppContext.BaseDirectory, "Kestrova.Desktop.dll");
-        if (!File.Exists(program))
+        string development = Path.Combine(AppContext.BaseDirectory, "Kestrova.Desktop.dll");
+        string[] launchers = ["dotnet", development];
+        if (!File.Exists(development))
         {
-            Console.WriteLine($"startup: skipped ({program} is missing)");
+            Console.WriteLine($"startup: skipped ({development} is missing)");
             return;
         }
-        Measure(program, "headless", ["--headless"]);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        string? shipped = PublishShipped();
+        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        foreach ((string what, string[] extra) in new[] { ("headless", new[] { "--headless" }), ("window", Array.Empty<string>()) })
         {
-            Console.WriteLine("window: skipped (no DISPLAY; run under xvfb-run -a)");
-            return;
+            if (what == "window" && !window)
+            {
+                Console.WriteLine("window: skipped (no DISPLAY; run under xvfb-run -a)");
+                continue;
+            }
+            if (shipped is not null) Measure([shipped], $"{what}, shipped executable", extra, judged: true);
+            Measure(launchers, $"{what}, development build", extra, judged: shipped is null);
         }
-        Measure(program, "window", []);
+        if (shipped is not null) try { Directory.Delete(Path.GetDirectoryName(shipped)!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static void Measure(string program, string what, string[] extra)
+    // The game as it ships: publish.sh for this machine into a folder of the bench's own; null (with the reason) when
+    // this machine is not one the script publishes for or publishing failed.
+    static string? PublishShipped()
     {
-        (double cold, _) = RunOnce(program, extra);
+        string? platform = OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.X64 ? "linux-x64"
+            : OperatingSystem.IsMacOS() && System.Runtime.InteropServices.RuntimeInformation.OSArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? "osx-arm64" : null;
+        if (platform is null)
+        {
+            Console.WriteLine("shipped executable: not measured (publish.sh runs on Linux x64 and macOS arm64); the development build is judged");
+            return null;
+        }
+        string root = Path.GetDirectoryName(ShippedGame.ContentDirectory)!;
+        string output = Path.Combine(Path.GetTempPath(), "kestrova-bench-publish-" + Guid.NewGuid().ToString("N"));
+        var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
+        info.ArgumentList.Add(Path.Combine(root, "publish.sh"));
+        info.ArgumentList.Add(platform);
+        info.ArgumentList.Add(output);
+        using Process process = Process.Start(info) ?? throw new InvalidOperationException("cannot run publish.sh");
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        string executable = Path.Combine(output, "Kestrova");
+        if (process.ExitCode == 0 && File.Exists(executable)) return executable;
+        Console.WriteLine($"shipped executable: not measured (publish.sh {platform} failed: {errors.Result.Trim()}); the development build is judged");
+        return null;
+    }
+
+    static void Measure(string[] launcher, string what, string[] extra, bool judged)
+    {
+        (double cold, _) = RunOnce(launcher, extra);
         var wall = new List<double>();
         var shown = new List<double>();
         for (int i = 0; i < kWarmRuns; i++)
         {
-            (double seconds, double? firstFrame) = RunOnce(program, extra);
+            (double seconds, double? firstFrame) = RunOnce(launcher, extra);
             wall.Add(seconds);
             if (firstFrame is { } f) shown.Add(f);
         }
@@ -50,15 +86,15 @@ internal static partial class StartupBench
         shown.Sort();
         double warm = wall[wall.Count / 2];
         string inside = shown.Count > 0 ? $", first frame shown {shown[shown.Count / 2]:F2} s after the start" : "";
-        Console.WriteLine($"{what}: start to first complete frame and exit, cold {cold:F2} s, warm {warm:F2} s (median of {kWarmRuns}){inside}; " +
-                          $"target warm ≤ {kTargetSeconds} s: {(warm <= kTargetSeconds ? "met" : "NOT MET")}");
+        string verdict = judged ? $"target warm ≤ {kTargetSeconds} s: {(warm <= kTargetSeconds ? "met" : "NOT MET")}" : "(for comparison)";
+        Console.WriteLine($"{what}: start to first complete frame and exit, cold {cold:F2} s, warm {warm:F2} s (median of {kWarmRuns}){inside}; {verdict}");
     }
 
-    static (double Seconds, double? FirstFrame) RunOnce(string program, string[] extra)
+    static (double Seconds, double? FirstFrame) RunOnce(string[] launcher, string[] extra)
     {
         string data = ShippedGame.NewDataDirectory();
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(program);
+        var info = new ProcessStartInfo(launcher[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in launcher.Skip(1)) info.ArgumentList.Add(a);
         foreach (string a in extra) info.ArgumentList.Add(a);
         foreach (string a in new[] { "--frames", "1", "--data-dir", data, "--content", ShippedGame.ContentDirectory }) info.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();

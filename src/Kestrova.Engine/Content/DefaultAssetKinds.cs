@@ -15,7 +15,10 @@ internal static class DefaultAssetKinds
         registry.Register(new AssetKind("material", "materials", typeof(Material), [".yaml"], ReadMaterial));
     }
 
-    /// <summary>A vector definition (the fields of <see cref="VectorArt"/>) rasterised now or found in the art cache, or a PNG at 100 pixels per unit.</summary>
+    /// <summary>
+    /// A vector definition (the fields of <see cref="VectorArt"/>), checked now and rasterised (or found in the art
+    /// cache) when first drawn, at the size it is drawn; or a PNG at 100 pixels per unit.
+    /// </summary>
     static object? ReadSprite(AssetReadContext cx)
     {
         if (cx.Extension == ".png")
@@ -26,7 +29,7 @@ internal static class DefaultAssetKinds
         VectorArt? art = cx.ReadYaml<VectorArt>();
         if (art is null) return null;
         if (string.IsNullOrEmpty(art.name)) art.name = cx.Name;
-        return cx.Assets.ArtCache is { } cache ? cache.Get(art) : art.Rasterize();
+        return cx.Assets.ArtCache is { } cache ? cache.SpriteOf(art) : art.ToSprite(art);
     }
 
     /// <summary>The texture of the sprite of the same name (so both share one picture).</summary>

@@ -61,6 +61,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     {
         mVisible = visibleArea;
         mScale = scale > 0f ? scale : 1f;
+        FollowWindowScale();
         mDevice.SetRenderTarget(null);
         int w = mDevice.PresentationParameters.BackBufferWidth, h = mDevice.PresentationParameters.BackBufferHeight;
         mDevice.Viewport = new Viewport(0, 0, w, h);
@@ -409,23 +410,31 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// The GPU copy of a texture. Small clamped textures share atlas pages (their texture coordinates are mapped into
-    /// the page through <paramref name="slot"/>), so sprites from different pictures still batch into one draw.
+    /// the page through <paramref name="slot"/>), so sprites from different pictures still batch into one draw. A
+    /// texture drawn on demand (vector art) is drawn at <see cref="ArtScale"/> and lets go of its CPU pixels once they
+    /// are uploaded; when the art scale changes it is drawn again the next time it is drawn.
     /// </summary>
     Texture2D GetTexture(Texture texture, bool allowAtlas, out AtlasSlot? slot)
     {
         slot = null;
+        float scale = texture.DrawsOnDemand ? ArtScale : 1f;
+        bool current = texture.mGpuVersion == texture.Version && texture.mGpuScale == scale;
         if (texture.mGpu is AtlasSlot existingSlot)
         {
-            if (existingSlot.Width == texture.Width && existingSlot.Height == texture.Height && !existingSlot.Page.IsDisposed &&
-                (allowAtlas || texture.mGpuVersion == texture.Version))
+            if (!existingSlot.Page.IsDisposed && (allowAtlas || current))
             {
-                if (texture.mGpuVersion != texture.Version)
+                if (!current)
                 {
-                    Flush();
-                    UploadToSlot(existingSlot, texture.Pixels);
-                    texture.mGpuVersion = texture.Version;
+                    PixelImage pixels = texture.PixelsAt(scale);
+                    if (pixels.Width == existingSlot.Width && pixels.Height == existingSlot.Height)
+                    {
+                        Flush();
+                        UploadToSlot(existingSlot, pixels);
+                        Uploaded(texture, scale);
+                        current = true;
+                    }
                 }
-                if (allowAtlas)
+                if (current && allowAtlas)
                 {
                     slot = existingSlot;
                     return existingSlot.Page;
@@ -433,33 +442,75 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
             }
             texture.mGpu = null;
         }
-        if (allowAtlas && texture.Wrap == TextureWrap.Clamp && texture.Width <= MaxAtlasSide && texture.Height <= MaxAtlasSide &&
-            texture.mGpu is null && TryPlaceInAtlas(texture.Width, texture.Height, out AtlasSlot? placed))
+        if (texture.mGpu is Texture2D existing && !existing.IsDisposed && current) return existing;
+
+        PixelImage picture = texture.PixelsAt(scale);
+        if (allowAtlas && texture.Wrap == TextureWrap.Clamp && picture.Width <= MaxAtlasSide && picture.Height <= MaxAtlasSide &&
+            texture.mGpu is null && TryPlaceInAtlas(picture.Width, picture.Height, out AtlasSlot? placed))
         {
             Flush();
-            UploadToSlot(placed!, texture.Pixels);
+            UploadToSlot(placed!, picture);
             texture.mGpu = placed;
-            texture.mGpuVersion = texture.Version;
+            Uploaded(texture, scale);
             slot = placed;
             return placed!.Page;
         }
 
-        if (texture.mGpu is Texture2D existing && !existing.IsDisposed && existing.Width == texture.Width && existing.Height == texture.Height)
-        {
-            if (texture.mGpuVersion == texture.Version) return existing;
-            Flush();
-            existing.SetData(Premultiplied(texture.Pixels.Data)); // same size: refresh in place
-            texture.mGpuVersion = texture.Version;
-            return existing;
-        }
         Flush();
+        if (texture.mGpu is Texture2D same && !same.IsDisposed && same.Width == picture.Width && same.Height == picture.Height)
+        {
+            same.SetData(Premultiplied(picture.Data)); // same size: refresh in place
+            Uploaded(texture, scale);
+            return same;
+        }
         (texture.mGpu as IDisposable)?.Dispose();
         // Not tracked here: a texture nobody references any more is reclaimed with its GPU copy by the collector.
-        var created = new Texture2D(mDevice, texture.Width, texture.Height, false, SurfaceFormat.Color);
-        created.SetData(Premultiplied(texture.Pixels.Data));
+        var created = new Texture2D(mDevice, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        created.SetData(Premultiplied(picture.Data));
         texture.mGpu = created;
-        texture.mGpuVersion = texture.Version;
+        Uploaded(texture, scale);
         return created;
+    }
+
+    static void Uploaded(Texture texture, float scale)
+    {
+        texture.mGpuVersion = texture.Version;
+        texture.mGpuScale = scale;
+        texture.ReleaseDrawnPixels();
+    }
+
+    // ---- art scale ------------------------------------------------------------------------------------------------
+
+    const float ArtScaleStep = 1f / 8f;
+    const float MinArtScale = 1f / 8f;
+    const float MaxArtScale = 2f;
+    const int ArtScaleSettleFrames = 30;
+    float mArtScale;
+    int mArtScaleFrames;
+
+    /// <summary>
+    /// The scale art drawn on demand is drawn at: the scale the window shows the design screen at, rounded up to an
+    /// eighth (so a picture never has fewer pixels than it covers), 1/8..2. It follows a new window size once the
+    /// size has held for half a second of frames, so dragging a window's edge does not draw the art again each frame.
+    /// </summary>
+    public float ArtScale => mArtScale > 0f ? mArtScale : ArtScaleFor(mScale);
+
+    /// <summary>The art scale for a window that shows the design screen at <paramref name="screenScale"/>.</summary>
+    public static float ArtScaleFor(float screenScale) =>
+        Math.Clamp(MathF.Ceiling(screenScale / ArtScaleStep - 1e-3f) * ArtScaleStep, MinArtScale, MaxArtScale);
+
+    void FollowWindowScale()
+    {
+        float wanted = ArtScaleFor(mScale);
+        if (mArtScale <= 0f || wanted == mArtScale)
+        {
+            mArtScale = wanted;
+            mArtScaleFrames = 0;
+            return;
+        }
+        if (++mArtScaleFrames < ArtScaleSettleFrames) return;
+        mArtScale = wanted;
+        mArtScaleFrames = 0;
     }
 
     // ---- atlas pages ----------------------------------------------------------------------------------------------

@@ -9,7 +9,7 @@ namespace Kestrova.Engine.Rendering;
 /// coordinates are in units relative to <see cref="pivot"/> (normalised, 0,0 bottom left, y up), and shapes are drawn
 /// in list order. <see cref="border"/> (left, bottom, right, top, in units) marks the fixed edges for sliced drawing.
 /// </summary>
-public sealed class VectorArt
+public sealed class VectorArt : ITexturePixels
 {
     public string name = "";
     public Vector2 size = Vector2.One;
@@ -37,20 +37,57 @@ public sealed class VectorArt
         };
     }
 
-    /// <summary>Draws the shapes into a new straight-alpha picture.</summary>
-    public PixelImage RasterizeImage()
+    /// <summary>
+    /// The sprite of this art with its pixels drawn only when first needed, by <paramref name="pixels"/> (this art, or
+    /// a cache of it) at the scale the window shows it at. The sprite's size, pivot and border are those of
+    /// <see cref="Rasterize"/> whatever the scale. Checks the art first (<see cref="Check"/>).
+    /// </summary>
+    public Sprite ToSprite(ITexturePixels pixels)
     {
-        string label = string.IsNullOrEmpty(name) ? "vector art" : $"vector art '{name}'";
-        if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit))
-            throw new InvalidDataException($"{label}: pixelsPerUnit must be a positive number, got {pixelsPerUnit}.");
-        int width = (int)MathF.Ceiling(size.X * pixelsPerUnit - 1e-3f);
-        int height = (int)MathF.Ceiling(size.Y * pixelsPerUnit - 1e-3f);
-        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y) || width < 1 || height < 1 || width > MaxPixels || height > MaxPixels)
-            throw new InvalidDataException($"{label}: size {size.X}×{size.Y} units at {pixelsPerUnit} pixels per unit gives {width}×{height} pixels; each side must be 1..{MaxPixels}.");
+        (int width, int height) = Check();
+        var texture = new Texture(width, height, pixels, string.IsNullOrEmpty(name) ? "VectorArt" : name);
+        return new Sprite(texture, new PixelRect(0, 0, width, height), pivot, pixelsPerUnit, texture.Name)
+        {
+            Border = border * pixelsPerUnit,
+        };
+    }
+
+    /// <summary>
+    /// The picture's size in pixels at scale 1, after checking what could keep it from being drawn: its size and
+    /// pixels per unit, and every shape's path. Raises an <see cref="InvalidDataException"/> naming the art and the shape.
+    /// </summary>
+    public (int Width, int Height) Check()
+    {
+        (int width, int height) = PixelSize(Label);
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            VectorShape shape = shapes[i] ?? throw new InvalidDataException($"{Label}: shape {i} is empty.");
+            using SKPath path = BuildPath(shape, Label, i);
+        }
+        return (width, height);
+    }
+
+    /// <summary>Draws the shapes into a new straight-alpha picture.</summary>
+    public PixelImage RasterizeImage() => RasterizeImage(1f);
+
+    /// <summary>
+    /// Draws the shapes into a new straight-alpha picture at <paramref name="scale"/> times the size of
+    /// <see cref="RasterizeImage()"/> (each side rounded up); the picture covers exactly what the one at scale 1 covers.
+    /// </summary>
+    public PixelImage RasterizeImage(float scale)
+    {
+        string label = Label;
+        if (!(scale > 0f) || !float.IsFinite(scale)) throw new ArgumentOutOfRangeException(nameof(scale), $"{label}: a scale must be a positive number, got {scale}.");
+        (int fullWidth, int fullHeight) = PixelSize(label);
+        int width = Texture.ScaledSide(fullWidth, scale), height = Texture.ScaledSide(fullHeight, scale);
+        if (width > MaxPixels || height > MaxPixels)
+            throw new InvalidDataException($"{label}: at scale {scale} the picture would be {width}×{height} pixels; each side must be 1..{MaxPixels}.");
+        float sx = scale == 1f ? 1f : (float)width / fullWidth, sy = scale == 1f ? 1f : (float)height / fullHeight;
+        float ppu = pixelsPerUnit * MathF.Sqrt(sx * sy);
 
         // Units (pivot-relative, y up) to pixels (top left, y down).
-        SKMatrix toPixels = SKMatrix.CreateScaleTranslation(pixelsPerUnit, -pixelsPerUnit,
-            pivot.X * size.X * pixelsPerUnit, (1f - pivot.Y) * size.Y * pixelsPerUnit);
+        SKMatrix toPixels = SKMatrix.CreateScaleTranslation(pixelsPerUnit * sx, -pixelsPerUnit * sy,
+            pivot.X * size.X * pixelsPerUnit * sx, (1f - pivot.Y) * size.Y * pixelsPerUnit * sy);
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using SKSurface surface = SKSurface.Create(info) ?? throw new InvalidOperationException($"{label}: cannot create a {width}×{height} drawing surface.");
@@ -61,7 +98,7 @@ public sealed class VectorArt
             VectorShape shape = shapes[i] ?? throw new InvalidDataException($"{label}: shape {i} is empty.");
             using SKPath path = BuildPath(shape, label, i);
             path.Transform(in toPixels);
-            DrawShape(canvas, shape, path, toPixels, pixelsPerUnit);
+            DrawShape(canvas, shape, path, toPixels, ppu);
         }
         canvas.Flush();
 
@@ -76,6 +113,22 @@ public sealed class VectorArt
             }
         }
         return image;
+    }
+
+    /// <summary>Draws this art at a scale: vector art is its own source of pixels.</summary>
+    PixelImage ITexturePixels.Draw(float scale) => RasterizeImage(scale);
+
+    string Label => string.IsNullOrEmpty(name) ? "vector art" : $"vector art '{name}'";
+
+    (int Width, int Height) PixelSize(string label)
+    {
+        if (!(pixelsPerUnit > 0) || !float.IsFinite(pixelsPerUnit))
+            throw new InvalidDataException($"{label}: pixelsPerUnit must be a positive number, got {pixelsPerUnit}.");
+        int width = (int)MathF.Ceiling(size.X * pixelsPerUnit - 1e-3f);
+        int height = (int)MathF.Ceiling(size.Y * pixelsPerUnit - 1e-3f);
+        if (!float.IsFinite(size.X) || !float.IsFinite(size.Y) || width < 1 || height < 1 || width > MaxPixels || height > MaxPixels)
+            throw new InvalidDataException($"{label}: size {size.X}×{size.Y} units at {pixelsPerUnit} pixels per unit gives {width}×{height} pixels; each side must be 1..{MaxPixels}.");
+        return (width, height);
     }
 
     static SKPath BuildPath(VectorShape shape, string label, int index)

@@ -89,4 +89,48 @@ public sealed class ArtCacheTests : IDisposable
         }
         finally { File.Delete(mFolder); }
     }
+
+    [Fact]
+    public void Art_loaded_through_the_cache_is_drawn_when_first_needed_and_each_scale_is_kept_apart()
+    {
+        var cache = new ArtCache(mFolder);
+        Sprite sprite = cache.SpriteOf(Art(Color.red));
+        Assert.Equal((0, 0), (cache.Hits, cache.Misses));
+        Assert.False(Directory.Exists(mFolder) && Directory.GetFiles(mFolder).Length > 0);
+
+        PixelImage half = sprite.Texture.PixelsAt(0.5f);
+        PixelImage full = sprite.Texture.PixelsAt(1f);
+        Assert.Equal((0, 2), (cache.Hits, cache.Misses));
+        Assert.Equal(2, Directory.GetFiles(mFolder).Length);
+        Assert.Equal(Art(Color.red).RasterizeImage(0.5f).Data, half.Data);
+        Assert.Equal(Art(Color.red).Rasterize().Texture.Pixels.Data, full.Data);
+
+        var next = new ArtCache(mFolder);
+        Assert.Equal(half.Data, next.SpriteOf(Art(Color.red)).Texture.PixelsAt(0.5f).Data);
+        Assert.Equal((1, 0), (next.Hits, next.Misses));
+    }
+
+    [Theory]
+    [InlineData("one pixel changed")]
+    [InlineData("size changed")]
+    public void A_file_damaged_inside_is_drawn_again(string damage)
+    {
+        new ArtCache(mFolder).Get(Art(Color.red));
+        string file = Directory.GetFiles(mFolder).Single();
+        byte[] bytes = File.ReadAllBytes(file);
+        byte[] damaged = (byte[])bytes.Clone();
+        if (damage == "one pixel changed") damaged[^5] ^= 0x40;
+        else
+        {
+            // A header that claims another size with the length to match it.
+            damaged = bytes[..^(4 * 64)];
+            BitConverter.GetBytes(BitConverter.ToInt32(bytes, 12) - 1).CopyTo(damaged, 12);
+        }
+        File.WriteAllBytes(file, damaged);
+
+        var cache = new ArtCache(mFolder);
+        Assert.Equal(Art(Color.red).Rasterize().Texture.Pixels.Data, cache.Get(Art(Color.red)).Texture.Pixels.Data);
+        Assert.Equal((0, 1), (cache.Hits, cache.Misses));
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
 }

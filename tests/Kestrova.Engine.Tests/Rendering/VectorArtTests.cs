@@ -125,4 +125,54 @@ public class VectorArtTests
         Assert.Contains("mouth", error.Message);
         Assert.Contains("shape 0", error.Message);
     }
+
+    sealed class BrokenPixels : ITexturePixels
+    {
+        public int Draws;
+        public PixelImage Draw(float scale)
+        {
+            Draws++;
+            throw new InvalidDataException("the shapes are gone");
+        }
+    }
+
+    [Fact]
+    public void Art_drawn_on_demand_draws_nothing_before_it_is_needed_and_keeps_its_sprite_size_at_every_scale()
+    {
+        var art = new VectorArt { name = "box", size = new Vector2(1f, 0.5f), pixelsPerUnit = 64f, border = new Vector4(0.1f) };
+        art.shapes.Add(new VectorShape { kind = VectorShapeKind.RoundedBox, size = new Vector2(0.8f, 0.4f), cornerRadius = 0.1f, fill = Color.red });
+        Sprite drawn = art.Rasterize();
+
+        Sprite onDemand = art.ToSprite((ITexturePixels)art);
+
+        Assert.False(onDemand.Texture.HoldsPixels);
+        Assert.True(onDemand.Texture.DrawsOnDemand);
+        Assert.Equal((drawn.Rect, drawn.Size, drawn.Border, drawn.UV), (onDemand.Rect, onDemand.Size, onDemand.Border, onDemand.UV));
+        Assert.Equal((64, 32), (onDemand.Texture.Width, onDemand.Texture.Height));
+        Assert.Equal(drawn.Texture.Pixels.Data, onDemand.Texture.Pixels.Data);
+
+        // A smaller window: half the pixels each way, the same picture over the same area.
+        foreach ((float scale, int w, int h) in new[] { (0.5f, 32, 16), (0.375f, 24, 12), (1.5f, 96, 48) })
+        {
+            PixelImage scaled = onDemand.Texture.PixelsAt(scale);
+            Assert.Equal((w, h), (scaled.Width, scaled.Height));
+            AssertNear(Color.red, scaled.GetPixel(w / 2, h / 2));
+            Assert.Equal(0f, scaled.GetPixel(0, 0).a);
+            Assert.Equal((64, 32), (onDemand.Texture.Width, onDemand.Texture.Height));
+        }
+    }
+
+    [Fact]
+    public void A_picture_that_cannot_be_drawn_shows_as_nothing_and_says_so_once()
+    {
+        var broken = new BrokenPixels();
+        var texture = new Texture(10, 4, broken, "broken");
+
+        PixelImage first = texture.Pixels;
+        PixelImage half = texture.PixelsAt(0.5f);
+
+        Assert.Equal((10, 4, 5, 2), (first.Width, first.Height, half.Width, half.Height));
+        Assert.All(Enumerable.Range(0, 10), x => Assert.Equal(0f, first.GetPixel(x, 1).a));
+        Assert.Equal(2, broken.Draws);
+    }
 }

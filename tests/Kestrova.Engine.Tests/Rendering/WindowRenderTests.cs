@@ -105,6 +105,14 @@ public class WindowRenderTests(ITestOutputHelper output)
         SpriteRenderer sprite = spriteObject.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(new Texture(red, "red"), pixelsPerUnit: 10f); // 1×1 unit
 
+        // Vector art drawn on demand: a disc 1 unit across at 100 pixels per unit, around world (-1.5, 3).
+        var art = new VectorArt { name = "disc", size = new Vector2(1f, 1f), pixelsPerUnit = 100f };
+        art.shapes.Add(new VectorShape { kind = VectorShapeKind.Circle, radius = 0.5f, fill = kSprite });
+        Sprite disc = art.ToSprite((ITexturePixels)art);
+        GameObject discObject = scene.CreateObject("Disc");
+        discObject.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        discObject.AddComponent<SpriteRenderer>().sprite = disc;
+
         TextMesh label = scene.CreateObject("Label").AddComponent<TextMesh>();
         label.Transform.Position = new Vector3(-2f, -3f, 0f);
         label.text = "88";
@@ -153,6 +161,16 @@ public class WindowRenderTests(ITestOutputHelper output)
         AssertNear(kSprite, image.GetPixel(366 - 44, 288 - 44));
         AssertNear(kBackground, image.GetPixel(366 - 52, 288));
         AssertNear(kBackground, image.GetPixel(10, 950));
+
+        // The window shows the design screen at half size, so the disc's 100×100 picture went to the GPU as 50×50
+        // and let go of its CPU pixels; the sprite kept its size (1 unit, 96 window pixels across around (126, 192)).
+        Assert.Equal(0.5f, disc.Texture.PixelScale);
+        Assert.False(disc.Texture.HoldsPixels);
+        Assert.Equal(new Vector2(1f, 1f), disc.Size);
+        AssertNear(kSprite, image.GetPixel(126, 192));
+        AssertNear(kSprite, image.GetPixel(126 + 42, 192));
+        AssertNear(kBackground, image.GetPixel(126 + 54, 192));
+        AssertNear(kBackground, image.GetPixel(126 + 40, 192 - 40));
 
         // World text: white glyph pixels inside the label's box around world (-2, -3), i.e. screen (78, 768).
         if (!hasFont) MachineRequirement.Missing(output, "Window text check", "no system font installed (fonts-dejavu-core provides one)");
