@@ -139,7 +139,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!PhysicsInput.Usable(value, this, "linear damping")) return;
             mLinearDamping = MathF.Max(value, 0f);
-            if (mBody is not null) mBody.LinearDamping = mLinearDamping;
+            if (mBody is not null) mBody.LinearDamping = mLinearDamping + (mSettleDamped ? PhysicsWorld.SettleLinearDamping : 0f);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class Rigidbody2D : Component
         {
             if (!PhysicsInput.Usable(value, this, "angular damping")) return;
             mAngularDamping = MathF.Max(value, 0f);
-            if (mBody is not null) mBody.AngularDamping = mAngularDamping;
+            if (mBody is not null) mBody.AngularDamping = mAngularDamping + (mSettleDamped ? PhysicsWorld.SettleAngularDamping : 0f);
         }
     }
 
@@ -359,34 +359,30 @@ public sealed class Rigidbody2D : Component
         mWorld!.Teleport(this, position, angle);
     }
 
-    /// <summary>Creates the simulated body from the settings (called by the world).</summary>
     // ---- settling (see PhysicsWorld.Sleep) ----
-    internal int mCalmSteps;
-    Vector2 mCalmMin, mCalmMax;
-    float mCalmAngleMin, mCalmAngleMax;
+    /// <summary>The body's still, creeping and swaying runs.</summary>
+    internal CalmRun mCalm, mCrawl, mSway;
+    /// <summary>The last step found the body ready to sleep with its group.</summary>
+    internal bool mSettleReady;
+    /// <summary>The body has swayed long enough to be damped towards rest.</summary>
+    internal bool mSettleDamped;
 
-    internal void BeginCalm(Vector2 position, float angle)
+    /// <summary>Damps the body towards rest on top of its own damping, or gives it back its own.</summary>
+    internal void SetSettleDamping(bool damped)
     {
-        mCalmMin = mCalmMax = position;
-        mCalmAngleMin = mCalmAngleMax = angle;
+        if (damped == mSettleDamped) return;
+        mSettleDamped = damped;
+        if (mBody is null) return;
+        mBody.LinearDamping = mLinearDamping + (damped ? PhysicsWorld.SettleLinearDamping : 0f);
+        mBody.AngularDamping = mAngularDamping + (damped ? PhysicsWorld.SettleAngularDamping : 0f);
     }
 
-    /// <summary>Widens the calm box by a pose; false when the box grows beyond the calm limits.</summary>
-    internal bool WithinCalm(Vector2 position, float angle)
-    {
-        mCalmMin = Vector2.Min(mCalmMin, position);
-        mCalmMax = Vector2.Max(mCalmMax, position);
-        mCalmAngleMin = MathF.Min(mCalmAngleMin, angle);
-        mCalmAngleMax = MathF.Max(mCalmAngleMax, angle);
-        Vector2 size = mCalmMax - mCalmMin;
-        return size.X <= PhysicsWorld.CalmDistance && size.Y <= PhysicsWorld.CalmDistance &&
-               mCalmAngleMax - mCalmAngleMin <= PhysicsWorld.CalmTurn;
-    }
-
+    /// <summary>Creates the simulated body from the settings (called by the world).</summary>
     internal Body CreateBody(World world, Vector2 position, float angle)
     {
         Body body = world.CreateBody(position.ToAether(), angle, ToAether(mBodyType));
         body.Tag = this;
+        mSettleDamped = false;
         body.LinearDamping = mLinearDamping;
         body.AngularDamping = mAngularDamping;
         body.IsBullet = mIsBullet;
