@@ -25,6 +25,9 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
 
     readonly SKSurface mScreen;
     readonly SKPaint mPaint = new() { IsAntialias = false };
+    // The window's additive blend weighs the source by its alpha (source alpha, one): no Skia blend mode does, so a
+    // small blender program does (plain adding when the program cannot be made).
+    readonly SKBlender? mAdditive = MakeAdditiveBlender();
     readonly SKPoint[] mPositions = new SKPoint[MaxBatchVertices];
     readonly SKPoint[] mTexels = new SKPoint[MaxBatchVertices];
     readonly SKColor[] mColors = new SKColor[MaxBatchVertices];
@@ -367,12 +370,14 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
 
         SKCanvas canvas = mBatchCanvas;
         mPaint.Shader = mBatchImage.Shader;
+        mPaint.Blender = null;
         mPaint.BlendMode = mBatchBlend switch
         {
             BlendMode.Additive => SKBlendMode.Plus,
             BlendMode.Opaque => SKBlendMode.Src,
             _ => SKBlendMode.SrcOver,
         };
+        if (mBatchBlend == BlendMode.Additive && mAdditive is not null) mPaint.Blender = mAdditive;
         canvas.Save();
         canvas.ClipRect(mBatchClip);
         canvas.DrawVertices(SKVertexMode.Triangles, positions, texels, colors, SKBlendMode.Modulate, indices, mPaint);
@@ -382,6 +387,17 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
         TotalDrawCalls++;
         mVertexCount = mIndexCount = 0;
         mBatchImage = null;
+    }
+
+    static SKBlender? MakeAdditiveBlender()
+    {
+        using SKRuntimeEffect? effect = SKRuntimeEffect.CreateBlender("half4 main(half4 src, half4 dst) { return src * src.a + dst; }", out string? errors);
+        if (effect is null)
+        {
+            Log.Warning($"Software drawing: additive blending adds plainly ({errors}).");
+            return null;
+        }
+        return effect.ToBlender();
     }
 
     static int SizeClass(int count)
@@ -550,6 +566,7 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
         foreach (TextureImage? glyph in mGlyphs.Values) glyph?.Dispose();
         mGlyphs.Clear();
         mPaint.Dispose();
+        mAdditive?.Dispose();
         mScreen.Dispose();
     }
 
