@@ -17,5 +17,6 @@ internal static class BenchRegistry
         Program.Register("bodies", BodyLimitBench.Run);
         Program.Register("memory", MemoryBench.Run);
         Program.Register("sim", SimBench.Run);
+        Program.Register("solve", SolveBench.Run);
     }
 }

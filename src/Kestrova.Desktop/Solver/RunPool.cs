@@ -29,22 +29,32 @@ public sealed class RunPool : IDisposable
     public long FramesPlayed { get; private set; }
 
     /// <summary>Plays every job, as many at once as there are worlds; the results in the jobs' order.</summary>
+    /// <exception cref="SolverWorkerException">A world failed (a worker process died or answered nonsense).</exception>
     public RunResult[] RunAll(IReadOnlyList<RunJob> jobs)
     {
         var results = new RunResult[jobs.Count];
         int next = -1;
+        SolverWorkerException? failure = null;
         var threads = new List<Thread>();
         foreach (Worker worker in mWorkers)
         {
             var thread = new Thread(() =>
             {
-                int i;
-                while ((i = Interlocked.Increment(ref next)) < jobs.Count) results[i] = worker.Run(jobs[i]);
+                try
+                {
+                    int i;
+                    while (Volatile.Read(ref failure) is null && (i = Interlocked.Increment(ref next)) < jobs.Count) results[i] = worker.Run(jobs[i]);
+                }
+                catch (Exception ex) when (ex is IOException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+                {
+                    Interlocked.CompareExchange(ref failure, new SolverWorkerException(worker.Describe(ex), ex), null);
+                }
             }) { IsBackground = true };
             threads.Add(thread);
             thread.Start();
         }
         foreach (Thread thread in threads) thread.Join();
+        if (failure is not null) throw failure;
         RunsPlayed += jobs.Count;
         foreach (RunResult r in results) FramesPlayed += r.Frames;
         return results;
@@ -59,6 +69,9 @@ public sealed class RunPool : IDisposable
     {
         public abstract RunResult Run(RunJob job);
         public abstract void Dispose();
+
+        /// <summary>What went wrong, in words, with whatever the world said about it.</summary>
+        public virtual string Describe(Exception ex) => ex.Message;
     }
 
     sealed class InProcessWorker(string contentDirectory) : Worker
@@ -70,7 +83,11 @@ public sealed class RunPool : IDisposable
 
     sealed class ProcessWorker : Worker
     {
+        const int kErrorLinesKept = 8;
+
         readonly Process mProcess;
+        readonly string mProgram;
+        readonly Queue<string> mLastErrors = new();
 
         public ProcessWorker(string contentDirectory, string? program)
         {
@@ -86,9 +103,33 @@ public sealed class RunPool : IDisposable
             start.Environment["ALSOFT_DRIVERS"] = "null";
             // A worker is a short-lived simulation, not the game: no memory squeezing (the game conserves memory).
             start.Environment["DOTNET_GCconserveMemory"] = "0";
-            mProcess = Process.Start(start) ?? throw new InvalidOperationException("The solver could not start a worker process.");
-            mProcess.ErrorDataReceived += (_, _) => { };
+            mProgram = self;
+            try
+            {
+                mProcess = Process.Start(start) ?? throw new SolverWorkerException($"The solver could not start a worker process ({self}).");
+            }
+            catch (System.ComponentModel.Win32Exception ex)
+            {
+                throw new SolverWorkerException($"The solver could not start a worker process ({self}): {ex.Message}", ex);
+            }
+            mProcess.ErrorDataReceived += (_, e) =>
+            {
+                if (string.IsNullOrWhiteSpace(e.Data)) return;
+                lock (mLastErrors)
+                {
+                    mLastErrors.Enqueue(e.Data);
+                    while (mLastErrors.Count > kErrorLinesKept) mLastErrors.Dequeue();
+                }
+            };
             mProcess.BeginErrorReadLine();
+        }
+
+        public override string Describe(Exception ex)
+        {
+            string exit = mProcess.HasExited ? $"it exited with code {mProcess.ExitCode}" : "it stopped answering";
+            string said;
+            lock (mLastErrors) said = mLastErrors.Count == 0 ? "" : "; its last words: " + string.Join(" | ", mLastErrors);
+            return $"A solver worker ({mProgram} --solve-worker) failed: {exit} ({ex.Message}){said}";
         }
 
         public override RunResult Run(RunJob job)
@@ -109,10 +150,14 @@ public sealed class RunPool : IDisposable
                 if (!mProcess.WaitForExit(5000)) mProcess.Kill();
             }
             catch (InvalidOperationException) { }
+            catch (IOException) { }                      // the worker is gone already: its pipe is broken
             mProcess.Dispose();
         }
     }
 }
+
+/// <summary>A world of the solver failed: the search cannot go on, and says why.</summary>
+public sealed class SolverWorkerException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>The lines a solver worker reads and writes.</summary>
 public static class WorkerProtocol

@@ -14,7 +14,9 @@ namespace Kestrova.Desktop.Solver;
 /// </summary>
 public static class SolveCommand
 {
-    public static int Run(string contentDirectory, string which, int jobs, double budgetSeconds, bool write, TextWriter output)
+    /// <param name="workerProgram">The game's executable the workers run (default: this process's own).</param>
+    public static int Run(string contentDirectory, string which, int jobs, double budgetSeconds, bool write, TextWriter output,
+        string? workerProgram = null)
     {
         var loader = new ContentLoader(contentDirectory, Program.ContentAssemblies());
         var scene = new Scene("Solver");
@@ -40,10 +42,22 @@ public static class SolveCommand
             }
             targets.Add(found);
         }
-        Dictionary<int, string> files = LevelFiles(loader, registry);
+        try
+        {
+            return Solve(contentDirectory, registry, targets, LevelFiles(loader, registry), jobs, budgetSeconds, write, output, workerProgram);
+        }
+        catch (SolverWorkerException ex)
+        {
+            Console.Error.WriteLine("--solve: " + ex.Message);
+            return 2;
+        }
+    }
 
+    static int Solve(string contentDirectory, Kestrova.Levels.Levels registry, List<int> targets, Dictionary<int, string> files,
+        int jobs, double budgetSeconds, bool write, TextWriter output, string? workerProgram)
+    {
         var wall = Stopwatch.StartNew();
-        using var pool = new RunPool(contentDirectory, jobs);
+        using var pool = new RunPool(contentDirectory, jobs, workerProgram);
         var solver = new LevelSolver(pool, contentDirectory);
         output.WriteLine($"Solving {targets.Count} level{(targets.Count == 1 ? "" : "s")} with {pool.Jobs} world{(pool.Jobs == 1 ? "" : "s")} at once, {budgetSeconds:0} s each at most.");
         output.WriteLine($"{"level",-12} {"par",4} {"wall",8} {"worlds",8} {"1-launch hits",14} {"par runs won",13}  result");

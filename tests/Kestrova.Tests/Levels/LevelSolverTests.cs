@@ -92,6 +92,19 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/bin/true")]                          // starts, answers nothing, exits
+    [InlineData("/nonexistent/kestrova-worker")]       // cannot start at all
+    public void A_world_that_fails_is_reported_in_words_not_as_a_crash(string program)
+    {
+        var problem = Assert.Throws<SolverWorkerException>(() =>
+        {
+            using var pool = new RunPool(mContent, jobs: 2, program);
+            pool.RunAll([new RunJob(0, "", 10), new RunJob(0, "", 10)]);
+        });
+        Assert.Contains(program, problem.Message);
+    }
+
+    [Theory]
     [InlineData("name: L\ncomponents:\n  - type: Level\n    canon: C\n  - type: BoxCollider2D\n", "name: L\ncomponents:\n  - type: Level\n    par: 3\n    canon: C\n  - type: BoxCollider2D\n")]
     [InlineData("components:\n  - type: Level\n    par: 7\n    canon: C\n", "components:\n  - type: Level\n    par: 3\n    canon: C\n")]
     [InlineData("components:\n  - type: Level\n    list:\n      - par: 9\n    par: 1\n", "components:\n  - type: Level\n    list:\n      - par: 9\n    par: 3\n")]
