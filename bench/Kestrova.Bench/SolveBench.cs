@@ -9,7 +9,7 @@ namespace Kestrova.Bench;
 /// </summary>
 internal static class SolveBench
 {
-    const double kBudgetSeconds = 120;
+    const double kBudgetSeconds = 300;
 
     public static void Run()
     {
