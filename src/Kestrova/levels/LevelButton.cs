@@ -59,6 +59,12 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     // run, so a hold ends on the same step in every run).
     float mHeldTime;
     Level? mLevelActedOn;
+    // Parts already on the press area when the goal rises came to rest there before the last coin: they press nothing
+    // until they leave it and come back, so pressing the goal is a shot of its own. Their enters arrive in the first
+    // physics steps after the rise.
+    const int kRiseSteps = 3;
+    readonly List<Collider2D> mOnCapWhenRaised = new(16);
+    int mStepsSinceRaised;
 
     public bool IsButtonEnabled => mEnabled;
 
@@ -78,6 +84,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
 
     protected override void OnPhysicsStep()
     {
+        if (mEnabled && mStepsSinceRaised < kRiseSteps) mStepsSinceRaised++;
         if (!mEnabled || minTriggerDuration <= 0f || !mTriggered) return;
         mHeldTime += Time.FixedDeltaTime;
         if (mHeldTime >= minTriggerDuration - 1e-4f && LevelRunning())
@@ -107,6 +114,11 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (!mEnabled) return;
+        if (mStepsSinceRaised < kRiseSteps)
+        {
+            if (!mOnCapWhenRaised.Contains(other)) mOnCapWhenRaised.Add(other);
+            return;
+        }
         if (minTriggerDuration > 0f)
         {
             // The hold starts with the first part on the press area and lasts while any part stays on it.
@@ -128,6 +140,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public void OnTriggerExit2D(Collider2D other)
     {
         if (!mEnabled) return;
+        if (mOnCapWhenRaised.Remove(other)) return;
         if (mTouchingCount > 0) mTouchingCount--;
         if (mTouchingCount == 0) mTriggered = false;
     }
@@ -174,6 +187,8 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
         if (rigidBody2D != null) rigidBody2D.BodyType = enabled ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic;
         if (groundTrigger != null) groundTrigger.Enabled = enabled;
         mEnabled = enabled;
+        mOnCapWhenRaised.Clear();
+        mStepsSinceRaised = 0;
         if (!enabled)
         {
             mTouchingCount = 0;

@@ -139,4 +139,31 @@ public class LevelButtonTests
         rig.Host.StepSeconds(1f);
         Assert.Single(rig.Analytics.Of("engine"));
     }
+
+    /// <summary>
+    /// A figure that came to rest on the lowered goal before the last coin does not win when the goal rises under it:
+    /// pressing the goal is a shot of its own, made once the goal is up.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void A_body_resting_on_the_lowered_goal_does_not_win_when_the_goal_rises_under_it(float holdTime)
+    {
+        using var rig = Rig(coins: 1);
+        LevelButton button = Button(rig);
+        button.minTriggerDuration = holdTime;
+        Kestrova.Engine.Physics.PhysicsWorld.For(rig.Host.Scene).Gravity = new Vector2(0f, -9.81f);
+        Vector3 cap = button.rigidBody2D!.Transform.Position;
+        rig.Ball(new Vector2(cap.X, cap.Y + 0.8f), Vector2.Zero, radius: 0.25f);
+        rig.Host.StepSeconds(1.5f);
+
+        rig.Level.CollectCoin(rig.Level.allCoins[0]);
+        rig.Host.StepSeconds(3f);
+        Assert.True(button.IsButtonEnabled);
+        Assert.False(rig.Level.LevelAlreadyFinished, "the body lying on the goal won the level the moment the goal rose");
+
+        // A shot that lands on the raised goal still wins.
+        PressWith(rig, 1);
+        Assert.True(rig.Host.StepUntil(() => rig.Level.LevelAlreadyFinished, 240), "a fresh press on the raised goal did not win");
+    }
 }

@@ -43,7 +43,7 @@ public sealed class LevelSolverTests : IDisposable
     }
 
     /// <summary>The built game beside the tests' solution (Release, as ./test.sh builds it).</summary>
-    static string GameProgram()
+    internal static string GameProgram()
     {
         string root = Path.GetDirectoryName(RealGame.ContentDirectory)!;
         string folder = Path.Combine(root, "src", "Kestrova.Desktop", "bin", "Release", "net10.0");
