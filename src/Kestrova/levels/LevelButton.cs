@@ -59,12 +59,12 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     // run, so a hold ends on the same step in every run).
     float mHeldTime;
     Level? mLevelActedOn;
-    // Parts already on the press area when the goal rises came to rest there before the last coin: they press nothing
-    // until they leave it and come back, so pressing the goal is a shot of its own. Their enters arrive in the first
-    // physics steps after the rise.
-    const int kRiseSteps = 3;
-    readonly List<Collider2D> mOnCapWhenRaised = new(16);
-    int mStepsSinceRaised;
+    // Parts lying on the lowered cap when the last coin is collected were there before the goal opened: they press
+    // nothing until they leave the press area and come back, so pressing the goal is a shot of its own. A part that
+    // lands during the rise presses as soon as the goal is up.
+    readonly List<Collider2D> mOnCapBeforeRise = new(32);
+    readonly List<Collider2D> mOverlaps = new(32);
+    const int kCapSamples = 5;
 
     public bool IsButtonEnabled => mEnabled;
 
@@ -84,7 +84,6 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
 
     protected override void OnPhysicsStep()
     {
-        if (mEnabled && mStepsSinceRaised < kRiseSteps) mStepsSinceRaised++;
         if (!mEnabled || minTriggerDuration <= 0f || !mTriggered) return;
         mHeldTime += Time.FixedDeltaTime;
         if (mHeldTime >= minTriggerDuration - 1e-4f && LevelRunning())
@@ -105,8 +104,30 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public void OnCoinCollected(int collected, int available)
     {
         bool unlocked = collected > 0 && collected == available;
-        if (unlocked && !mEnabled) mCurrentCoroutine = StartRoutine(ShowButtonRoutine());
+        if (unlocked && !mEnabled)
+        {
+            RememberWhatLiesOnTheCap();
+            mCurrentCoroutine = StartRoutine(ShowButtonRoutine());
+        }
         else if (!unlocked && mEnabled) mCurrentCoroutine = StartRoutine(HideButtonRoutine());
+    }
+
+    /// <summary>The parts the press area would overlap now, on the lowered cap (sampled by circles along the area).</summary>
+    void RememberWhatLiesOnTheCap()
+    {
+        mOnCapBeforeRise.Clear();
+        if (groundTrigger is not BoxCollider2D area || Scene is null) return;
+        PhysicsWorld world = PhysicsWorld.For(Scene);
+        Transform at = area.Transform;
+        float halfWidth = area.Size.X * 0.5f;
+        float radius = MathF.Max(area.Size.Y, area.Size.X / kCapSamples) * 0.5f * MathF.Abs(at.LossyScale.Y);
+        for (int i = 0; i < kCapSamples; i++)
+        {
+            float x = area.Offset.X - halfWidth + area.Size.X * (i + 0.5f) / kCapSamples;
+            Vector3 centre = at.TransformPoint(new Vector3(x, area.Offset.Y, 0f));
+            world.OverlapCircleAsTrigger(new Vector2(centre.X, centre.Y), radius, area.GameObject.Layer, rigidBody2D, mOverlaps);
+            foreach (Collider2D part in mOverlaps) if (!mOnCapBeforeRise.Contains(part)) mOnCapBeforeRise.Add(part);
+        }
     }
 
     // ---- press detection -------------------------------------------------------------------------------------------
@@ -114,11 +135,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public void OnTriggerEnter2D(Collider2D other)
     {
         if (!mEnabled) return;
-        if (mStepsSinceRaised < kRiseSteps)
-        {
-            if (!mOnCapWhenRaised.Contains(other)) mOnCapWhenRaised.Add(other);
-            return;
-        }
+        if (mOnCapBeforeRise.Contains(other)) return;
         if (minTriggerDuration > 0f)
         {
             // The hold starts with the first part on the press area and lasts while any part stays on it.
@@ -140,7 +157,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
     public void OnTriggerExit2D(Collider2D other)
     {
         if (!mEnabled) return;
-        if (mOnCapWhenRaised.Remove(other)) return;
+        if (mOnCapBeforeRise.Remove(other)) return;
         if (mTouchingCount > 0) mTouchingCount--;
         if (mTouchingCount == 0) mTriggered = false;
     }
@@ -187,8 +204,7 @@ public sealed class LevelButton : Behaviour, ICoinCollected, IUniversalTriggerCo
         if (rigidBody2D != null) rigidBody2D.BodyType = enabled ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic;
         if (groundTrigger != null) groundTrigger.Enabled = enabled;
         mEnabled = enabled;
-        mOnCapWhenRaised.Clear();
-        mStepsSinceRaised = 0;
+        if (!enabled) mOnCapBeforeRise.Clear();
         if (!enabled)
         {
             mTouchingCount = 0;

@@ -166,4 +166,18 @@ public class LevelButtonTests
         PressWith(rig, 1);
         Assert.True(rig.Host.StepUntil(() => rig.Level.LevelAlreadyFinished, 240), "a fresh press on the raised goal did not win");
     }
+
+    [Fact]
+    public void A_body_that_lands_on_the_goal_while_it_rises_after_the_last_coin_wins()
+    {
+        using var rig = Rig(coins: 1);
+        LevelButton button = Button(rig);
+        Kestrova.Engine.Physics.PhysicsWorld.For(rig.Host.Scene).Gravity = new Vector2(0f, -9.81f);
+        rig.Level.CollectCoin(rig.Level.allCoins[0]);
+        Vector3 cap = button.rigidBody2D!.Transform.Position;
+        rig.Ball(new Vector2(cap.X, cap.Y + 1.0f), new Vector2(0f, -2f), radius: 0.25f);
+        rig.Host.StepSeconds(0.3f);
+        Assert.False(button.IsButtonEnabled, "the ball should land while the goal still rises");
+        Assert.True(rig.Host.StepUntil(() => rig.Level.LevelAlreadyFinished, 240), "a body that landed after the last coin did not win");
+    }
 }
