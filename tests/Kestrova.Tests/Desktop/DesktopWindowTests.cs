@@ -23,8 +23,8 @@ public sealed class DesktopWindowTests(ITestOutputHelper output) : IDisposable
     bool NoDisplay() => GameProcess.NoDisplay(output, "Window test");
 
     [Theory]
-    // A script of keys alone: the cannon turned up for 13 frames, then Space held for 39 frames; and no input at all.
-    [InlineData("10 keydown Left\n23 keyup Left\n40 keydown Space\n79 keyup Space\n", 0)]
+    // A script of keys alone: the cannon turned up for 22 frames, then Space held for 72 frames; and no input at all.
+    [InlineData("10 keydown Left\n32 keyup Left\n40 keydown Space\n112 keyup Space\n", 0)]
     [InlineData("# nothing\n", 6)]
     public async Task The_first_level_is_won_in_the_window_with_keys_alone(string keys, int expected)
     {

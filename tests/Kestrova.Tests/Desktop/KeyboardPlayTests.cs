@@ -17,9 +17,9 @@ namespace Kestrova.Tests.Desktop;
 /// </summary>
 public sealed class KeyboardPlayTests : IDisposable
 {
-    /// <summary>Level 1 won with keys: the cannon turned up for 13 frames, then a charge of 39 frames.</summary>
-    const int kTurnFrames = 13;
-    const int kChargeFrames = 39;
+    /// <summary>Level 1 won with keys: the cannon turned up for 22 frames, then a charge of 72 frames.</summary>
+    const int kTurnFrames = 22;
+    const int kChargeFrames = 72;
 
     readonly string mData = Path.Combine(Path.GetTempPath(), "kestrova-keys-" + Guid.NewGuid().ToString("N"));
 

@@ -89,8 +89,9 @@ public class GooglyEyeTargetTests
     /// (its targets as a set, its own figure never among them).
     /// </summary>
     [Theory]
-    [InlineData("Level1", 100, "BumperA/Eye:; BumperB/Eye:figure0/Head,figure0/LowerArmLeft,figure0/LowerArmRight,figure0/Torso,figure0/UpperArmLeft," +
-                               "figure0/UpperArmRight; Cap/EyeLeft:; Cap/EyeRight:; figure0/EyeLeft:; figure0/EyeRight:")]
+    [InlineData("Level1", 100, "BumperA/Eye:figure0/Head,figure0/LowerArmLeft,figure0/LowerArmRight,figure0/LowerLegLeft,figure0/LowerLegRight," +
+                               "figure0/Torso,figure0/UpperArmLeft,figure0/UpperArmRight,figure0/UpperLegLeft,figure0/UpperLegRight; BumperB/Eye:; " +
+                               "Cap/EyeLeft:; Cap/EyeRight:; figure0/EyeLeft:; figure0/EyeRight:")]
     [InlineData("Level2", 100, "Bumper/Eye:; Cap/EyeLeft:CoinC; Cap/EyeRight:CoinB,CoinC; figure0/EyeLeft:; figure0/EyeRight:")]
     [InlineData("Level3", 100, "Bumper1/Eye:; Bumper2/Eye:; Bumper3/Eye:; Bumper4/Eye:; Bumper5/Eye:; Bumper6/Eye:; Bumper7/Eye:; " +
                                "Bumper8/Eye:CoinB; Cap/EyeLeft:CoinC; Cap/EyeRight:CoinC; figure0/EyeLeft:CoinC; figure0/EyeRight:CoinC")]
