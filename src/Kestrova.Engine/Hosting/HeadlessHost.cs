@@ -9,7 +9,7 @@ namespace Kestrova.Engine.Hosting;
 /// <summary>
 /// Runs the real frame loop with no window and no GPU: a fixed clock (every frame the same length, real time included),
 /// a virtual screen (1080×1920 unless told otherwise) and scripted or test-fed input. Same seed, same run.
-/// It draws nothing unless a picture is asked for (a screenshot path in the options, or <see cref="AttachPictures"/>):
+/// It draws nothing unless a picture is asked for (a screenshot path in the options, or <see cref="AttachPictureBackend"/>):
 /// then the software back end draws render targets as the window would and the screen for the frames pictures are
 /// taken of, so a picture looks like the window's without a display.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
 {
     readonly GameLoop mLoop;
     float mRealTime;
-    SoftwareBackend? mPictures;
+    SoftwareBackend? mPictureBackend;
 
     public HeadlessHost(HostOptions? options = null, Scene? scene = null)
     {
@@ -29,7 +29,7 @@ public sealed class HeadlessHost : IDisposable
         Scene.Screen.SetSize(Options.Width > 0 ? Options.Width : 1080, Options.Height > 0 ? Options.Height : 1920);
         mLoop = new GameLoop(Scene);
         if (Options.ScriptPath is not null) Script = InputScript.Load(Options.ScriptPath);
-        if (Options.ScreenshotPath is not null) AttachPictures();
+        if (Options.ScreenshotPath is not null) AttachPictureBackend();
     }
 
     public HostOptions Options { get; }
@@ -39,7 +39,7 @@ public sealed class HeadlessHost : IDisposable
     public long Frame => Scene.Clock.FrameCount;
 
     /// <summary>The software back end pictures are drawn with; null until a picture is asked for.</summary>
-    public SoftwareBackend? Pictures => mPictures;
+    public SoftwareBackend? PictureBackend => mPictureBackend;
 
     /// <summary>True once a screenshot file has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
@@ -110,20 +110,20 @@ public sealed class HeadlessHost : IDisposable
     /// Draws with the software back end from now on, in a window of the options' picture size (the virtual screen's
     /// when none is given): render targets every frame, the screen only when asked (<see cref="DrawScreenThisFrame"/>).
     /// </summary>
-    public SoftwareBackend AttachPictures()
+    public SoftwareBackend AttachPictureBackend()
     {
-        if (mPictures is not null) return mPictures;
+        if (mPictureBackend is not null) return mPictureBackend;
         int width = Options.PictureWidth > 0 ? Options.PictureWidth : Scene.Screen.Width;
         int height = Options.PictureHeight > 0 ? Options.PictureHeight : Scene.Screen.Height;
-        mPictures = new SoftwareBackend(width, height) { DrawsScreen = false };
+        mPictureBackend = new SoftwareBackend(width, height) { DrawsScreen = false };
         RenderSystem system = RenderSystem.For(Scene);
         system.FontPath ??= Options.FontPath;
-        system.AttachBackend(mPictures);
-        return mPictures;
+        system.AttachBackend(mPictureBackend);
+        return mPictureBackend;
     }
 
     /// <summary>The screen is drawn in the render phase of the frame running now (between frames: of the next one).</summary>
-    public void DrawScreenThisFrame() => AttachPictures().DrawsScreen = true;
+    public void DrawScreenThisFrame() => AttachPictureBackend().DrawsScreen = true;
 
     /// <summary>
     /// Writes the screen drawn last (its visible area, opaque) as a PNG file and stops drawing the screen; false with
@@ -133,8 +133,8 @@ public sealed class HeadlessHost : IDisposable
     {
         try
         {
-            PixelImage? image = mPictures?.ReadScreen();
-            if (mPictures is not null) mPictures.DrawsScreen = false;
+            PixelImage? image = mPictureBackend?.ReadScreen();
+            if (mPictureBackend is not null) mPictureBackend.DrawsScreen = false;
             if (image is null)
             {
                 ScreenshotError = "no frame has been drawn";
@@ -159,8 +159,8 @@ public sealed class HeadlessHost : IDisposable
     {
         DrawScreenThisFrame();
         Step();
-        PixelImage? image = mPictures!.ReadScreen();
-        mPictures.DrawsScreen = false;
+        PixelImage? image = mPictureBackend!.ReadScreen();
+        mPictureBackend.DrawsScreen = false;
         return image;
     }
 

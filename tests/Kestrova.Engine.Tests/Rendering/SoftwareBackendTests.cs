@@ -80,11 +80,11 @@ public class SoftwareBackendTests(ITestOutputHelper output)
 
         // A 600×960 window is wider than 9:16: the picture is its 540×960 visible area, the game's screen at half size.
         using var host = new HeadlessHost(new HostOptions { PictureWidth = 600, PictureHeight = 960 }, scene);
-        host.AttachPictures();
+        host.AttachPictureBackend();
         host.Step(2);
         PixelImage image = Assert.IsType<PixelImage>(host.StepAndCapture());
         Assert.Equal((540, 960), (image.Width, image.Height));
-        Assert.Equal(new PixelRect(30, 0, 540, 960), host.Pictures!.VisibleArea);
+        Assert.Equal(new PixelRect(30, 0, 540, 960), host.PictureBackend!.VisibleArea);
 
         // Size 5 at 1920 pixels high → 192 pixels per unit, shown at half: the square covers (318..414, 240..336).
         Vector2 centre = camera.WorldToScreen(new Vector3(1f, 2f, 0f)) * 0.5f;
@@ -132,7 +132,7 @@ public class SoftwareBackendTests(ITestOutputHelper output)
         // World (-1..1, 0..2) at 192 pixels per unit around the centre of the 1080×1920 screen.
         RenderSystem.For(scene).AddSubmitter(new ClippedSquare(red, new Vector2(-1f, 0f), new Vector2(1f, 2f)));
         using var host = new HeadlessHost(new HostOptions(), scene);
-        host.AttachPictures();
+        host.AttachPictureBackend();
         PixelImage image = Assert.IsType<PixelImage>(host.StepAndCapture());
         Assert.Equal((1080, 1920), (image.Width, image.Height));
         AssertNear(kSprite, image.GetPixel(540, 960 - 192));
@@ -161,7 +161,7 @@ public class SoftwareBackendTests(ITestOutputHelper output)
         try
         {
             using var host = new HeadlessHost(new HostOptions { Frames = 3, ScreenshotPath = shot }, scene);
-            SoftwareBackend pictures = Assert.IsType<SoftwareBackend>(host.Pictures);
+            SoftwareBackend pictures = Assert.IsType<SoftwareBackend>(host.PictureBackend);
             host.Step(1);
             Assert.Null(pictures.ReadScreen()); // no picture asked for yet: the screen was not drawn
             AssertNear(kSprite, targetCamera.targetTexture.ReadPixels().GetPixel(4, 4)); // the target camera drew
