@@ -11,7 +11,8 @@ namespace Kestrova.Engine.Rendering;
 /// Draws the sorted lists the window's back end draws, on the CPU with SkiaSharp, so a run without a display or a GPU
 /// can still take a picture. Its output is a window of a given size: the game's screen fitted into it at the screen's
 /// aspect over the letterbox backdrop, as the window shows it. Triangles batch as in the window (texture, blend mode,
-/// sampling and clip), sampled from premultiplied copies of the pixels the textures already hold; text glyphs are
+/// sampling and clip), sampled from premultiplied copies of the pixels the textures hold (art drawn on demand at the
+/// scale the window would draw it at); text glyphs are
 /// rasterised from the font's outlines by the font library's own rasteriser and outline effect, placed where the font
 /// library lays them out. Render targets are surfaces of their size that keep their contents across frames.
 /// <para>While <see cref="DrawsScreen"/> is off, cameras that draw to the screen are skipped and only render targets
@@ -438,19 +439,26 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
 
     // ---- resources ----------------------------------------------------------------------------------------------
 
-    /// <summary>The premultiplied copy of a texture's pixels, made again when the texture has changed since.</summary>
+    /// <summary>
+    /// The premultiplied copy of a texture's pixels, made again when the texture has changed since. Art drawn on demand
+    /// is drawn at the scale the window would draw it at for this picture's size and lets go of its CPU pixels once
+    /// copied, as it does for the window.
+    /// </summary>
     TextureImage ImageOf(Texture texture)
     {
+        float scale = texture.DrawsOnDemand ? MonoGameBackend.ArtScaleFor(mScale) : 1f;
         if (mImages.TryGetValue(texture, out TextureImage? cached))
         {
-            if (cached.Version == texture.Version && cached.Width == texture.Width && cached.Height == texture.Height &&
-                cached.Filter == texture.Filter && cached.Wrap == texture.Wrap)
+            if (cached.Version == texture.Version && cached.Scale == scale && cached.Filter == texture.Filter && cached.Wrap == texture.Wrap &&
+                (texture.DrawsOnDemand || (cached.Width == texture.Width && cached.Height == texture.Height)))
                 return cached;
             Flush();
             mImages.Remove(texture);
             cached.Dispose();
         }
-        var created = TextureImage.FromStraight(texture.Pixels.Data, texture.Width, texture.Height, texture.Filter, texture.Wrap, texture.Version);
+        PixelImage picture = texture.PixelsAt(scale);
+        var created = TextureImage.FromStraight(picture.Data, picture.Width, picture.Height, texture.Filter, texture.Wrap, texture.Version, scale);
+        texture.ReleaseDrawnPixels();
         mImages.Add(texture, created);
         return created;
     }
@@ -578,8 +586,9 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
         readonly SKBitmap mBitmap;
         readonly SKImage mImage;
 
-        TextureImage(SKBitmap bitmap, TextureFilter filter, TextureWrap wrap, int version)
+        TextureImage(SKBitmap bitmap, TextureFilter filter, TextureWrap wrap, int version, float scale)
         {
+            Scale = scale;
             mBitmap = bitmap;
             bitmap.SetImmutable();
             mImage = SKImage.FromBitmap(bitmap);
@@ -598,9 +607,11 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
         public TextureFilter Filter { get; }
         public TextureWrap Wrap { get; }
         public int Version { get; }
+        /// <summary>The scale art drawn on demand was drawn at (1 for other pictures).</summary>
+        public float Scale { get; }
         public SKShader Shader { get; }
 
-        public static unsafe TextureImage FromStraight(byte[] straight, int width, int height, TextureFilter filter, TextureWrap wrap, int version)
+        public static unsafe TextureImage FromStraight(byte[] straight, int width, int height, TextureFilter filter, TextureWrap wrap, int version, float scale)
         {
             var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             byte* pixels = (byte*)bitmap.GetPixels();
@@ -618,7 +629,7 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
                     row[x + 3] = (byte)a;
                 }
             }
-            return new TextureImage(bitmap, filter, wrap, version);
+            return new TextureImage(bitmap, filter, wrap, version, scale);
         }
 
         public static unsafe TextureImage FromPremultiplied(byte[] premultiplied, int width, int height)
@@ -628,7 +639,7 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
             int stride = bitmap.RowBytes;
             fixed (byte* source = premultiplied)
                 for (int y = 0; y < height; y++) Buffer.MemoryCopy(source + y * width * 4, pixels + y * stride, width * 4, width * 4);
-            return new TextureImage(bitmap, TextureFilter.Bilinear, TextureWrap.Clamp, 0);
+            return new TextureImage(bitmap, TextureFilter.Bilinear, TextureWrap.Clamp, 0, 1f);
         }
 
         public void Dispose()

@@ -7,8 +7,8 @@ using Xunit.Abstractions;
 namespace Kestrova.Engine.Tests.Rendering;
 
 /// <summary>
-/// Opens the real window (under Xvfb in CI) and checks what it drew. Without a display it fails under CI and elsewhere
-/// says that it did not run.
+/// Opens the real window (under Xvfb in CI) and checks what it drew, and that the software back end draws the same
+/// scene alike. Without a display it fails under CI and elsewhere says that it did not run.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class WindowRenderTests(ITestOutputHelper output)
@@ -79,16 +79,29 @@ public class WindowRenderTests(ITestOutputHelper output)
         foreach (int y in new[] { 5, 240, 479, 481, 720, 955 }) AssertNear(kBackground, image.GetPixel(270, y));
     }
 
-    [Fact]
-    public void Window_draws_a_sprite_where_the_camera_says_and_the_screenshot_shows_it()
+    /// <summary>Draws a square over the whole screen, clipped to a world rectangle (on a layer the target camera leaves out).</summary>
+    sealed class ClippedSquare(Texture texture, Vector2 clipMin, Vector2 clipMax) : IRenderSubmitter
     {
-        if (!CanOpenWindow(out string reason))
-        {
-            MachineRequirement.Missing(output, "Window test", reason);
-            return;
-        }
+        public const int Layer = 5;
+        public int RenderLayer => Layer;
+        public bool IsRenderable => true;
 
-        string shot = Path.Combine(Path.GetTempPath(), $"kestrova-window-{Guid.NewGuid():N}.png");
+        public void Submit(DrawList list)
+        {
+            list.SetClip(clipMin, clipMax);
+            list.DrawQuad(list.Key(null, -1), texture, null, Matrix4x4.Identity, new Vector2(-20f, -20f), new Vector2(20f, 20f),
+                new Vector4(0f, 0f, 1f, 1f), new Color(1f, 1f, 1f, 0.5f));
+            list.ClearClip();
+        }
+    }
+
+    /// <summary>
+    /// The window test's scene: a camera, a red square, world text, a camera drawing into a target on demand (read by
+    /// the probe), a vector-art disc; and, where none of the checks look, outlined text, additive glows of three strengths, a rotated
+    /// half-transparent square and a clipped draw, so the software back end's picture can be held against the window's.
+    /// </summary>
+    static (Scene Scene, Camera Camera, TargetProbe Probe, Sprite Disc) BuildWindowScene()
+    {
         var scene = new Scene("WindowTest") { RethrowExceptions = true };
 
         GameObject cameraObject = scene.CreateObject("Main Camera");
@@ -105,20 +118,11 @@ public class WindowRenderTests(ITestOutputHelper output)
         SpriteRenderer sprite = spriteObject.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(new Texture(red, "red"), pixelsPerUnit: 10f); // 1×1 unit
 
-        // Vector art drawn on demand: a disc 1 unit across at 100 pixels per unit, around world (-1.5, 3).
-        var art = new VectorArt { name = "disc", size = new Vector2(1f, 1f), pixelsPerUnit = 100f };
-        art.shapes.Add(new VectorShape { kind = VectorShapeKind.Circle, radius = 0.5f, fill = kSprite });
-        Sprite disc = art.ToSprite((ITexturePixels)art);
-        GameObject discObject = scene.CreateObject("Disc");
-        discObject.Transform.Position = new Vector3(-1.5f, 3f, 0f);
-        discObject.AddComponent<SpriteRenderer>().sprite = disc;
-
         TextMesh label = scene.CreateObject("Label").AddComponent<TextMesh>();
         label.Transform.Position = new Vector3(-2f, -3f, 0f);
         label.text = "88";
         label.characterSize = 1f;
         label.color = Color.white;
-        bool hasFont = RenderSystem.For(scene).TryGetDefaultFont() is not null;
 
         GameObject targetObject = scene.CreateObject("Target Camera");
         targetObject.Transform.Position = new Vector3(1f, 2f, -10f);
@@ -128,8 +132,61 @@ public class WindowRenderTests(ITestOutputHelper output)
         targetCamera.backgroundColor = Color.clear;
         targetCamera.targetTexture = new RenderTarget(40, 40, system: RenderSystem.For(scene));
         targetCamera.Enabled = false; // drawn on demand only
+        targetCamera.cullingMask = ~(1 << ClippedSquare.Layer);
         TargetProbe probe = scene.CreateObject("Probe").AddComponent<TargetProbe>();
         probe.targetCamera = targetCamera;
+
+        // Vector art drawn on demand: a disc 1 unit across at 100 pixels per unit, around world (-1.5, 3).
+        var art = new VectorArt { name = "disc", size = new Vector2(1f, 1f), pixelsPerUnit = 100f };
+        art.shapes.Add(new VectorShape { kind = VectorShapeKind.Circle, radius = 0.5f, fill = kSprite });
+        Sprite disc = art.ToSprite((ITexturePixels)art);
+        GameObject discObject = scene.CreateObject("Disc");
+        discObject.Transform.Position = new Vector3(-1.5f, 3f, 0f);
+        discObject.AddComponent<SpriteRenderer>().sprite = disc;
+
+        TextMesh outlined = scene.CreateObject("Outlined").AddComponent<TextMesh>();
+        outlined.Transform.Position = new Vector3(0f, -1.3f, 0f);
+        outlined.text = "Outlined 123";
+        outlined.characterSize = 0.7f;
+        outlined.outlineWidth = 4;
+        outlined.color = new Color(1f, 0.9f, 0.5f);
+        var glow = new PixelImage(16, 16);
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+                glow.SetPixel(x, y, new Color(1f, 0.6f, 0.2f, MathF.Max(0f, 1f - Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(8f, 8f)) / 8f)));
+        var additive = new Material("Glow") { BlendMode = BlendMode.Additive };
+        var glowTexture = new Texture(glow, "glow");
+        for (int i = 0; i < 3; i++)
+        {
+            GameObject spot = scene.CreateObject("Glow " + i);
+            spot.Transform.Position = new Vector3(-2f + i * 2f, -0.5f, 0f);
+            SpriteRenderer renderer = spot.AddComponent<SpriteRenderer>();
+            renderer.sprite = Sprite.Create(glowTexture, pixelsPerUnit: 8f);
+            renderer.color = new Color(1f, 1f, 1f, 0.3f + 0.35f * i);
+            renderer.sharedMaterial = additive;
+        }
+        var green = new PixelImage(4, 4);
+        green.Fill(new Color(0.1f, 0.8f, 0.3f, 0.6f));
+        GameObject tilted = scene.CreateObject("Tilted");
+        tilted.Transform.Position = new Vector3(2f, -3.2f, 0f);
+        tilted.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
+        tilted.AddComponent<SpriteRenderer>().sprite = Sprite.Create(new Texture(green, "green"), pixelsPerUnit: 2.5f);
+        RenderSystem.For(scene).AddSubmitter(new ClippedSquare(new Texture(red, "clipped"), new Vector2(-2.5f, -4.5f), new Vector2(-0.5f, -3.6f)));
+        return (scene, camera, probe, disc);
+    }
+
+    [Fact]
+    public void Window_draws_a_sprite_where_the_camera_says_and_the_screenshot_shows_it()
+    {
+        if (!CanOpenWindow(out string reason))
+        {
+            MachineRequirement.Missing(output, "Window test", reason);
+            return;
+        }
+
+        string shot = Path.Combine(Path.GetTempPath(), $"kestrova-window-{Guid.NewGuid():N}.png");
+        (Scene scene, Camera camera, TargetProbe probe, Sprite disc) = BuildWindowScene();
+        bool hasFont = RenderSystem.For(scene).TryGetDefaultFont() is not null;
 
         // 600×960 is wider than 9:16, so the visible area is 540×960 with 30-pixel bars left and right.
         var options = new HostOptions { Width = 600, Height = 960, Frames = 4, Fast = true, ScreenshotPath = shot };
@@ -196,6 +253,33 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.NotNull(probe.roundTrip);
         for (int i = 0; i < 8; i++)
             AssertNear(probe.written!.GetPixel(i % 4, i / 4), probe.roundTrip!.GetPixel(i % 4, i / 4), 0.07f);
+
+        // The same scene drawn headless by the software back end, in a window of the same size, looks the same.
+        // (In this process, not in another window: one more window per test process is one too many for the display.)
+        string drawn = Path.Combine(Path.GetTempPath(), $"kestrova-software-{Guid.NewGuid():N}.png");
+        using (var headless = new HeadlessHost(new HostOptions { PictureWidth = 600, PictureHeight = 960, Frames = 4, ScreenshotPath = drawn }, BuildWindowScene().Scene))
+            headless.Run();
+        PixelImage software = PixelImage.LoadPng(drawn);
+        File.Delete(drawn);
+        Assert.Equal((image.Width, image.Height), (software.Width, software.Height));
+        long sum = 0;
+        int differing = 0;
+        for (int i = 0; i < image.Data.Length; i += 4)
+        {
+            int d = 0;
+            for (int c = 0; c < 3; c++) d = Math.Max(d, Math.Abs(image.Data[i + c] - software.Data[i + c]));
+            sum += d;
+            if (d > 48) differing++;
+        }
+        double mean = (double)sum / (image.Width * image.Height), share = 100.0 * differing / (image.Width * image.Height);
+        output.WriteLine($"window vs software: mean difference {mean:0.00} of 255, {share:0.00}% of pixels differ by more than 48");
+        if (mean >= 1.0 || share >= 0.5)
+        {
+            string both = Path.Combine(Path.GetTempPath(), $"kestrova-window-vs-software-{Guid.NewGuid():N}.png");
+            image.SavePng(Path.ChangeExtension(both, ".window.png"));
+            software.SavePng(Path.ChangeExtension(both, ".software.png"));
+            Assert.Fail($"the software picture differs from the window's (mean {mean:0.00}, {share:0.00}% differing): see {Path.ChangeExtension(both, ".window.png")} and {Path.ChangeExtension(both, ".software.png")}");
+        }
     }
 
     static void AssertNear(Color expected, Color actual, float tolerance = 0.02f)
