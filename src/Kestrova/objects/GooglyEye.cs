@@ -81,26 +81,32 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     float mStartRotation;
     GooglyEye? mDrivenByGooglyEye;
     bool mIsDriving;
-    Routine? mLookAroundCoroutine;
     bool mSwitching;
     float mSwitchLeft;
     long mSwitchArmedFrame;
-    Tween? mTweenRotator;
-    Tween? mTweenMover;
-    readonly List<GameObject> mTargets = new(4);
-    readonly List<Collider2D> mInSight = new(16);
-    readonly HashSet<Collider2D> mInSightSet = new(ReferenceEqualityComparer.Instance);
-    readonly List<Collider2D> mFound = new(16);
-    readonly HashSet<Collider2D> mFoundSet = new(ReferenceEqualityComparer.Instance);
+    // What is in sight and the targets: sized for a few figures near, so a look at a passing crowd rarely grows them.
+    readonly List<GameObject> mTargets = new(32);
+    readonly List<Collider2D> mInSight = new(32);
+    // A look's working lists, shared by every eye (eyes look one at a time, on the main thread).
+    static readonly List<Collider2D> sFound = new(256);
+    static readonly HashSet<Collider2D> sFoundSet = new(256, ReferenceEqualityComparer.Instance);
+    static readonly HashSet<Collider2D> sStillInSight = new(256, ReferenceEqualityComparer.Instance);
     Routine? mWatchRoutine;
-    readonly WaitSeconds mPauseWait = new(0f);
     GameObject? mCurrentTarget;
     Doll? mOwnFigure;
 
-    // Cached so that the look-around's per-frame updates allocate nothing.
-    Func<Vector2>? mReadPercent;
-    Action<Vector2>? mWritePercent;
-    Action? mOnMoveUpdate;
+    // The look-around, driven frame by frame (it makes nothing as it goes): a pause, then a move of the pupil and a
+    // turn of the rotator along the move ease, again and again. A pause is drawn and begins on the frame after a move
+    // ends, and a move begins on a later frame once the pause is over.
+    bool mLookingAround;
+    bool mMoving;
+    bool mPauseDrawn;
+    float mPauseUntil;
+    long mPauseFrame;
+    float mMoveElapsed, mMoveDuration;
+    Vector2 mMoveFrom, mMoveTo;
+    bool mTurning;
+    float mTurnFrom, mTurnTo;
 
     // ---- properties ------------------------------------------------------------------------------------------------
 
@@ -122,17 +128,10 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     /// <summary>Looking straight at the viewer (pupil centred) instead of at the target.</summary>
     public bool LookAtPlayer => mLookAtPlayer;
 
-    /// <summary>The look-around routine is running.</summary>
-    public bool IsLookingAround => mLookAroundCoroutine is { IsRunning: true };
+    /// <summary>The look-around is running.</summary>
+    public bool IsLookingAround => mLookingAround;
 
     // ---- lifecycle -------------------------------------------------------------------------------------------------
-
-    protected override void OnCreated()
-    {
-        mReadPercent = ReadPercent;
-        mWritePercent = WritePercent;
-        mOnMoveUpdate = OnMoveUpdate;
-    }
 
     protected override void OnEnable()
     {
@@ -163,19 +162,18 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             mSwitchLeft -= Time.DeltaTime;
             if (mSwitchLeft <= 1e-6f) SwitchTarget();
         }
+        if (mLookingAround) StepLookAround();
     }
 
     protected override void OnDisable()
     {
         StopAllRoutines();
         mSwitching = false;
-        mTweenRotator?.Kill();
-        mTweenMover?.Kill();
+        mLookingAround = mMoving = false;
         mIsDriving = false;
         // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten.
         mTargets.Clear();
         mInSight.Clear();
-        mInSightSet.Clear();
         mWatchRoutine = null;
         mCurrentTarget = null;
         mLookAtPlayer = false;
@@ -246,10 +244,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     /// <summary>Stops this eye's wandering; the eyes it drove start wandering on their own.</summary>
     public void StopGooglyEyeLookAround()
     {
-        mTweenRotator?.Kill();
-        mTweenMover?.Kill();
-        StopRoutine(mLookAroundCoroutine);
-        mLookAroundCoroutine = null;
+        mLookingAround = mMoving = false;
         mIsDriving = false;
         mTransitionStartTime = kNoTransition;
         for (int i = 0; i < googlyEyes.Count; i++)
@@ -265,7 +260,12 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     public void StartGooglyEyeLookAround()
     {
         if (mTargets.Count > 0) return;
-        if (!IsLookingAround) mLookAroundCoroutine = StartRoutine(LookAround());
+        if (!mLookingAround && Scene is not null && !IsDestroyed && GameObject.ActiveInHierarchy)
+        {
+            mLookingAround = true;
+            mMoving = false;
+            DrawPause();
+        }
         mIsDriving = IsLookingAround;
         if (!mIsDriving) return;
         for (int i = 0; i < googlyEyes.Count; i++)
@@ -343,7 +343,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     /// <summary>What left the watching circle since the last look leaves (in the order it entered), then what is new enters.</summary>
     void LookForTargets()
     {
-        mFound.Clear();
+        List<Collider2D> found = sFound;
+        found.Clear();
         if (trigger == null || trigger.GameObject.ActiveInHierarchy)
         {
             Transform circle = trigger != null ? trigger.Transform : Transform;
@@ -351,47 +352,82 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             float radius = WorldRadius(trigger, trigger != null ? trigger.Radius : watchingDistance);
             Rigidbody2D? body = trigger != null ? trigger.AttachedRigidbody : GetComponentInParent<Rigidbody2D>();
             PhysicsWorld.For(Scene!).OverlapCircleAsTrigger(new Vector2(center.X, center.Y), radius, circle.GameObject.Layer, body,
-                mFound, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null);
+                found, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null);
         }
-        mFoundSet.Clear();
-        for (int i = 0; i < mFound.Count; i++) mFoundSet.Add(mFound[i]);
+        sFoundSet.Clear();
+        for (int i = 0; i < found.Count; i++) sFoundSet.Add(found[i]);
         for (int i = 0; i < mInSight.Count;)
         {
             Collider2D seen = mInSight[i];
-            if (mFoundSet.Contains(seen)) { i++; continue; }
+            if (sFoundSet.Contains(seen)) { i++; continue; }
             mInSight.RemoveAt(i);
-            mInSightSet.Remove(seen);
             OnTriggerExit2D(seen);
             if (!IsActiveAndEnabled) return;
         }
-        for (int i = 0; i < mFound.Count; i++)
+        // What is new joins the sight in the order found, then each entry is announced.
+        sStillInSight.Clear();
+        for (int i = 0; i < mInSight.Count; i++) sStillInSight.Add(mInSight[i]);
+        int before = mInSight.Count;
+        for (int i = 0; i < found.Count; i++)
         {
-            Collider2D found = mFound[i];
-            if (!mInSightSet.Add(found)) continue;
-            mInSight.Add(found);
-            OnTriggerEnter2D(found);
+            if (sStillInSight.Add(found[i])) mInSight.Add(found[i]);
+        }
+        for (int i = before; i < mInSight.Count; i++)
+        {
+            OnTriggerEnter2D(mInSight[i]);
             if (!IsActiveAndEnabled) return;
         }
     }
 
-    IEnumerator LookAround()
+    /// <summary>One frame of the look-around: the pause (drawn on the frame after a move ended), then the move.</summary>
+    void StepLookAround()
     {
-        while (true)
+        if (!mMoving)
         {
-            mPauseWait.Duration = pauseTime.CosmeticRandom();
-            yield return mPauseWait;
-            float duration = moveTime.CosmeticRandom();
-            mTweenRotator?.Kill();
-            // The rotator turns in its parent's frame, so a tumbling figure's eye turns with its head.
-            if (rotator != null)
-                mTweenRotator = rotator.TweenLocalRotateZ(rotationDegreeMinMax.CosmeticRandom(), duration).SetEase(moveEase);
-            Vector3 destination = CommonFunction.CosmeticRandomCircleXY(Vector3.Zero, Rng.CosmeticValue);
-            mTweenMover?.Kill();
-            mTweenMover = Tweens.To(this, mReadPercent!, mWritePercent!, new Vector2(destination.X, destination.Y), duration)
-                .SetEase(moveEase)
-                .OnUpdate(mOnMoveUpdate);
-            yield return mTweenMover;
+            if (!mPauseDrawn) DrawPause();
+            if (Time.FrameCount <= mPauseFrame || Time.Time < mPauseUntil - 1e-6f) return;
+            BeginMove();
         }
+        AdvanceMove(Time.DeltaTime);
+    }
+
+    /// <summary>A pause of <see cref="pauseTime"/> from now; it ends on a later frame whatever its length.</summary>
+    void DrawPause()
+    {
+        mPauseUntil = Time.Time + pauseTime.CosmeticRandom();
+        mPauseFrame = Time.FrameCount;
+        mPauseDrawn = true;
+    }
+
+    /// <summary>A move to a random point of the eye and a turn to a random angle, over one random move time.</summary>
+    void BeginMove()
+    {
+        mMoveDuration = MathF.Max(0f, moveTime.CosmeticRandom());
+        // The rotator turns in its parent's frame, so a tumbling figure's eye turns with its head.
+        mTurning = rotator != null;
+        if (rotator != null)
+        {
+            mTurnTo = rotationDegreeMinMax.CosmeticRandom();
+            mTurnFrom = rotator.LocalEulerZ;
+        }
+        Vector3 destination = CommonFunction.CosmeticRandomCircleXY(Vector3.Zero, Rng.CosmeticValue);
+        mMoveTo = new Vector2(destination.X, destination.Y);
+        mMoveFrom = mPercentPosition;
+        mMoveElapsed = 0f;
+        mMoving = true;
+        mPauseDrawn = false;
+    }
+
+    /// <summary>Plays the move on by a frame's game time: the rotator first, then the pupil and the eyes it drives.</summary>
+    void AdvanceMove(float dt)
+    {
+        mMoveElapsed += dt;
+        bool done = mMoveElapsed >= mMoveDuration - 1e-5f;
+        float e = Eases.Evaluate(moveEase, done || mMoveDuration <= 0f ? 1f : mMoveElapsed / mMoveDuration);
+        if (mTurning && rotator != null) rotator.LocalEulerZ = mTurnFrom + Mathf.DeltaAngle(mTurnFrom, mTurnTo) * e;
+        mPercentPosition = mMoveFrom + (mMoveTo - mMoveFrom) * e;
+        OnMoveUpdate();
+        if (done) mMoving = false;
     }
 
     void ArmSwitch()
@@ -416,10 +452,6 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         if (mTargets.Count > 0) ArmSwitch();
         else mSwitching = false;
     }
-
-    Vector2 ReadPercent() => mPercentPosition;
-
-    void WritePercent(Vector2 value) => mPercentPosition = value;
 
     void OnMoveUpdate()
     {
