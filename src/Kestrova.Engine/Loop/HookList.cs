@@ -68,7 +68,6 @@ internal sealed class HookList
         }
         if (mPending.Count == 0) return;
 
-        bool anyAdded = false;
         for (int i = 0; i < mPending.Count; i++)
         {
             Component c = mPending[i];
@@ -77,11 +76,24 @@ internal sealed class HookList
             slot.Pending = false;
             slot.InList = true;
             if (mCount == mItems.Length) Array.Resize(ref mItems, mItems.Length * 2);
-            mItems[mCount++] = c;
-            anyAdded = true;
+            Insert(c);
         }
         mPending.Clear();
-        if (anyAdded) Array.Sort(mItems, 0, mCount, RunOrderComparer.Instance);
+    }
+
+    /// <summary>Puts a component into its place in the ordered items (a sort would make a comparison delegate each time).</summary>
+    void Insert(Component c)
+    {
+        int low = 0, high = mCount;
+        while (low < high)
+        {
+            int middle = (low + high) >>> 1;
+            if (RunOrderComparer.Instance.Compare(mItems[middle], c) <= 0) low = middle + 1;
+            else high = middle;
+        }
+        if (low < mCount) Array.Copy(mItems, low, mItems, low + 1, mCount - low);
+        mItems[low] = c;
+        mCount++;
     }
 }
 

@@ -47,9 +47,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Groups are looked for every this many steps (a pile that cannot sleep is not walked every step).</summary>
     const int kGroupCheckSteps = 8;
 
-    readonly List<Body> mGroup = new();
-    readonly Stack<Body> mGroupStack = new();
-    readonly HashSet<Body> mGroupSeen = new(ReferenceEqualityComparer.Instance);
+    // Sized for a pile of a few dozen figures, so looking for groups rarely grows them.
+    readonly List<Body> mGroup = new(512);
+    readonly Stack<Body> mGroupStack = new(512);
+    readonly HashSet<Body> mGroupSeen = new(512, ReferenceEqualityComparer.Instance);
 
     /// <summary>Steps since the simulation was made (a run's start makes it anew).</summary>
     long mSimulationSteps;

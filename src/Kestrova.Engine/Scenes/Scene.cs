@@ -18,6 +18,7 @@ public sealed class Scene
     readonly List<GameObject> mRoots = new();
     readonly List<SceneSystem> mSystems = new();
     readonly List<Component> mPendingStarts = new();
+    readonly Stack<List<Component>> mActivationLists = new();
     readonly List<Component> mStartBatch = new();
     readonly List<EngineObject> mDestroyQueue = new();
     readonly List<EngineObject> mDestroyBatch = new();
@@ -163,13 +164,22 @@ public sealed class Scene
         Transform? parent = go.Transform.Parent;
         bool nowActive = go.ActiveSelf && ((object?)parent is null || parent.GameObject.mActiveInHierarchy);
         if (nowActive == go.mActiveInHierarchy) return;
-        var changed = new List<Component>();
-        SetActiveInHierarchy(go, nowActive, changed);
-        for (int i = 0; i < changed.Count; i++)
+        // A hook below may switch another object: each switch takes its own list from the pool and gives it back.
+        List<Component> changed = mActivationLists.Count > 0 ? mActivationLists.Pop() : new List<Component>();
+        try
         {
-            Component c = changed[i];
-            if (!nowActive) c.StopAllRoutines();
-            if (!c.mDestroyed) RefreshLiveness(c);
+            SetActiveInHierarchy(go, nowActive, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                Component c = changed[i];
+                if (!nowActive) c.StopAllRoutines();
+                if (!c.mDestroyed) RefreshLiveness(c);
+            }
+        }
+        finally
+        {
+            changed.Clear();
+            mActivationLists.Push(changed);
         }
     }
 

@@ -84,13 +84,21 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     bool mSwitching;
     float mSwitchLeft;
     long mSwitchArmedFrame;
-    // What is in sight and the targets: sized for a few figures near, so a look at a passing crowd rarely grows them.
-    readonly List<GameObject> mTargets = new(32);
-    readonly List<Collider2D> mInSight = new(32);
-    // A look's working lists, shared by every eye (eyes look one at a time, on the main thread).
-    static readonly List<Collider2D> sFound = new(256);
-    static readonly HashSet<Collider2D> sFoundSet = new(256, ReferenceEqualityComparer.Instance);
-    static readonly HashSet<Collider2D> sStillInSight = new(256, ReferenceEqualityComparer.Instance);
+    // What is in sight and the targets. A destroyed eye hands its lists on to the next eye made, so the lists of the
+    // eyes of newly launched figures come already grown to what earlier eyes saw, and looking at a crowd allocates nothing.
+    List<GameObject> mTargets = SpareTargets.Count > 0 ? SpareTargets.Pop() : new(32);
+    List<Collider2D> mInSight = SpareSights.Count > 0 ? SpareSights.Pop() : new(32);
+    // A look's working lists, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
+    // the spare lists of destroyed eyes.
+    [ThreadStatic] static List<Collider2D>? tFound;
+    [ThreadStatic] static HashSet<Collider2D>? tFoundSet, tStillInSight;
+    [ThreadStatic] static Stack<List<GameObject>>? tSpareTargets;
+    [ThreadStatic] static Stack<List<Collider2D>>? tSpareSights;
+    static List<Collider2D> Found => tFound ??= new(256);
+    static HashSet<Collider2D> FoundSet => tFoundSet ??= new(256, ReferenceEqualityComparer.Instance);
+    static HashSet<Collider2D> StillInSight => tStillInSight ??= new(256, ReferenceEqualityComparer.Instance);
+    static Stack<List<GameObject>> SpareTargets => tSpareTargets ??= new();
+    static Stack<List<Collider2D>> SpareSights => tSpareSights ??= new();
     Routine? mWatchRoutine;
     GameObject? mCurrentTarget;
     Doll? mOwnFigure;
@@ -178,6 +186,16 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         mCurrentTarget = null;
         mLookAtPlayer = false;
         mTransitionStartTime = kNoTransition;
+    }
+
+    protected override void OnDestroyed()
+    {
+        mTargets.Clear();
+        mInSight.Clear();
+        SpareTargets.Push(mTargets);
+        SpareSights.Push(mInSight);
+        mTargets = new List<GameObject>(0);
+        mInSight = new List<Collider2D>(0);
     }
 
     // ---- linking ---------------------------------------------------------------------------------------------------
@@ -343,7 +361,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     /// <summary>What left the watching circle since the last look leaves (in the order it entered), then what is new enters.</summary>
     void LookForTargets()
     {
-        List<Collider2D> found = sFound;
+        List<Collider2D> found = Found;
+        HashSet<Collider2D> foundSet = FoundSet, stillInSight = StillInSight;
         found.Clear();
         if (trigger == null || trigger.GameObject.ActiveInHierarchy)
         {
@@ -354,23 +373,23 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             PhysicsWorld.For(Scene!).OverlapCircleAsTrigger(new Vector2(center.X, center.Y), radius, circle.GameObject.Layer, body,
                 found, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null);
         }
-        sFoundSet.Clear();
-        for (int i = 0; i < found.Count; i++) sFoundSet.Add(found[i]);
+        foundSet.Clear();
+        for (int i = 0; i < found.Count; i++) foundSet.Add(found[i]);
         for (int i = 0; i < mInSight.Count;)
         {
             Collider2D seen = mInSight[i];
-            if (sFoundSet.Contains(seen)) { i++; continue; }
+            if (foundSet.Contains(seen)) { i++; continue; }
             mInSight.RemoveAt(i);
             OnTriggerExit2D(seen);
             if (!IsActiveAndEnabled) return;
         }
         // What is new joins the sight in the order found, then each entry is announced.
-        sStillInSight.Clear();
-        for (int i = 0; i < mInSight.Count; i++) sStillInSight.Add(mInSight[i]);
+        stillInSight.Clear();
+        for (int i = 0; i < mInSight.Count; i++) stillInSight.Add(mInSight[i]);
         int before = mInSight.Count;
         for (int i = 0; i < found.Count; i++)
         {
-            if (sStillInSight.Add(found[i])) mInSight.Add(found[i]);
+            if (stillInSight.Add(found[i])) mInSight.Add(found[i]);
         }
         for (int i = before; i < mInSight.Count; i++)
         {

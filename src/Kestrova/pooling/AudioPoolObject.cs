@@ -1,6 +1,4 @@
-using System.Collections;
 using Kestrova.Engine.Audio;
-using Kestrova.Engine.Routines;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Pooling;
@@ -25,7 +23,10 @@ public sealed class AudioPoolObject : Behaviour
 
     // ---- state ----
     int mID;
-    Routine? mEndWatch;
+    // The watch for the clip's end: every refresh interval of game time (of the pool), on a later frame than the last look.
+    bool mWatching;
+    float mNextLook;
+    long mLastLookFrame;
 
     /// <summary>Number of the hand-out that gave this player out.</summary>
     public int ID => mID;
@@ -40,6 +41,13 @@ public sealed class AudioPoolObject : Behaviour
         if (playOnEnabled) Play(null, 0f);
     }
 
+    protected override void OnFrame()
+    {
+        if (mWatching && Time.FrameCount > mLastLookFrame && Time.Time >= mNextLook - 1e-6f) LookForEnd();
+    }
+
+    protected override void OnDisable() => mWatching = false;
+
     // ---- operations ----
 
     /// <summary>Plays a clip (or the current one when none is given) from a time in seconds; a time outside the clip starts at 0.</summary>
@@ -51,8 +59,11 @@ public sealed class AudioPoolObject : Behaviour
         audioSource.Play(time);
         if (!popWhenFinished) return;
         // One watch per player: a replay must not leave an older watch that would return the player a second time.
-        mEndWatch?.Stop();
-        mEndWatch = StartRoutine(EndWatch());
+        // An inactive player is not watched (it is not playing for anyone).
+        mWatching = false;
+        if (!GameObject.ActiveInHierarchy || IsDestroyed) return;
+        mWatching = true;
+        LookForEnd();
     }
 
     public void Play(float time) => Play(null, time);
@@ -60,8 +71,7 @@ public sealed class AudioPoolObject : Behaviour
     /// <summary>Stops the player and returns it to its pool; a player without a pool destroys its object.</summary>
     public void Pop()
     {
-        mEndWatch?.Stop();
-        mEndWatch = null;
+        mWatching = false;
         if (audioSource != null) audioSource.Stop();
         if (pool != null) pool.Push(this);
         else Destroy(GameObject);
@@ -87,13 +97,17 @@ public sealed class AudioPoolObject : Behaviour
 
     // ---- helpers ----
 
-    // Looks every refresh interval (of the pool) whether the clip still plays; a clip that ends is noticed within one interval.
-    IEnumerator EndWatch()
+    // Looks whether the clip still plays; the next look comes a refresh interval later, so a clip that ends is noticed
+    // within one interval. A clip that has ended (or a player no longer meant to return) sends the player back.
+    void LookForEnd()
     {
-        float refresh = pool != null ? pool.waitSoundRefreshRate : kDefaultRefreshRate;
-        var wait = Wait.Seconds(refresh);
-        while (audioSource != null && audioSource.IsPlaying && popWhenFinished) yield return wait;
-        mEndWatch = null;
+        if (audioSource != null && audioSource.IsPlaying && popWhenFinished)
+        {
+            mNextLook = Time.Time + (pool != null ? pool.waitSoundRefreshRate : kDefaultRefreshRate);
+            mLastLookFrame = Time.FrameCount;
+            return;
+        }
+        mWatching = false;
         if (popWhenFinished) Pop();
     }
 }

@@ -45,6 +45,34 @@ public class AudioPoolTests
     }
 
     [Fact]
+    public void PlayingAndReturningPlayersAllocatesNothingOnceThePoolHasGrown()
+    {
+        (HeadlessHost host, AudioPool pool) = Create(preload: 2);
+        using (host)
+        {
+            AudioClip clip = Clip(0.05f);
+            host.Step();
+            void Round()
+            {
+                pool.Play(clip, 1f, 1f);
+                pool.Play(clip, 1f, 1f);
+                host.StepSeconds(0.3f);   // both end and return
+            }
+            Round();
+            // The least of a few equal stretches, so a one-off allocation of the runtime itself does not decide it.
+            long least = long.MaxValue;
+            for (int stretch = 0; stretch < 4; stretch++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 3; i++) Round();
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(0, least);
+            Assert.Equal(2, pool.CountInactive);
+        }
+    }
+
+    [Fact]
     public void PlayerReturnsWithinOneRefreshIntervalAfterItsClip()
     {
         (HeadlessHost host, AudioPool pool) = Create(preload: 2);
