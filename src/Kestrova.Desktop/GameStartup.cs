@@ -52,7 +52,12 @@ public static class GameStartup
         var loader = new ContentLoader(directory, Program.ContentAssemblies());
         // Rasterised art is kept in the user's cache folder and found again at the next start.
         loader.Assets.ArtCache = new ArtCache(Path.Combine(DesktopFolders.Cache(), "Art"));
-        if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) loader.LoadScene(scene);
+        if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml")))
+        {
+            // Worker threads parse the files while this thread builds the scene from them.
+            loader.ReadAhead();
+            loader.LoadScene(scene);
+        }
         else scene.AddSystem(new ContentSystem(loader));
         if (options.WatchContent)
         {

@@ -11,16 +11,29 @@ public sealed class AudioClip
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A clip has one or two channels.");
         if (sampleRate is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "Sample rate out of range.");
         Name = name;
-        Samples = samples;
+        mSamples = samples;
         SampleRate = sampleRate;
         Channels = channels;
         FrameCount = samples.Length / channels;
     }
 
+    /// <summary>A mono clip of <paramref name="frames"/> samples being made on a worker thread; the first use of the samples waits for them.</summary>
+    internal AudioClip(string name, Task<float[]> samples, int frames, int sampleRate)
+    {
+        Name = name;
+        mPending = samples;
+        SampleRate = sampleRate;
+        Channels = 1;
+        FrameCount = frames;
+    }
+
+    float[]? mSamples;
+    readonly Task<float[]>? mPending;
+
     public string Name { get; }
 
     /// <summary>Interleaved samples, -1..1.</summary>
-    public float[] Samples { get; }
+    public float[] Samples => mSamples ??= mPending!.GetAwaiter().GetResult();
 
     public int SampleRate { get; }
     public int Channels { get; }

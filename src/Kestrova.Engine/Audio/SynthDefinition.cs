@@ -69,4 +69,7 @@ public sealed class SynthDefinition
 
     /// <summary>Renders the sound into a mono clip.</summary>
     public AudioClip Render(string name = "synth") => SynthRenderer.Render(this, name);
+
+    /// <summary>The clip with its samples made on a worker thread (this definition must not change afterwards); its first use waits for them.</summary>
+    public AudioClip RenderOnWorker(string name = "synth") => SynthRenderer.RenderOnWorker(this, name);
 }

@@ -8,13 +8,30 @@ internal static class SynthRenderer
 
     public static AudioClip Render(SynthDefinition definition, string name)
     {
+        (int rate, int frames) = Size(definition);
+        return new AudioClip(name, Samples(definition, rate, frames), rate, 1);
+    }
+
+    /// <summary>The clip, its samples made on a worker thread (the definition must not change afterwards); the first use of them waits.</summary>
+    public static AudioClip RenderOnWorker(SynthDefinition definition, string name)
+    {
+        (int rate, int frames) = Size(definition);
+        return new AudioClip(name, Task.Run(() => Samples(definition, rate, frames)), frames, rate);
+    }
+
+    static (int Rate, int Frames) Size(SynthDefinition definition)
+    {
         int rate = Math.Clamp(definition.sampleRate, 8000, 192000);
         float duration = Math.Min(definition.Duration, kMaxSeconds);
-        int frames = Math.Max(1, (int)MathF.Round(duration * rate));
+        return (rate, Math.Max(1, (int)MathF.Round(duration * rate)));
+    }
+
+    static float[] Samples(SynthDefinition definition, int rate, int frames)
+    {
         var samples = new float[frames];
         RenderVoice(definition, samples, rate, 0);
         for (int i = 0; i < samples.Length; i++) samples[i] = Math.Clamp(samples[i], -1f, 1f);
-        return new AudioClip(name, samples, rate, 1);
+        return samples;
     }
 
     static void RenderVoice(SynthDefinition voice, float[] output, int rate, int depth)

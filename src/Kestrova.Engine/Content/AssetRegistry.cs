@@ -34,6 +34,9 @@ public sealed class AssetRegistry
 
     public string ContentDirectory => mRoot;
 
+    /// <summary>Files being read and parsed ahead while the game starts (null otherwise).</summary>
+    internal ContentReadAhead? ReadAhead { get; set; }
+
     /// <summary>Where rasterised vector art is kept between starts; null: art is rasterised at every start.</summary>
     public ArtCache? ArtCache { get; set; }
     public IReadOnlyList<AssetKind> Kinds => mKinds;
@@ -214,7 +217,7 @@ public sealed class AssetRegistry
             {
                 YamlNode? yaml = null;
                 bool isYaml = path.EndsWith(".yaml", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".yml", StringComparison.OrdinalIgnoreCase);
-                if (isYaml) yaml = YamlFile.Parse(File.ReadAllText(path), file, errors);
+                if (isYaml) yaml = Parse(path, file, errors);
                 if (!isYaml || yaml is not null)
                 {
                     var context = new AssetReadContext(this, name, file, path, yaml, errors);
@@ -233,6 +236,17 @@ public sealed class AssetRegistry
             mLoaded[(kind, name)] = asset;
             return asset;
         }
+    }
+
+    // A YAML file's tree: read ahead while the game starts, else read and parsed now.
+    YamlNode? Parse(string path, string file, List<ContentError> errors)
+    {
+        if (ReadAhead is { } ahead && ahead.TryTake(path, out ContentReadAhead.Parsed parsed))
+        {
+            errors.AddRange(parsed.Errors);
+            return parsed.Root;
+        }
+        return YamlFile.Parse(File.ReadAllText(path), file, errors);
     }
 
     string ContentPath(string fullPath) => Path.GetRelativePath(mRoot, fullPath).Replace('\\', '/');
@@ -256,7 +270,7 @@ public sealed class AssetRegistry
         if (!File.Exists(path)) return;
         if (!ContentPaths.IsInside(mRealRoot, path)) { mErrors.Add(new ContentError(ColorsFile, 1, 1, "", new OutsideContentException().Message)); return; }
         var errors = new List<ContentError>();
-        YamlNode? root = YamlFile.Parse(File.ReadAllText(path), ColorsFile, errors);
+        YamlNode? root = Parse(path, ColorsFile, errors);
         // Colours may name colours listed above them; palettes may name any colour.
         var cx = new ReadContext(ColorsFile, errors, this, references: null);
         if (root is YamlMappingNode map)
@@ -299,7 +313,7 @@ public sealed class AssetRegistry
         if (!File.Exists(path)) return;
         if (!ContentPaths.IsInside(mRealRoot, path)) { mErrors.Add(new ContentError(TextsFile, 1, 1, "", new OutsideContentException().Message)); return; }
         var errors = new List<ContentError>();
-        YamlNode? root = YamlFile.Parse(File.ReadAllText(path), TextsFile, errors);
+        YamlNode? root = Parse(path, TextsFile, errors);
         var cx = new ReadContext(TextsFile, errors, null, null);
         if (root is YamlMappingNode map) Flatten(cx, map, "");
         else if (root is not null) cx.Error(root, "", "expected a map of keys to texts (maps nest: menu: {play: Play} gives menu.play)");

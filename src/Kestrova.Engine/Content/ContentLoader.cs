@@ -33,6 +33,7 @@ public sealed class ContentLoader
     // The content folder with its symbolic links followed: no file whose real place is outside it is read.
     readonly string mRealRoot;
     IReadOnlyList<GameObject>? mSceneRoots;
+    ContentReadAhead? mReadAhead;
 
     public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies = null)
     {
@@ -68,6 +69,33 @@ public sealed class ContentLoader
     /// <summary>A changed file has errors; the last good version stays in use.</summary>
     public event Action<string, IReadOnlyList<ContentError>>? ReloadFailed;
 
+    /// <summary>
+    /// Starts reading and parsing every content file on worker threads (the game scene, its templates and the asset
+    /// definitions), so that loading the scene next only builds. Lets go of what was not used once the scene is loaded.
+    /// </summary>
+    public void ReadAhead()
+    {
+        if (mReadAhead is not null || !Directory.Exists(mRoot)) return;
+        var paths = new List<string> { FullPath(SceneFile), Path.Combine(mRoot, AssetRegistry.ColorsFile), Path.Combine(mRoot, AssetRegistry.TextsFile) };
+        var rest = new List<string>();
+        try
+        {
+            foreach (string file in Directory.EnumerateFiles(mRoot, "*.yaml", SearchOption.AllDirectories))
+            {
+                if (Path.GetFileName(file) == LayerTable.FileName && Path.GetDirectoryName(file) == mRoot) continue;
+                rest.Add(file);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return; // every file is read as it is needed, with the usual errors
+        }
+        rest.Sort(StringComparer.Ordinal);
+        paths.AddRange(rest);
+        mReadAhead = new ContentReadAhead(mRoot, mRealRoot, paths.Where(File.Exists));
+        Assets.ReadAhead = mReadAhead;
+    }
+
     // ---- scene -----------------------------------------------------------------------------------------------------
 
     /// <summary>
@@ -82,7 +110,15 @@ public sealed class ContentLoader
         Layers.ApplyTo(Physics.PhysicsWorld.For(scene));
         foreach (GameObject root in roots) scene.AddRoot(root);
         foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
+        StopReadingAhead();
         return roots;
+    }
+
+    void StopReadingAhead()
+    {
+        mReadAhead?.Stop();
+        mReadAhead = null;
+        Assets.ReadAhead = null;
     }
 
     /// <summary>Builds a scene file without bringing it to life (the content check); throws on errors.</summary>
@@ -224,17 +260,26 @@ public sealed class ContentLoader
             build.Errors.Add(new ContentError(FileOf(path), 1, 1, "", pathError));
             return build;
         }
-        string text;
-        try
+        YamlNode? root;
+        if (mReadAhead is { } ahead && ahead.TryTake(FullPath(key), out ContentReadAhead.Parsed parsed))
         {
-            text = ContentPaths.ReadAllText(mRealRoot, FullPath(key));
+            root = parsed.Root;
+            build.Errors.AddRange(parsed.Errors);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            build.Errors.Add(new ContentError(FileOf(key), 1, 1, "", $"cannot read the file: {ex.Message}"));
-            return build;
+            string text;
+            try
+            {
+                text = ContentPaths.ReadAllText(mRealRoot, FullPath(key));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                build.Errors.Add(new ContentError(FileOf(key), 1, 1, "", $"cannot read the file: {ex.Message}"));
+                return build;
+            }
+            root = YamlFile.Parse(text, build.File, build.Errors);
         }
-        YamlNode? root = YamlFile.Parse(text, build.File, build.Errors);
         if (root is not null && build.Errors.Count == 0) build.Build(root, expectScene, onStructureBuilt);
         // In reading order: this file's errors by position, then those of the templates it includes.
         List<ContentError> sorted = build.Errors.OrderBy(e => e.File == build.File ? 0 : 1).ThenBy(e => e.Line).ThenBy(e => e.Column).ToList();

@@ -40,12 +40,12 @@ internal static class DefaultAssetKinds
         return null;
     }
 
-    /// <summary>A WAV or OGG file, or a synth definition (the fields of <see cref="SynthDefinition"/>) rendered now.</summary>
+    /// <summary>A WAV or OGG file, or a synth definition (the fields of <see cref="SynthDefinition"/>) rendered on a worker thread.</summary>
     static object? ReadSound(AssetReadContext cx)
     {
         if (cx.Extension != ".yaml") return AudioClip.Load(cx.FullPath);
         SynthDefinition? definition = cx.ReadYaml<SynthDefinition>();
-        return definition?.Render(cx.Name);
+        return definition?.RenderOnWorker(cx.Name);
     }
 
     static object? ReadFont(AssetReadContext cx)
