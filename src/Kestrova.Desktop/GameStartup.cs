@@ -14,6 +14,8 @@ public static class GameStartup
 {
     public static Scene CreateScene(HostOptions options, bool headless)
     {
+        // Before any thread starts: the C heap the graphics driver and libraries use gives freed large blocks back.
+        NativeHeap.Configure();
         Rng.SeedAll(options.Seed);
         var scene = new Scene("Game") { Seed = options.Seed };
         Log.Info($"Kestrova starting ({(headless ? "headless" : "window")}), data in {options.DataDirectory}");

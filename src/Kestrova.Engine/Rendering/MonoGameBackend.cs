@@ -515,15 +515,20 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
 
     // ---- atlas pages ----------------------------------------------------------------------------------------------
 
-    const int AtlasPageSize = 2048;
+    // Pages are 1024 pixels square while art is drawn at half size or less (a small window), else 2048: a page is
+    // made only when the last is full, and all pages together hold at most 64 MB.
+    const int SmallAtlasPage = 1024;
+    const int LargeAtlasPage = 2048;
+    const long MaxAtlasBytes = 64L * 1024 * 1024;
     const int MaxAtlasSide = 512;
-    const int MaxAtlasPages = 4;
     const int AtlasPadding = 2;
     readonly List<AtlasPage> mPages = new();
+    long mAtlasBytes;
 
     /// <summary>Where a texture lives inside an atlas page; maps the texture's 0..1 coordinates into the page (clamped).</summary>
     internal sealed class AtlasSlot(Texture2D page, int x, int y, int width, int height)
     {
+        readonly float mPageSize = page.Width;
         public Texture2D Page { get; } = page;
         public int X { get; } = x;
         public int Y { get; } = y;
@@ -531,18 +536,19 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         public int Height { get; } = height;
 
         public Xna.Vector2 Map(Xna.Vector2 uv) => new(
-            (X + Math.Clamp(uv.X, 0f, 1f) * Width) / AtlasPageSize,
-            (Y + Math.Clamp(uv.Y, 0f, 1f) * Height) / AtlasPageSize);
+            (X + Math.Clamp(uv.X, 0f, 1f) * Width) / mPageSize,
+            (Y + Math.Clamp(uv.Y, 0f, 1f) * Height) / mPageSize);
     }
 
     sealed class AtlasPage(Texture2D texture)
     {
+        readonly int mSize = texture.Width;
         public Texture2D Texture { get; } = texture;
         int mX = AtlasPadding, mY = AtlasPadding, mShelf;
 
         public bool TryPlace(int w, int h, out int x, out int y)
         {
-            if (mX + w + AtlasPadding > AtlasPageSize)
+            if (mX + w + AtlasPadding > mSize)
             {
                 mX = AtlasPadding;
                 mY += mShelf + AtlasPadding * 2;
@@ -550,7 +556,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
             }
             x = mX;
             y = mY;
-            if (mY + h + AtlasPadding > AtlasPageSize) return false;
+            if (mY + h + AtlasPadding > mSize) return false;
             mX += w + AtlasPadding * 2;
             mShelf = Math.Max(mShelf, h);
             return true;
@@ -568,8 +574,10 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
                 return true;
             }
         }
-        if (mPages.Count >= MaxAtlasPages) return false;
-        var texture = new Texture2D(mDevice, AtlasPageSize, AtlasPageSize, false, SurfaceFormat.Color);
+        int side = ArtScale <= 0.5f ? SmallAtlasPage : LargeAtlasPage;
+        if (mAtlasBytes + 4L * side * side > MaxAtlasBytes) return false;
+        mAtlasBytes += 4L * side * side;
+        var texture = new Texture2D(mDevice, side, side, false, SurfaceFormat.Color);
         mOwned.Add(texture);
         var created = new AtlasPage(texture);
         mPages.Add(created);

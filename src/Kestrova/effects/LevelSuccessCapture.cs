@@ -107,6 +107,7 @@ public sealed class LevelSuccessCapture : Behaviour
         if (!recordingCamera.IsAlive() || rt is null) return;
         Camera camera = recordingCamera;
         mCapturingGameplay = false;
+        FitTargetToWindow();
         // The shared target still holds the last level's combined picture: start from nothing.
         rt.Clear();
         camera.targetTexture = rt;
@@ -198,6 +199,22 @@ public sealed class LevelSuccessCapture : Behaviour
             return target.ReadPixels(ImageFormat.Rgba8);
         target.ReadPixels(picture);
         return picture;
+    }
+
+    // The pictures are made at the size the window shows the game at (the design screen scaled to the window, never
+    // larger than the screen): a smaller window keeps smaller pictures. Headless the window is the screen itself.
+    void FitTargetToWindow()
+    {
+        Screen screen = Scene?.Screen ?? new Screen();
+        float scale = Math.Clamp(screen.Scale, 0.125f, 1f);
+        System.Numerics.Vector4 viewport = recordingCamera!.viewportRect;
+        int width = Math.Clamp((int)MathF.Round(screen.Width * viewport.Z * scale), 1, RenderTarget.MaxSize);
+        int height = Math.Clamp((int)MathF.Round(screen.Height * viewport.W * scale), 1, RenderTarget.MaxSize);
+        if (rt is null || (rt.Width == width && rt.Height == height)) return;
+        bool aimed = ReferenceEquals(recordingCamera.targetTexture, rt);
+        rt.Release();
+        rt = new RenderTarget(width, height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level capture");
+        if (aimed) recordingCamera.targetTexture = rt;
     }
 
     RenderTarget ObjectsTarget(RenderTarget shared)

@@ -85,6 +85,23 @@ public class LevelSuccessCaptureTests
         Assert.Equal((rig.Capture.rt.Width, rig.Capture.rt.Height), (rig.Capture.levelTexture!.Width, rig.Capture.levelTexture.Height));
     }
 
+    [Theory]
+    [InlineData(0.5f, 540, 960)]
+    [InlineData(0.75f, 810, 1440)]
+    [InlineData(1.5f, 1080, 1920)]
+    public void The_pictures_are_made_at_the_size_the_window_shows_the_game_at_never_larger_than_the_screen(float windowScale, int width, int height)
+    {
+        var rig = new Rig();
+        rig.Host.Scene.Screen.SetSize(Screen.DesignWidth, Screen.DesignHeight, 0, 0, windowScale);
+        rig.Capture.CaptureLevel();
+        rig.Capture.StartCaptureGameplay();
+
+        Assert.Equal((width, height), (rig.Capture.rt!.Width, rig.Capture.rt.Height));
+        Assert.Equal((width, height), (rig.Capture.backgroundTexture!.Width, rig.Capture.backgroundTexture.Height));
+        Assert.Equal((width, height), (rig.Capture.levelTexture!.Width, rig.Capture.levelTexture.Height));
+        Assert.Same(rig.Capture.rt, rig.Recording.targetTexture);
+    }
+
     [Fact]
     public void The_final_picture_lays_the_faded_ghosts_between_the_background_and_the_level_objects()
     {
