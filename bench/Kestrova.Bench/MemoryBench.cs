@@ -94,6 +94,7 @@ internal static class MemoryBench
                     case "System.GC.Concurrent": result["DOTNET_gcConcurrent"] = value; break;
                     case "System.GC.ConserveMemory": result["DOTNET_GCConserveMemory"] = value; break;
                     case "System.GC.RetainVM": result["DOTNET_GCRetainVM"] = value; break;
+                    case "System.GC.Gen0MaxBudget": result["DOTNET_GCGen0MaxBudget"] = value; break;
                 }
             }
             break;
@@ -113,7 +114,8 @@ internal static class MemoryBench
         }
         Console.WriteLine($"-- {label}: {(GCSettings.IsServerGC ? "server" : "workstation")} GC, latency mode {GCSettings.LatencyMode}, " +
                           $"{Environment.GetEnvironmentVariable("DOTNET_gcConcurrent") switch { "0" => "no background GC", _ => "background GC" }}, " +
-                          $"conserve memory {Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") ?? "0"}");
+                          $"conserve memory {Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") ?? "0"}, " +
+                          $"young generation {(Environment.GetEnvironmentVariable("DOTNET_GCGen0MaxBudget") is { } budget ? $"at most {Convert.ToInt64(budget, 16) / 1048576.0:0.#} MB" : "as the runtime sizes it")}");
         using AllocationCensus? census = args.Contains("allocations") ? new AllocationCensus() : null;
         var session = new Session(LevelsWithSolutions(), (long)(minutes * kFramesPerMinute));
         var options = new HostOptions

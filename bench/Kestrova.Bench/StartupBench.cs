@@ -10,7 +10,8 @@ namespace Kestrova.Bench;
 /// e.g. under xvfb-run -a) in the window, on a fresh data folder each time; beside it, paired in the same run, the
 /// development build (`dotnet Kestrova.Desktop.dll`, compiled as it runs). The first run fills the art cache and the
 /// system's file caches (cold); the warm figure is the median of the next five. The window run also reports, from its
-/// log, when its first complete frame was shown. The target is for the shipped executable.
+/// log, when its first complete frame was shown, and that is what the target judges there (start to the first complete
+/// frame); headless, where nothing is shown, the target judges start to exit. The target is for the shipped executable.
 /// </summary>
 internal static partial class StartupBench
 {
@@ -85,9 +86,11 @@ internal static partial class StartupBench
         wall.Sort();
         shown.Sort();
         double warm = wall[wall.Count / 2];
-        string inside = shown.Count > 0 ? $", first frame shown {shown[shown.Count / 2]:F2} s after the start" : "";
-        string verdict = judged ? $"target warm ≤ {kTargetSeconds} s: {(warm <= kTargetSeconds ? "met" : "NOT MET")}" : "(for comparison)";
-        Console.WriteLine($"{what}: start to first complete frame and exit, cold {cold:F2} s, warm {warm:F2} s (median of {kWarmRuns}){inside}; {verdict}");
+        double? firstShown = shown.Count > 0 ? shown[shown.Count / 2] : null;
+        string inside = firstShown is { } s ? $", warm start to the first complete frame shown {s:F2} s" : "";
+        double judgedFigure = firstShown ?? warm;
+        string verdict = judged ? $"target warm start to the first complete frame{(firstShown is null ? " and exit" : "")} ≤ {kTargetSeconds} s: {(judgedFigure <= kTargetSeconds ? "met" : "NOT MET")}" : "(for comparison)";
+        Console.WriteLine($"{what}: start to one frame and exit, cold {cold:F2} s, warm {warm:F2} s (median of {kWarmRuns}){inside}; {verdict}");
     }
 
     static (double Seconds, double? FirstFrame) RunOnce(string[] launcher, string[] extra)

@@ -18,6 +18,8 @@ public static class GameStartup
         NativeHeap.Configure();
         Rng.SeedAll(options.Seed);
         var scene = new Scene("Game") { Seed = options.Seed };
+        // The text font is found and read on a worker thread while the content loads.
+        Engine.Rendering.RenderSystem.For(scene).LoadFontAhead(options.FontPath);
         Log.Info($"Kestrova starting ({(headless ? "headless" : "window")}), data in {options.DataDirectory}");
         scene.AddSystem(new AudioSystem(openDevice: !headless));
         DesktopServices.Install(scene, new DataFolder(options.DataDirectory ?? Program.DefaultDataDirectory(), options.ScreenshotsDirectory), options.AdsOffline);

@@ -590,16 +590,24 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     static void UploadToSlot(AtlasSlot slot, PixelImage pixels)
     {
         int w = slot.Width, h = slot.Height, pw = w + AtlasPadding * 2, ph = h + AtlasPadding * 2;
-        byte[] premultiplied = Premultiplied(pixels.Data);
         var padded = new byte[pw * ph * 4];
-        for (int y = 0; y < ph; y++)
+        byte[] source = pixels.Data;
+        int rowBytes = w * 4, paddedRow = pw * 4;
+        // Each row premultiplied into place, its first and last pixel repeated sideways; then the first and last row upwards and downwards.
+        for (int y = 0; y < h; y++)
         {
-            int sy = Math.Clamp(y - AtlasPadding, 0, h - 1);
-            for (int x = 0; x < pw; x++)
+            int at = ((y + AtlasPadding) * pw + AtlasPadding) * 4;
+            Premultiply(source.AsSpan(y * rowBytes, rowBytes), padded.AsSpan(at, rowBytes));
+            for (int p = 1; p <= AtlasPadding; p++)
             {
-                int sx = Math.Clamp(x - AtlasPadding, 0, w - 1);
-                Buffer.BlockCopy(premultiplied, (sy * w + sx) * 4, padded, (y * pw + x) * 4, 4);
+                padded.AsSpan(at, 4).CopyTo(padded.AsSpan(at - p * 4, 4));
+                padded.AsSpan(at + rowBytes - 4, 4).CopyTo(padded.AsSpan(at + rowBytes - 4 + p * 4, 4));
             }
+        }
+        for (int p = 0; p < AtlasPadding; p++)
+        {
+            padded.AsSpan(AtlasPadding * paddedRow, paddedRow).CopyTo(padded.AsSpan(p * paddedRow, paddedRow));
+            padded.AsSpan((AtlasPadding + h - 1) * paddedRow, paddedRow).CopyTo(padded.AsSpan((AtlasPadding + h + p) * paddedRow, paddedRow));
         }
         slot.Page.SetData(0, new Xna.Rectangle(slot.X - AtlasPadding, slot.Y - AtlasPadding, pw, ph), padded, 0, padded.Length);
     }
@@ -628,15 +636,25 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     static byte[] Premultiplied(byte[] straight)
     {
         var result = new byte[straight.Length];
+        Premultiply(straight, result);
+        return result;
+    }
+
+    static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> result)
+    {
         for (int i = 0; i < straight.Length; i += 4)
         {
             int a = straight[i + 3];
+            if (a == 255)
+            {
+                straight.Slice(i, 4).CopyTo(result.Slice(i, 4));
+                continue;
+            }
             result[i] = (byte)((straight[i] * a + 127) / 255);
             result[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
             result[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
             result[i + 3] = (byte)a;
         }
-        return result;
     }
 
     static void Unpremultiply(byte[] data)

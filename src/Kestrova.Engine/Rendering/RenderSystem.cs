@@ -18,6 +18,7 @@ public sealed class RenderSystem : SceneSystem
     DrawList? mList;
     Font? mDefaultFont;
     string? mFontError;
+    (string? Path, Task<Font> Loading)? mFontAhead;
     bool mRendering;
 
     public static RenderSystem For(Scene scene) => scene.GetOrAddSystem<RenderSystem>();
@@ -63,7 +64,9 @@ public sealed class RenderSystem : SceneSystem
             if (mFontError is not null) throw new FontNotFoundException(mFontError);
             try
             {
-                mDefaultFont = Font.Load(FontLocator.Locate(FontPath));
+                (string? Path, Task<Font> Loading)? ahead = mFontAhead;
+                mFontAhead = null;
+                mDefaultFont = ahead is { } a && a.Path == FontPath ? a.Loading.GetAwaiter().GetResult() : Font.Load(FontLocator.Locate(FontPath));
                 return mDefaultFont;
             }
             catch (FontNotFoundException ex)
@@ -73,6 +76,16 @@ public sealed class RenderSystem : SceneSystem
                 throw;
             }
         }
+    }
+
+    /// <summary>
+    /// Starts finding and reading the text font (<paramref name="fontPath"/>, else the system's) on a worker thread, so
+    /// the first text drawn does not wait for the search. Used when <see cref="FontPath"/> is then the same.
+    /// </summary>
+    public void LoadFontAhead(string? fontPath)
+    {
+        if (mDefaultFont is not null || mFontAhead is not null) return;
+        mFontAhead = (fontPath, Task.Run(() => Font.Load(FontLocator.Locate(fontPath))));
     }
 
     /// <summary>The default font, or null (the reason logged once) when there is none.</summary>
