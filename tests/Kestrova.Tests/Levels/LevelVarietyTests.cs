@@ -102,4 +102,28 @@ public sealed class LevelVarietyTests
         List<string> holding = Registered().Where(l => Holds(l, kind)).Select(l => l.Path).ToList();
         Assert.True(holding.Count >= 3, $"{kind} is in {holding.Count} registered level(s): {string.Join(", ", holding)}");
     }
+
+    /// <summary>
+    /// The economy: a player who wins every registered level once (each pays its coins on the first win) can buy about
+    /// half the shop before a first prestige, the cheapest figures first and the free one counted.
+    /// </summary>
+    [Fact]
+    public void Winning_every_level_once_buys_about_half_the_figures()
+    {
+        using var host = new HeadlessHost();
+        new ContentLoader(RealGame.ContentDirectory, Program.ContentAssemblies()).LoadScene(host.Scene);
+        Kestrova.Levels.Levels registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()!;
+        int coins = 0;
+        for (int i = 0; i < registry.Count; i++) coins += registry.levels[i]!.GetComponentsInChildren<Coin>().Length;
+        List<int> prices = host.Scene.FindFirst<Kestrova.Gameplay.Ragdolls>()!.ragdolls.Select(f => f.price).Order().ToList();
+
+        int owned = 0, spent = 0;
+        foreach (int price in prices)
+        {
+            if (spent + price > coins) break;
+            spent += price;
+            owned++;
+        }
+        Assert.InRange(owned, prices.Count * 3 / 8, prices.Count * 5 / 8);
+    }
 }
