@@ -130,6 +130,8 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         {
             ref DrawList.Entry item = ref list.ItemAt(i);
             Xna.Rectangle? scissor = item.Clip >= 0 ? ClipToScissor(camera, list.GetClip(item.Clip), target is null, viewportRect) : null;
+            // A clip wholly outside the view draws nothing (a scissor of no size would not take: the draw showed whole).
+            if (scissor is { } clipped && (clipped.Width <= 0 || clipped.Height <= 0)) continue;
             if (item.Kind == DrawItemKind.Text)
             {
                 ref DrawList.TextRun run = ref list.TextAt(item.Text);

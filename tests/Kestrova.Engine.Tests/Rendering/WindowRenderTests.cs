@@ -79,11 +79,10 @@ public class WindowRenderTests(ITestOutputHelper output)
         foreach (int y in new[] { 5, 240, 479, 481, 720, 955 }) AssertNear(kBackground, image.GetPixel(270, y));
     }
 
-    /// <summary>Draws a square over the whole screen, clipped to a world rectangle (on a layer the target camera leaves out).</summary>
+    /// <summary>Draws a square over the whole screen, clipped to a world rectangle.</summary>
     sealed class ClippedSquare(Texture texture, Vector2 clipMin, Vector2 clipMax) : IRenderSubmitter
     {
-        public const int Layer = 5;
-        public int RenderLayer => Layer;
+        public int RenderLayer => 0;
         public bool IsRenderable => true;
 
         public void Submit(DrawList list)
@@ -132,7 +131,6 @@ public class WindowRenderTests(ITestOutputHelper output)
         targetCamera.backgroundColor = Color.clear;
         targetCamera.targetTexture = new RenderTarget(40, 40, system: RenderSystem.For(scene));
         targetCamera.Enabled = false; // drawn on demand only
-        targetCamera.cullingMask = ~(1 << ClippedSquare.Layer);
         TargetProbe probe = scene.CreateObject("Probe").AddComponent<TargetProbe>();
         probe.targetCamera = targetCamera;
 
@@ -243,7 +241,8 @@ public class WindowRenderTests(ITestOutputHelper output)
             Assert.True(white > 200, $"expected the text's white glyphs near (78, 768), found {white} white pixels");
         }
 
-        // On-demand render into a target: the square fills the middle half of the 40×40 target, the rest is clear.
+        // On-demand render into a target: the square fills the middle half of the 40×40 target, the rest is clear (the
+        // clipped draw's clip lies wholly outside this camera's view, so it shows nowhere in it).
         Assert.NotNull(probe.drawn);
         AssertNear(kSprite, probe.drawn!.GetPixel(20, 20));
         AssertNear(kSprite, probe.drawn.GetPixel(11, 28));
