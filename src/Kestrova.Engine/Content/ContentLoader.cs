@@ -105,12 +105,20 @@ public sealed class ContentLoader
     /// </summary>
     public IReadOnlyList<GameObject> LoadScene(Scene scene, string path = SceneFile)
     {
-        IReadOnlyList<GameObject> roots = BuildScene(path);
-        if (scene.GetSystem<ContentSystem>() is null) scene.AddSystem(new ContentSystem(this));
-        Layers.ApplyTo(Physics.PhysicsWorld.For(scene));
-        foreach (GameObject root in roots) scene.AddRoot(root);
-        foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
-        StopReadingAhead();
+        IReadOnlyList<GameObject> roots;
+        try
+        {
+            roots = BuildScene(path);
+            if (scene.GetSystem<ContentSystem>() is null) scene.AddSystem(new ContentSystem(this));
+            Layers.ApplyTo(Physics.PhysicsWorld.For(scene));
+            foreach (GameObject root in roots) scene.AddRoot(root);
+            foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
+        }
+        finally
+        {
+            // Whatever was read ahead and not used goes, whether the scene loaded or not.
+            StopReadingAhead();
+        }
         return roots;
     }
 

@@ -22,11 +22,14 @@ public sealed class WindowHost : Game
     readonly HostOptions mOptions;
     readonly DesktopInput mInput;
     int mFramesRun;
+    TimeSpan mNextHeapTrim = kHeapTrimEvery;
     WindowPlacement? mWindowed;
+    static readonly TimeSpan kHeapTrimEvery = TimeSpan.FromSeconds(5);
     MonoGameBackend? mBackend;
 
     public WindowHost(Scene scene, HostOptions options)
     {
+        NativeHeap.Configure();
         Scene = scene;
         Scene.Current = scene;
         mOptions = options;
@@ -182,6 +185,12 @@ public sealed class WindowHost : Game
             if (Script is not null) delta = Script.NextFrameTime(Scene, delta);
             Script?.FeedNextFrame(Scene);
             mLoop.RunFrame(delta, real, render: false);
+        }
+        // The C heap hands its free pages back every few seconds (what the driver and libraries freed stays resident otherwise).
+        if (mRealClock.Elapsed >= mNextHeapTrim)
+        {
+            mNextHeapTrim = mRealClock.Elapsed + kHeapTrimEvery;
+            NativeHeap.Trim();
         }
         int rate = Scene.Clock.TargetFrameRate;
         if (rate > 0 && !mOptions.Fast)

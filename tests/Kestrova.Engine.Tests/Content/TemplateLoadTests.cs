@@ -161,6 +161,45 @@ public class TemplateLoadTests
         Assert.Same(host.Scene.Find("Canvas/Coins"), live.GetComponent<TestCanon>()!.pivot); // outside the tree: kept
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_read_ahead_is_built_as_one_read_file_by_file_and_a_later_edit_is_read_anew(bool broken)
+    {
+        string doll = broken ? "name: Doll\ncomponents: [unclosed\n" : "name: Doll\ncomponents:\n  - type: TestCanon\n    force: 3\n";
+        using var content = new TempContent(
+            ("game.yaml", "objects:\n  - name: Game\n    components:\n      - type: TestRecorder\n        figure: {template: figures/doll}\n"),
+            ("figures/doll.yaml", doll),
+            ("figures/unused.yaml", "name: Unused\n"));
+        string Describe(bool readAhead)
+        {
+            using var host = new HeadlessHost();
+            ContentLoader loader = content.Loader();
+            if (readAhead) loader.ReadAhead();
+            try
+            {
+                loader.LoadScene(host.Scene);
+                return $"{host.Scene.FindFirst<TestRecorder>()!.figure!.Name} force {loader.LoadTemplate<TestCanon>("figures/doll").force}";
+            }
+            catch (ContentException ex)
+            {
+                return string.Join("\n", ex.Errors);
+            }
+        }
+
+        string expected = Describe(readAhead: false);
+        Assert.Equal(expected, Describe(readAhead: true));
+        Assert.Equal(broken, expected.Contains("YAML syntax", StringComparison.Ordinal));
+
+        // Once the scene is loaded, what was read ahead is gone: a template first loaded later reads its file as it is then.
+        using var later = new HeadlessHost();
+        ContentLoader reading = content.Loader();
+        reading.ReadAhead();
+        try { reading.LoadScene(later.Scene); } catch (ContentException) { }
+        File.WriteAllText(Path.Combine(reading.ContentDirectory, "figures/unused.yaml"), "name: Edited\n");
+        Assert.Equal("Edited", reading.LoadTemplate("figures/unused").Name);
+    }
+
     [Fact]
     public void Scene_references_need_a_loaded_scene()
     {
