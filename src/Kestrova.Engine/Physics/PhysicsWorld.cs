@@ -80,6 +80,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     readonly Action<GameObject> mOnLayerChanged;
     readonly Action<Transform> mOnHierarchyChanged;
     bool mInStep, mDelivering, mFlushing, mBodiesUnsorted, mHierarchyDirty;
+    long mSyncedAtChange = -1;     // the transform change count when transforms were last compared with the bodies
+    int mSyncedBodies = -1;
     int mNextColliderId;
 
     // query state (the callbacks are made once; queries allocate nothing)
@@ -658,7 +660,13 @@ public sealed partial class PhysicsWorld : SceneSystem
                 if (mOutsideWorld is not null) MoveBodiesToTheirWorlds();
             }
             if (mDirtyColliders.Count > 0) ProcessDirtyColliders();
-            SyncTransforms();
+            // No transform anywhere has changed since the last look (queries right after one another): nothing moved.
+            if (Transform.sChanges != mSyncedAtChange || mBodies.Count != mSyncedBodies)
+            {
+                mSyncedAtChange = Transform.sChanges;
+                mSyncedBodies = mBodies.Count;
+                SyncTransforms();
+            }
             if (mDirtyColliders.Count > 0) ProcessDirtyColliders();
             if (mMassDirty.Count > 0)
             {

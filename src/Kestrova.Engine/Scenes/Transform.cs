@@ -247,8 +247,15 @@ public sealed class Transform : Component
 
     // ---- internals -------------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Counts changes to transforms of every scene (not exact across threads, but it never stays the same across a
+    /// change): whoever compares stamps can skip its walk while the count has not moved.
+    /// </summary>
+    internal static long sChanges;
+
     void MarkDirty()
     {
+        sChanges++;
         mChangeStamp++;
         mWorldDirty = true;
         for (int i = 0; i < mChildren.Count; i++) mChildren[i].MarkDirty();

@@ -10,7 +10,8 @@ namespace Kestrova.Engine.UI;
 ///
 /// When: in the loop's input phase, before any start, physics step or frame hook of the frame, the layout is brought
 /// up to date and the pointer events of the frame are delivered (so frame hooks already see their results); the
-/// layout runs again at the end of the frame, and drawing happens in the render phase.
+/// layout runs again at the end of the frame, and drawing happens in the render phase (the drawing order is built then,
+/// when the first canvas is drawn).
 ///
 /// Events: hit testing follows drawing order (higher canvases and later graphics first), skips graphics whose canvas
 /// groups do not block raycasts, graphics outside a mask above them, and canvases whose raycaster is off or missing.
@@ -123,9 +124,12 @@ public sealed partial class UISystem : SceneSystem
         mOrderBuilt = false;
     }
 
+    /// <summary>
+    /// The drawing order is built when the first canvas is drawn (a headless frame, which draws nothing, builds none).
+    /// </summary>
     protected internal override void OnRender()
     {
-        BuildOrder();
+        mOrderBuilt = false;
         mRenderPhase = true;
     }
 }
