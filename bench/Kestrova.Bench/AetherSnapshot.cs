@@ -6,7 +6,7 @@ namespace Kestrova.Bench;
 
 /// <summary>
 /// A raw Aether world copied from the engine's world as it stands: every body with its pose, velocities, mass, damping
-/// and sleep state, every fixture (optionally without the sensors) and the revolute, wheel and weld joints. Stepping it
+/// and sleep state (asleep stays asleep), every fixture (optionally without the sensors) and the revolute, wheel and weld joints. Stepping it
 /// next to the engine's world gives the cost of the bare simulation of the same bodies.
 /// </summary>
 internal sealed class AetherSnapshot
@@ -67,6 +67,8 @@ internal sealed class AetherSnapshot
             World.Add(copy);
         }
         SkippedJoints = skipped;
+        // Adding a joint wakes its bodies: sleeping bodies are put back to sleep, so a pile at rest is copied at rest.
+        foreach ((Body original, Body copy) in map) copy.Awake = original.Awake;
     }
 
     static WheelJoint CopyWheel(WheelJoint w, Body a, Body b)

@@ -13,7 +13,10 @@ namespace Kestrova.Bench;
 /// Every measured frame is paired with a step of two raw Aether snapshots of the same world taken when the window
 /// began: with everything (sensors included) and with the solid bodies only. Prints frame median and p99, the raw
 /// step medians, their ratio, bytes per frame (the game's and engine's code; the physics engine's inside our steps;
-/// the raw snapshot's), touching contacts and bodies awake, each line with its target and verdict.
+/// the raw snapshot's), touching contacts and bodies awake, each line with its target and verdict. Each measured
+/// round is the second in its game: the level is played once with the same figures first, then started again, so
+/// the game's and the physics world's lists and pools have grown to their working size (a steady state, as a player
+/// trying a level again is in) and the bytes counted are those of steady frames.
 /// `level` runs the busiest level, `level all` every one, `level NAME ...` the named ones.
 /// </summary>
 internal static class LevelBench
@@ -54,7 +57,8 @@ internal static class LevelBench
             }
         }
         Console.WriteLine("frame, p99: µs of a whole headless frame (one physics step); raw: µs of one step of the raw snapshot with sensors; solid: the same without sensors;");
-        Console.WriteLine("ratio and p99/x: against raw for 1 and 5 figures, against solid for 20 and 50; B/f: bytes per frame, 'our' excludes the physics engine's own");
+        Console.WriteLine("ratio and p99/x: against raw for 1 and 5 figures, against solid for 20 and 50 (1 figure has no frame target, only the bytes);");
+        Console.WriteLine("B/f: bytes per frame of the second round in the same game, 'our' excludes the physics engine's own ('phys'); 'raw' is the snapshot's");
     }
 
     static void Print(string level, int figures, string phase, Window w, Window? moving)
@@ -70,6 +74,11 @@ internal static class LevelBench
             target = $"≤ 25 % of moving ({share * 100:F0} %), 0 B";
             met = share <= 0.25 && w.OurBytes == 0;
         }
+        else if (figures == 1)
+        {
+            target = "0 B (no frame target)";
+            met = w.OurBytes == 0;
+        }
         else if (small)
         {
             target = "ratio ≤ 1.3, p99 ≤ 2×, 0 B";
@@ -83,21 +92,22 @@ internal static class LevelBench
         Console.WriteLine($"{level,-9} {figures,7} {phase,-7} {w.Alive,5} {w.FrameMedian,10:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.SolidMedian,10:F0} {ratio,6:F2} {p99,6:F2} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {target,-35} {(met ? "met" : "NOT MET")}");
     }
 
-    /// <summary>Launches the figures, measures a window right after the last launch and, if asked, one after settling.</summary>
+    /// <summary>
+    /// Plays a first round (launches, the measured stretch unmeasured, settling), starts the level again, launches
+    /// the figures anew and measures a window right after the last launch and, if asked, one after settling.
+    /// </summary>
     static (Window Moving, Window? Resting) Scenario(int index, int figures, bool resting)
     {
         (HeadlessHost host, Level level) = ShippedGame.StartLevel(index, kStep);
         try
         {
             Scene scene = host.Scene;
-            level.maxDollCountOverride = figures;
-            var launched = new List<Doll>();
-            for (int i = 0; i < figures; i++)
-            {
-                launched.Add(Launch(scene, level, i));
-                host.Step(kLaunchEvery);
-            }
-            host.Step(20);
+            Launch(host, level, figures);
+            host.Step(kMeasured + (resting ? kSettle : 0));
+            LevelStart.Schedule(scene, index);
+            host.Step(2);
+            level = Level.Instance ?? throw new InvalidOperationException($"level {index} did not start again");
+            List<Doll> launched = Launch(host, level, figures);
             Window moving = PairedFrames.Measure(host, kMeasured, Alive(launched));
             Window? rest = null;
             if (resting)
@@ -112,6 +122,20 @@ internal static class LevelBench
             ShippedGame.DeleteData(host);
             host.Dispose();
         }
+    }
+
+    /// <summary>Launches the figures one every few frames, then lets the last one leave the barrel.</summary>
+    static List<Doll> Launch(HeadlessHost host, Level level, int figures)
+    {
+        level.maxDollCountOverride = figures;
+        var launched = new List<Doll>();
+        for (int i = 0; i < figures; i++)
+        {
+            launched.Add(Launch(host.Scene, level, i));
+            host.Step(kLaunchEvery);
+        }
+        host.Step(20);
+        return launched;
     }
 
     static Func<int> Alive(List<Doll> figures) => () => figures.Count(d => d != null && d.GameObject.ActiveInHierarchy);

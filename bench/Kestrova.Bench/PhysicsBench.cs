@@ -12,12 +12,14 @@ namespace Kestrova.Bench;
 /// The shipped figure (Sunny, as content builds it: capsules, a circle head, hinges with limits, googly eyes, contact
 /// forwarders) dropped 5, 20 and 50 at a time onto a floor, headless, on the shipped layers, one physics step a frame.
 /// Each frame of the engine is paired with a step of a raw Aether snapshot of the same world; the drop and, after
-/// settling, the pile at rest are measured. Every line prints its target and verdict.
+/// settling for 25 s (a pile of 50 takes some 20 s to come to rest), the pile at rest are measured. The measured drop
+/// is the second in its world (the first one's figures are destroyed before it), so the bytes counted are those of a
+/// world whose lists and pools have grown to their working size. Every line prints its target and verdict.
 /// </summary>
 internal static class PhysicsBench
 {
     const int kFrames = 200;
-    const float kSettleSeconds = 10f;
+    const float kSettleSeconds = 25f;
 
     public static void Run()
     {
@@ -41,9 +43,13 @@ internal static class PhysicsBench
 
     static (Window Moving, Window Resting) Scenario(int figures)
     {
-        (HeadlessHost host, List<Doll> dolls) = Drop(figures);
+        (HeadlessHost host, List<Doll> first) = Drop(figures);
         using (host)
         {
+            host.Step(kFrames + 1);
+            foreach (Doll d in first) Component.Destroy(d.GameObject);
+            host.Step(1);
+            List<Doll> dolls = DropFigures(host.Scene, sTemplate, figures);
             host.Step(1);
             Func<int> alive = () => dolls.Count(d => d != null);
             Window moving = PairedFrames.Measure(host, kFrames, alive);
@@ -60,7 +66,7 @@ internal static class PhysicsBench
         Scene scene = host.Scene;
         var loader = new ContentLoader(ShippedGame.ContentDirectory, Kestrova.Desktop.Program.ContentAssemblies());
         loader.Layers.ApplyTo(PhysicsWorld.For(scene));
-        Doll template = loader.LoadTemplate<Doll>("ragdolls/sunny");
+        sTemplate = loader.LoadTemplate<Doll>("ragdolls/sunny");
         int columns = Math.Min(figures, 10);
         GameObject floor = scene.CreateObject("Floor");
         floor.Layer = loader.Layers.IndexOf("Level");
@@ -73,12 +79,22 @@ internal static class PhysicsBench
             wall.Transform.Position = new Vector3(x * (columns * 1.25f + 3f), 10f, 0f);
             wall.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 24f);
         }
+        return (host, DropFigures(scene, sTemplate, figures));
+    }
+
+    /// <summary>The shipped figure as the last <see cref="Drop"/> loaded it.</summary>
+    static Doll sTemplate = null!;
+
+    /// <summary>The figures above the floor in rows of ten, each turned its own way.</summary>
+    static List<Doll> DropFigures(Scene scene, Doll template, int figures)
+    {
+        int columns = Math.Min(figures, 10);
         var dolls = new List<Doll>();
         for (int i = 0; i < figures; i++)
         {
             var at = new Vector3((i % columns - (columns - 1) / 2f) * 2.5f, 1.5f + i / columns * 2.2f, 0f);
             dolls.Add(scene.Instantiate(template, at, Mathf.RotationZ(i * 47f % 360f)));
         }
-        return (host, dolls);
+        return dolls;
     }
 }
