@@ -392,11 +392,8 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         Vector2 a = camera.WorldToScreen(new Vector3(clip.X, clip.Y, 0f));
         Vector2 b = camera.WorldToScreen(new Vector3(clip.Z, clip.W, 0f));
         // camera screen points are pixels of its output; on screen they show scaled inside the letterbox
-        float s = onScreen ? mScale : 1f;
-        float dx = onScreen ? mVisible.X : 0f, dy = onScreen ? mVisible.Y : 0f;
-        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) * s + dx), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) * s + dx);
-        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) * s + dy), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) * s + dy);
-        var rect = new Xna.Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        PixelRect p = onScreen ? PixelRect.Covering(a, b, mScale, mVisible.X, mVisible.Y) : PixelRect.Covering(a, b, 1f, 0f, 0f);
+        var rect = new Xna.Rectangle(p.X, p.Y, p.Width, p.Height);
         return Xna.Rectangle.Intersect(rect, viewport);
     }
 

@@ -429,11 +429,8 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
         Vector2 a = camera.WorldToScreen(new Vector3(clip.X, clip.Y, 0f));
         Vector2 b = camera.WorldToScreen(new Vector3(clip.Z, clip.W, 0f));
         // camera screen points are pixels of its output; on screen they show scaled inside the letterbox
-        float s = onScreen ? mScale : 1f;
-        float dx = onScreen ? mVisible.X : 0f, dy = onScreen ? mVisible.Y : 0f;
-        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X) * s + dx), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X) * s + dx);
-        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y) * s + dy), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y) * s + dy);
-        SKRectI rect = SKRectI.Intersect(new SKRectI(x0, y0, Math.Max(x0, x1), Math.Max(y0, y1)), viewport);
+        PixelRect p = onScreen ? PixelRect.Covering(a, b, mScale, mVisible.X, mVisible.Y) : PixelRect.Covering(a, b, 1f, 0f, 0f);
+        SKRectI rect = SKRectI.Intersect(new SKRectI(p.X, p.Y, p.Right, p.Bottom), viewport);
         return rect.Width > 0 && rect.Height > 0 ? rect : SKRectI.Empty;
     }
 
@@ -512,10 +509,16 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
     static unsafe void WriteStraight(SKSurface surface, byte[] straight, int width, int height)
     {
         using SKPixmap pixmap = surface.PeekPixels();
-        byte* row = (byte*)pixmap.GetPixels();
-        int stride = pixmap.RowBytes;
-        for (int y = 0; y < height; y++, row += stride)
+        Premultiply(straight, width, height, (byte*)pixmap.GetPixels(), pixmap.RowBytes);
+        surface.Canvas.Flush();
+    }
+
+    /// <summary>Writes straight-alpha RGBA pixels premultiplied into rows of <paramref name="stride"/> bytes.</summary>
+    static unsafe void Premultiply(byte[] straight, int width, int height, byte* pixels, int stride)
+    {
+        for (int y = 0; y < height; y++)
         {
+            byte* row = pixels + y * stride;
             int from = y * width * 4;
             for (int x = 0; x < width * 4; x += 4)
             {
@@ -526,7 +529,6 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
                 row[x + 3] = (byte)a;
             }
         }
-        surface.Canvas.Flush();
     }
 
     static unsafe void ReadStraight(SKSurface surface, int x, int y, int width, int height, byte[] into)
@@ -614,21 +616,7 @@ public sealed class SoftwareBackend : IRenderBackend, IDisposable
         public static unsafe TextureImage FromStraight(byte[] straight, int width, int height, TextureFilter filter, TextureWrap wrap, int version, float scale)
         {
             var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
-            byte* pixels = (byte*)bitmap.GetPixels();
-            int stride = bitmap.RowBytes;
-            for (int y = 0; y < height; y++)
-            {
-                byte* row = pixels + y * stride;
-                int from = y * width * 4;
-                for (int x = 0; x < width * 4; x += 4)
-                {
-                    int a = straight[from + x + 3];
-                    row[x] = (byte)((straight[from + x] * a + 127) / 255);
-                    row[x + 1] = (byte)((straight[from + x + 1] * a + 127) / 255);
-                    row[x + 2] = (byte)((straight[from + x + 2] * a + 127) / 255);
-                    row[x + 3] = (byte)a;
-                }
-            }
+            Premultiply(straight, width, height, (byte*)bitmap.GetPixels(), bitmap.RowBytes);
             return new TextureImage(bitmap, filter, wrap, version, scale);
         }
 

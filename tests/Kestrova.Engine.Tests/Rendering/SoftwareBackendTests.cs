@@ -95,17 +95,7 @@ public class SoftwareBackendTests(ITestOutputHelper output)
         AssertNear(kBackground, image.GetPixel(10, 950));
 
         if (!hasFont) MachineRequirement.Missing(output, "Software text check", "no system font installed (fonts-dejavu-core provides one)");
-        else
-        {
-            int white = 0;
-            for (int y = 720; y < 816; y++)
-                for (int x = 20; x < 140; x++)
-                {
-                    Color c = image.GetPixel(x, y);
-                    if (c.r > 0.95f && c.g > 0.95f && c.b > 0.95f) white++;
-                }
-            Assert.True(white > 200, $"expected the text's white glyphs near (78, 768), found {white} white pixels");
-        }
+        else PictureChecks.AssertTheLabelsGlyphs(image);
 
         // On demand into a target: the square fills the middle half of the 40×40 target, the rest stays clear.
         PixelImage drawn = targetCamera.RenderToImage();

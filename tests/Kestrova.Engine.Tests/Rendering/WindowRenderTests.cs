@@ -229,17 +229,7 @@ public class WindowRenderTests(ITestOutputHelper output)
 
         // World text: white glyph pixels inside the label's box around world (-2, -3), i.e. screen (78, 768).
         if (!hasFont) MachineRequirement.Missing(output, "Window text check", "no system font installed (fonts-dejavu-core provides one)");
-        else
-        {
-            int white = 0;
-            for (int y = 720; y < 816; y++)
-                for (int x = 20; x < 140; x++)
-                {
-                    Color c = image.GetPixel(x, y);
-                    if (c.r > 0.95f && c.g > 0.95f && c.b > 0.95f) white++;
-                }
-            Assert.True(white > 200, $"expected the text's white glyphs near (78, 768), found {white} white pixels");
-        }
+        else PictureChecks.AssertTheLabelsGlyphs(image);
 
         // On-demand render into a target: the square fills the middle half of the 40×40 target, the rest is clear (the
         // clipped draw's clip lies wholly outside this camera's view, so it shows nowhere in it).
