@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using Kestrova.Desktop;
 using Kestrova.Desktop.Solver;
+using Kestrova.Engine;
 using Kestrova.Engine.Content;
+using Kestrova.Engine.Hosting;
 using Kestrova.Engine.Input;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Scenes;
+using Kestrova.Levels;
 
 namespace Kestrova.Bench;
 
@@ -12,20 +16,30 @@ namespace Kestrova.Bench;
 /// headless, from the level's start), first in one world in this process, then in one worker process a core, in the
 /// same run. Prints simulated level seconds per wall second for both and checks that all cores give at least
 /// 0.7 × cores × the one-core figure. Worker start-up is left out of the timing (each world plays one round first).
+/// Then, paired in one world: the solutions played again with each physics step followed by a step of a raw Aether
+/// snapshot of the same bodies, and the game's simulated seconds per wall second checked against at least 0.8 × what
+/// the raw steps alone allow.
 /// </summary>
 internal static class SimBench
 {
     const int kSettleFrames = 330;
+    const int kSnapshotSteps = 50;
 
     public static void Run()
     {
+        Log.MinimumLevel = LogLevel.Warning;
         string content = ShippedGame.ContentDirectory;
         List<RunJob> solutions = Solutions(content);
         int cores = Environment.ProcessorCount;
         Console.WriteLine($"sim: {solutions.Count} shipped levels played by their solutions; {cores} cores");
 
         double one = Measure(content, 1, solutions, rounds: 1);
-        Console.WriteLine($"  one core:   {one,8:F1} simulated s per wall s");
+        Console.WriteLine($"  one core:   {one,8:F1} simulated s per wall s (target: the paired line below)");
+
+        (double ours, double raw) = PairedWithRaw(content, solutions);
+        double share = ours / raw;
+        Console.WriteLine($"  paired, one world: the game {ours:F1}, its raw steps alone {raw:F1} simulated s per wall s ({share:F2}×); " +
+            $"target ≥ 0.8× the raw steps': {(share >= 0.8 ? "met" : "NOT met")}");
 
         var many = new List<RunJob>();
         for (int i = 0; i < Math.Max(2, cores); i++) many.AddRange(solutions);
@@ -66,5 +80,62 @@ internal static class SimBench
         }
         jobs.Sort((a, b) => a.Level.CompareTo(b.Level));
         return jobs;
+    }
+
+    /// <summary>
+    /// Every solution played once more in one world in this process, each physics step of the game paired with a step
+    /// of a raw Aether snapshot of the same world (the run's bodies; taken anew every few steps, untimed): the
+    /// simulated seconds per wall second of the whole game against those the raw steps alone allow.
+    /// </summary>
+    static (double Ours, double Raw) PairedWithRaw(string content, List<RunJob> solutions)
+    {
+        string data = ShippedGame.NewDataDirectory();
+        var options = new HostOptions { DataDirectory = data, ContentDirectory = content, AdsOffline = true, Fast = true };
+        using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
+        host.Step(2);
+        PhysicsWorld world = PhysicsWorld.For(host.Scene);
+        long ours = 0, raw = 0;
+        double simulated = 0;
+        for (int round = 0; round < 2; round++)   // the first round warms up (not counted)
+        {
+            ours = raw = 0;
+            simulated = 0;
+            foreach (RunJob job in solutions)
+            {
+                InputScript script = InputScript.Parse(job.Script, "bench");
+                if (!LevelStart.ApplyScript(host.Scene, script, startsWithLevel: true, out string error)) throw new InvalidOperationException(error);
+                host.Script = script;
+                Level? level = LevelStart.Start(host.Scene, job.Level);
+                AetherSnapshot? snapshot = null;
+                int snapshotSteps = 0;
+                for (int frame = 0; frame < job.MaxFrames; frame++)
+                {
+                    long steps = world.StepCount;
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    ours += Stopwatch.GetTimestamp() - t0;
+                    simulated += options.FrameDelta;
+                    for (long s = world.StepCount - steps; s > 0; s--)
+                    {
+                        if (snapshot is null || snapshotSteps >= kSnapshotSteps)
+                        {
+                            // A new world's first step finds every contact anew: it is stepped once untimed.
+                            snapshot = new AetherSnapshot(world, withSensors: true);
+                            snapshot.World.Step(host.Scene.Clock.FixedDeltaTime);
+                            snapshotSteps = 0;
+                        }
+                        long r0 = Stopwatch.GetTimestamp();
+                        snapshot.World.Step(host.Scene.Clock.FixedDeltaTime);
+                        raw += Stopwatch.GetTimestamp() - r0;
+                        snapshotSteps++;
+                    }
+                    if (level.IsAlive() && level.LevelAlreadyFinished) break;
+                }
+                host.Script = null;
+            }
+        }
+        ShippedGame.DeleteData(host);
+        double f = Stopwatch.Frequency;
+        return (simulated / (ours / f), simulated / Math.Max(1e-9, raw / f));
     }
 }
