@@ -73,6 +73,22 @@ public class ConveyerTests
 
     /// <summary>A slow belt pulls harder than it carries; at the end of the line the limb still rides off and falls.</summary>
     [Fact]
+    public void A_limb_asleep_on_a_still_belt_wakes_and_is_carried_when_the_belt_starts()
+    {
+        using var rig = new BeltRig();
+        var belt = rig.Belt<Conveyer>(Vector2.Zero, 0f, 0.2f, kStraight, b => { b.speed = 0f; b.glueStrength = 0f; });
+        Rigidbody2D limb = rig.Ball(new Vector2(0f, 0.8f), Vector2.Zero);
+        rig.Host.StepSeconds(4f);
+        Assert.True(limb.IsSleeping);
+
+        belt.speed = 6f;
+        Vector2 start = limb.Position;
+        rig.Host.StepSeconds(1f);
+        Assert.True(limb.IsAwake);
+        Assert.True(MathF.Abs(limb.Position.X - start.X) > 3f, $"moved {limb.Position.X - start.X}");
+    }
+
+    [Fact]
     public void A_slow_belt_lets_the_limb_ride_off_its_end()
     {
         using var rig = new BeltRig();
