@@ -67,7 +67,10 @@ internal sealed class AetherSnapshot
             World.Add(copy);
         }
         SkippedJoints = skipped;
-        // Adding a joint wakes its bodies: sleeping bodies are put back to sleep, so a pile at rest is copied at rest.
+        // Adding a joint wakes its bodies, and so does each contact the first step finds touching: the contacts are
+        // found by a step of no time (nothing moves), then sleeping bodies are put back to sleep, so a pile at rest is
+        // copied at rest.
+        World.Step(0f);
         foreach ((Body original, Body copy) in map) copy.Awake = original.Awake;
     }
 
