@@ -84,10 +84,10 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     bool mSwitching;
     float mSwitchLeft;
     long mSwitchArmedFrame;
-    // What is in sight and the targets, sized for a handful of figures near. A destroyed eye hands its lists on to the
+    // What is in sight and the targets, sized for a dozen figures near. A destroyed eye hands its lists on to the
     // next eye made, so the eyes of newly launched figures come with lists already grown to what earlier eyes saw.
-    List<GameObject> mTargets = SpareTargets.Count > 0 ? SpareTargets.Pop() : new(64);
-    List<Collider2D> mInSight = SpareSights.Count > 0 ? SpareSights.Pop() : new(64);
+    List<GameObject> mTargets = SpareTargets.Count > 0 ? SpareTargets.Pop() : new(128);
+    List<Collider2D> mInSight = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
     // A look's working lists, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
     // the spare lists of destroyed eyes.
     [ThreadStatic] static List<Collider2D>? tFound;
