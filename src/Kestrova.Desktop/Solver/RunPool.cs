@@ -103,6 +103,10 @@ public sealed class RunPool : IDisposable
             start.Environment["ALSOFT_DRIVERS"] = "null";
             // A worker is a short-lived simulation, not the game: no memory squeezing (the game conserves memory).
             start.Environment["DOTNET_GCconserveMemory"] = "0";
+            // Nor the game's small young generation and background collections: with a world on every core, a worker
+            // that collects often and runs a collector thread beside its simulation slows every other world.
+            start.Environment["DOTNET_GCgen0MaxBudget"] = "4000000";   // hexadecimal: 64 MB
+            start.Environment["DOTNET_gcConcurrent"] = "0";
             mProgram = self;
             try
             {
