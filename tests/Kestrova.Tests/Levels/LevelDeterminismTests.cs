@@ -131,23 +131,13 @@ public sealed class LevelDeterminismTests : IDisposable
     }
 
     /// <summary>The frames the level's solution takes to win it, found in a host of its own.</summary>
-    int FramesToWin(string levelName)
+    static int FramesToWin(string levelName)
     {
-        using HeadlessHost probe = RealGame.StartGame(NewFolder());
-        probe.Step(2);
-        Scene scene = probe.Scene;
-        Assert.True(LevelStart.TryResolve(scene, levelName, out int index, out string error), error);
-        InputScript input = InputScript.Parse(Solution(levelName));
-        Assert.True(LevelStart.ApplyScript(scene, input, startsWithLevel: true, out error), error);
-        probe.Script = input;
-        LevelStart.Start(scene, index);
-        for (int frame = 1; frame <= kFrames; frame++)
-        {
-            probe.Step();
-            if (Level.Instance is { LevelAlreadyFinished: true }) return frame;
-        }
-        Assert.Fail($"{levelName}'s solution does not win it in {kFrames} frames");
-        return kFrames;
+        using var runner = new LevelRunner(RealGame.ContentDirectory);
+        Assert.True(LevelStart.TryResolve(runner.Scene, levelName, out int index, out string error), error);
+        RunResult run = runner.Run(new RunJob(index, Solution(levelName), kFrames));
+        Assert.True(run.Won, $"{levelName}'s solution does not win it in {kFrames} frames");
+        return run.WinFrame;
     }
 
     [Fact]

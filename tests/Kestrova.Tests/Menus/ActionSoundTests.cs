@@ -7,6 +7,7 @@ using Kestrova.Levels;
 using Kestrova.Menus;
 using Kestrova.Pooling;
 using Kestrova.Tests.Support;
+using static Kestrova.Tests.Support.UITaps;
 
 namespace Kestrova.Tests.Menus;
 
@@ -24,17 +25,6 @@ public class ActionSoundTests : IDisposable
 
     static IEnumerable<string> Playing() =>
         AudioPool.Instance!.ActiveObjects.Select(p => p.audioSource.IsAlive() ? p.audioSource.Clip?.Name ?? "" : "").ToArray();
-
-    static void Tap(HeadlessHost host, RectTransform rect)
-    {
-        Canvas canvas = rect.GetComponentInParent<Canvas>()!;
-        Assert.True(canvas.WorldToScreen(rect.WorldCenter, out Vector2 screen));
-        float x = screen.X / host.Scene.Screen.Width, y = screen.Y / host.Scene.Screen.Height;
-        host.PointerDown(x, y);
-        host.Step();
-        host.PointerUp(x, y);
-        host.Step();
-    }
 
     HeadlessHost AtMenu()
     {

@@ -51,16 +51,7 @@ public class LevelFinishedMenuTests : IDisposable
         return level;
     }
 
-    static void Tap(HeadlessHost host, Button button)
-    {
-        Canvas canvas = button.GetComponentInParent<Canvas>()!;
-        Assert.True(canvas.WorldToScreen(button.GetComponent<RectTransform>()!.WorldCenter, out Vector2 screen));
-        float x = screen.X / host.Scene.Screen.Width, y = screen.Y / host.Scene.Screen.Height;
-        host.PointerDown(x, y);
-        host.Step();
-        host.PointerUp(x, y);
-        host.Step();
-    }
+    static void Tap(HeadlessHost host, Button button) => UITaps.Tap(host, button.GetComponent<RectTransform>()!);
 
     [Theory]
     [InlineData(0, "Level 1")]

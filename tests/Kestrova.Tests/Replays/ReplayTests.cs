@@ -12,6 +12,7 @@ using Kestrova.Menus;
 using Kestrova.Replays;
 using Kestrova.UI;
 using Kestrova.Tests.Support;
+using static Kestrova.Tests.Support.UITaps;
 using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Tests.Replays;
@@ -86,6 +87,19 @@ public sealed class ReplayTests : IDisposable
         return (recorder.LastWonRun!, BodyStates(level), data);
     }
 
+    /// <summary>Plays the first level's solution from the game's start until the recorder holds the won run.</summary>
+    static ReplayRecorder WinTheFirstLevel(HeadlessHost host)
+    {
+        host.Step(2);
+        InputScript solution = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
+        solution.FromRunStart = true;
+        host.Script = solution;
+        ReplayRecorder recorder = ReplayRecorder.Instance!;
+        Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, kMaxFrames), "the first level is won");
+        host.Script = null;
+        return recorder;
+    }
+
     [Theory]
     [InlineData("level_1", 1)]
     [InlineData("belts_2", 2)]
@@ -114,15 +128,9 @@ public sealed class ReplayTests : IDisposable
     {
         string data = NewFolder();
         using HeadlessHost host = RealGame.StartGame(data);
-        host.Step(2);
-        InputScript solution = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
-        solution.FromRunStart = true;
-        host.Script = solution;
-        ReplayRecorder recorder = ReplayRecorder.Instance!;
-        Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, kMaxFrames), "the first level is won");
+        ReplayRecorder recorder = WinTheFirstLevel(host);
         Replay run = recorder.LastWonRun!;
         List<string> atWin = BodyStates(Level.Instance!);
-        host.Script = null;
         host.StepSeconds(3f); // the panel is up, the coins are credited and saved
         LevelFinishedMenu panel = Assert.IsType<LevelFinishedMenu>(Game.Instance!.levelFinishedMenu);
         Assert.True(panel.IsShown);
@@ -187,17 +195,6 @@ public sealed class ReplayTests : IDisposable
         Assert.False(player.IsPlaying);
         Assert.Equal(ReplayPlayer.Outcome.Skipped, player.LastOutcome);
         Assert.True(level.LevelAlreadyFinished, "a skipped replay's level counts for nothing afterwards either");
-    }
-
-    static void Tap(HeadlessHost host, Kestrova.Engine.UI.RectTransform rect)
-    {
-        Kestrova.Engine.UI.Canvas canvas = rect.GetComponentInParent<Kestrova.Engine.UI.Canvas>()!;
-        Assert.True(canvas.WorldToScreen(rect.WorldCenter, out Vector2 screen));
-        float x = screen.X / host.Scene.Screen.Width, y = screen.Y / host.Scene.Screen.Height;
-        host.PointerDown(x, y);
-        host.Step();
-        host.PointerUp(x, y);
-        host.Step();
     }
 
     [Theory]
@@ -305,13 +302,7 @@ public sealed class ReplayTests : IDisposable
     {
         string data = NewFolder();
         using HeadlessHost host = RealGame.StartGame(data);
-        host.Step(2);
-        InputScript solution = InputScript.Parse(File.ReadAllText(Path.Combine(RealGame.ContentDirectory, "levels", "level_1.solution")));
-        solution.FromRunStart = true;
-        host.Script = solution;
-        ReplayRecorder recorder = ReplayRecorder.Instance!;
-        Assert.True(host.StepUntil(() => recorder.LastWonRun is not null, kMaxFrames), "the first level is won");
-        host.Script = null;
+        ReplayRecorder recorder = WinTheFirstLevel(host);
         host.StepSeconds(2f);
         LevelFinishedMenu panel = Assert.IsType<LevelFinishedMenu>(Game.Instance!.levelFinishedMenu);
 
