@@ -12,6 +12,7 @@ namespace Kestrova.Bench;
 /// system's file caches (cold); the warm figure is the median of the next five. The window run also reports, from its
 /// log, when its first complete frame was shown, and that is what the target judges there (start to the first complete
 /// frame); headless, where nothing is shown, the target judges start to exit. The target is for the shipped executable.
+/// Under each figure, the game's own start-up marks of its median warm run say where the time went.
 /// </summary>
 internal static partial class StartupBench
 {
@@ -20,6 +21,9 @@ internal static partial class StartupBench
 
     [GeneratedRegex(@"First frame shown (\d+) ms after the start")]
     private static partial Regex FirstFrameLine();
+
+    [GeneratedRegex(@"Start-up \(ms since the process started\): (.*)")]
+    private static partial Regex TimelineLine();
 
     public static void Run()
     {
@@ -74,14 +78,16 @@ internal static partial class StartupBench
 
     static void Measure(string[] launcher, string what, string[] extra, bool judged)
     {
-        (double cold, _) = RunOnce(launcher, extra);
+        (double cold, _, _) = RunOnce(launcher, extra);
         var wall = new List<double>();
         var shown = new List<double>();
+        var timelines = new List<(double Seconds, string Timeline)>();
         for (int i = 0; i < kWarmRuns; i++)
         {
-            (double seconds, double? firstFrame) = RunOnce(launcher, extra);
+            (double seconds, double? firstFrame, string? timeline) = RunOnce(launcher, extra);
             wall.Add(seconds);
             if (firstFrame is { } f) shown.Add(f);
+            if (timeline is not null) timelines.Add((firstFrame ?? seconds, timeline));
         }
         wall.Sort();
         shown.Sort();
@@ -91,9 +97,15 @@ internal static partial class StartupBench
         double judgedFigure = firstShown ?? warm;
         string verdict = judged ? $"target warm start to the first complete frame{(firstShown is null ? " and exit" : "")} ≤ {kTargetSeconds} s: {(judgedFigure <= kTargetSeconds ? "met" : "NOT MET")}" : "(for comparison)";
         Console.WriteLine($"{what}: start to one frame and exit, cold {cold:F2} s, warm {warm:F2} s (median of {kWarmRuns}){inside}; {verdict}");
+        if (timelines.Count > 0)
+        {
+            // The game's own marks (ms since its process started) of the warm run in the middle.
+            timelines.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+            Console.WriteLine($"  where the median warm start went (ms since the process started): {timelines[timelines.Count / 2].Timeline}");
+        }
     }
 
-    static (double Seconds, double? FirstFrame) RunOnce(string[] launcher, string[] extra)
+    static (double Seconds, double? FirstFrame, string? Timeline) RunOnce(string[] launcher, string[] extra)
     {
         string data = ShippedGame.NewDataDirectory();
         var info = new ProcessStartInfo(launcher[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -108,6 +120,8 @@ internal static partial class StartupBench
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         if (process.ExitCode != 0) throw new InvalidOperationException($"the game exited with {process.ExitCode}: {output}");
         Match m = FirstFrameLine().Match(output);
-        return (seconds, m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0 : null);
+        Match timeline = TimelineLine().Match(output);
+        return (seconds, m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0 : null,
+            timeline.Success ? timeline.Groups[1].Value.Trim() : null);
     }
 }

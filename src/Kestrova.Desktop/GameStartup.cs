@@ -12,32 +12,91 @@ namespace Kestrova.Desktop;
 /// <summary>Builds the live game scene for a host from the options.</summary>
 public static class GameStartup
 {
-    public static Scene CreateScene(HostOptions options, bool headless)
+    /// <summary>Builds the game scene and brings it to life (<see cref="Begin"/>, then <see cref="SceneStart.Finish"/>).</summary>
+    public static Scene CreateScene(HostOptions options, bool headless) => Begin(options, headless).Finish();
+
+    /// <summary>
+    /// Starts the game scene: a worker thread reads the content and builds the scene's objects (inert) while this
+    /// thread makes the scene, its audio and services, and whatever the caller does next (the window opens and makes
+    /// its graphics device); <see cref="SceneStart.Finish"/> waits for the build and brings it to life here.
+    /// </summary>
+    public static SceneStart Begin(HostOptions options, bool headless)
     {
+        StartupTimeline.Mark("command line");
         // Before any thread starts: the C heap the graphics driver and libraries use gives freed large blocks back.
         NativeHeap.Configure();
         Rng.SeedAll(options.Seed);
-        var scene = new Scene("Game") { Seed = options.Seed };
+        var start = new SceneStart(options);
+        Scene scene = start.Scene;
         // The text font is found and read on a worker thread while the content loads.
         Engine.Rendering.RenderSystem.For(scene).LoadFontAhead(options.FontPath);
         Log.Info($"Kestrova starting ({(headless ? "headless" : "window")}), data in {options.DataDirectory}");
         scene.AddSystem(new AudioSystem(openDevice: !headless));
         DesktopServices.Install(scene, new DataFolder(options.DataDirectory ?? Program.DefaultDataDirectory(), options.ScreenshotsDirectory), options.AdsOffline);
-        LoadContent(scene, options);
-        return scene;
+        StartupTimeline.Mark("services");
+        return start;
     }
 
-    /// <summary>Shows the version in the title bar, lets leaving the game close the window and logs when the first frame was shown (the start-up bench reads it).</summary>
+    /// <summary>A game scene whose content is being built on a worker thread; <see cref="Finish"/> brings it to life.</summary>
+    public sealed class SceneStart
+    {
+        readonly HostOptions mOptions;
+        readonly Task<(ContentLoader Loader, IReadOnlyList<GameObject>? Roots)> mBuild;
+        bool mFinished;
+
+        internal SceneStart(HostOptions options)
+        {
+            mOptions = options;
+            Scene = new Scene("Game") { Seed = options.Seed };
+            string directory = options.ContentDirectory ?? Program.DefaultContentDirectory();
+            // Its own thread, not the pool's: callers block on it, and parallel callers must not starve the pool.
+            mBuild = Task.Factory.StartNew(() => Build(directory), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
+
+        /// <summary>The scene: systems and services may be added now; its content arrives with <see cref="Finish"/>.</summary>
+        public Scene Scene { get; }
+
+        /// <summary>
+        /// Waits for the content built on the worker and brings it to life on this thread (created and enabled hooks
+        /// run here), then, with --watch-content, starts the reload watcher. Content errors throw a ContentException
+        /// listing them all.
+        /// </summary>
+        public Scene Finish()
+        {
+            if (mFinished) return Scene;
+            mFinished = true;
+            (ContentLoader loader, IReadOnlyList<GameObject>? roots) = mBuild.GetAwaiter().GetResult();
+            StartupTimeline.Mark("scene joined");
+            if (roots is not null) loader.StartScene(Scene, roots);
+            else Scene.AddSystem(new ContentSystem(loader));
+            StartupTimeline.Mark("scene started");
+            if (mOptions.WatchContent)
+            {
+                Scene.AddSystem(new ContentProblemsOverlay(ContentWatcher.Start(loader, Scene)));
+                loader.Reloaded += Kestrova.Levels.LevelHotReload.Restart;
+            }
+            return Scene;
+        }
+
+        // On the worker: the loader, and the game scene's objects built inert from the content folder when it has one.
+        static (ContentLoader, IReadOnlyList<GameObject>?) Build(string directory)
+        {
+            var loader = new ContentLoader(directory, Program.ContentAssemblies());
+            // Rasterised art is kept in the user's cache folder and found again at the next start.
+            loader.Assets.ArtCache = new ArtCache(Path.Combine(DesktopFolders.Cache(), "Art"));
+            StartupTimeline.Mark("content loader (worker)");
+            if (!File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) return (loader, null);
+            // More worker threads parse the files while this one builds the scene from them.
+            loader.ReadAhead();
+            IReadOnlyList<GameObject> roots = loader.PrepareScene();
+            StartupTimeline.Mark("scene built (worker)");
+            return (loader, roots);
+        }
+    }
+
+    /// <summary>Shows the version in the title bar and lets leaving the game close the window.</summary>
     public static void AttachWindow(WindowHost window)
     {
-        bool shown = false;
-        window.FrameDrawn += _ =>
-        {
-            if (shown) return;
-            shown = true;
-            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            Log.Info($"First frame shown {ms:F0} ms after the start");
-        };
         window.Title = WindowTitle(GameServices.Of(window.Scene).App.Version);
         if (GameServices.Of(window.Scene).Lifetime is DesktopAppLifetime lifetime) lifetime.Quit = window.Exit;
         if (window.Scene.GetSystem<ContentSystem>() is { } content) ShowReloadErrors(window, content.Loader);
@@ -45,30 +104,6 @@ public static class GameStartup
 
     /// <summary>The window's title: the game's name and its version.</summary>
     public static string WindowTitle(string version) => $"Kestrova {version}";
-
-    /// <summary>
-    /// Loads the game scene from the content folder (when it has one) and, with --watch-content, starts the reload
-    /// watcher. Content errors throw a ContentException listing them all.
-    /// </summary>
-    static void LoadContent(Scene scene, HostOptions options)
-    {
-        string directory = options.ContentDirectory ?? Program.DefaultContentDirectory();
-        var loader = new ContentLoader(directory, Program.ContentAssemblies());
-        // Rasterised art is kept in the user's cache folder and found again at the next start.
-        loader.Assets.ArtCache = new ArtCache(Path.Combine(DesktopFolders.Cache(), "Art"));
-        if (File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml")))
-        {
-            // Worker threads parse the files while this thread builds the scene from them.
-            loader.ReadAhead();
-            loader.LoadScene(scene);
-        }
-        else scene.AddSystem(new ContentSystem(loader));
-        if (options.WatchContent)
-        {
-            scene.AddSystem(new ContentProblemsOverlay(ContentWatcher.Start(loader, scene)));
-            loader.Reloaded += Kestrova.Levels.LevelHotReload.Restart;
-        }
-    }
 
     /// <summary>With --watch-content, a broken edit shows its first error in the title bar until a good reload.</summary>
     static void ShowReloadErrors(WindowHost window, ContentLoader loader)

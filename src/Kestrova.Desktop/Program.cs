@@ -14,6 +14,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("runtime");
         var headless = new Option<bool>("--headless") { Description = "Run without a window." };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames." };
         var fast = new Option<bool>("--fast") { Description = "Do not wait for real time between frames." };
@@ -227,9 +228,12 @@ public static class Program
                 }
                 return code == 0 && expectWin ? CheckWon(host.Scene, host.Frame) : code;
             }
-            Engine.Scenes.Scene windowScene = GameStartup.CreateScene(options, headless: false);
+            GameStartup.SceneStart start = GameStartup.Begin(options, headless: false);
+            // The window opens (hidden until its first frame) and makes its graphics device while the scene builds.
+            using var window = new WindowHost(start.Scene, options);
+            window.CreateDevice();
+            Engine.Scenes.Scene windowScene = start.Finish();
             if (trace) Kestrova.Tools.ShotTrace.Install(windowScene);
-            using var window = new WindowHost(windowScene, options);
             GameStartup.AttachWindow(window);
             if (replay is not null) ReplayCommand.AttachWindow(window, replay, options.ScreenshotPath);
             else if (!ScheduleLevel(window.Scene, level)) return 2;
@@ -254,6 +258,7 @@ public static class Program
         }
         finally
         {
+            StartupTimeline.Close();
             Log.CloseFile();
         }
     }

@@ -103,22 +103,26 @@ public sealed class ContentLoader
     /// world takes the collision matrix of layers.yaml, every root is placed, then each is adopted in file order, so
     /// created and enabled hooks run inside this call and can find objects of later roots.
     /// </summary>
-    public IReadOnlyList<GameObject> LoadScene(Scene scene, string path = SceneFile)
+    public IReadOnlyList<GameObject> LoadScene(Scene scene, string path = SceneFile) => StartScene(scene, PrepareScene(path));
+
+    /// <summary>
+    /// Builds the game scene file inert (throws on errors) and lets go of whatever was read ahead and not used. Any
+    /// one thread may do it while no other uses the loader (a start builds on a worker while the window opens);
+    /// <see cref="StartScene"/> then brings the roots to life on the main thread.
+    /// </summary>
+    public IReadOnlyList<GameObject> PrepareScene(string path = SceneFile)
     {
-        IReadOnlyList<GameObject> roots;
-        try
-        {
-            roots = BuildScene(path);
-            if (scene.GetSystem<ContentSystem>() is null) scene.AddSystem(new ContentSystem(this));
-            Layers.ApplyTo(Physics.PhysicsWorld.For(scene));
-            foreach (GameObject root in roots) scene.AddRoot(root);
-            foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
-        }
-        finally
-        {
-            // Whatever was read ahead and not used goes, whether the scene loaded or not.
-            StopReadingAhead();
-        }
+        try { return BuildScene(path); }
+        finally { StopReadingAhead(); }
+    }
+
+    /// <summary>Brings the roots <see cref="PrepareScene"/> built to life in <paramref name="scene"/> (see <see cref="LoadScene"/>).</summary>
+    public IReadOnlyList<GameObject> StartScene(Scene scene, IReadOnlyList<GameObject> roots)
+    {
+        if (scene.GetSystem<ContentSystem>() is null) scene.AddSystem(new ContentSystem(this));
+        Layers.ApplyTo(Physics.PhysicsWorld.For(scene));
+        foreach (GameObject root in roots) scene.AddRoot(root);
+        foreach (GameObject root in roots) scene.Adopt(root, alreadyLinked: true);
         return roots;
     }
 

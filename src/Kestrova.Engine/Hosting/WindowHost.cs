@@ -29,6 +29,7 @@ public sealed class WindowHost : Game
 
     public WindowHost(Scene scene, HostOptions options)
     {
+        StartupTimeline.Mark("window opened");
         NativeHeap.Configure();
         Scene = scene;
         Scene.Current = scene;
@@ -51,6 +52,16 @@ public sealed class WindowHost : Game
         Window.Title = "Kestrova";
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Kestrova.Engine.Services.GameServices.Of(scene).Display = new WindowDisplayMode(this);
+    }
+
+    /// <summary>After the first frame is presented, logs when that was and where the start went (the start-up bench reads both).</summary>
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (mFramesRun != 1) return;
+        StartupTimeline.Mark("first frame presented");
+        Log.Info($"First frame shown {StartupTimeline.Now:F0} ms after the start");
+        StartupTimeline.Close();
     }
 
     /// <summary>The window's display mode as a service: the settings' fullscreen switch and F11 share it.</summary>
@@ -108,6 +119,16 @@ public sealed class WindowHost : Game
 
     /// <summary>True once a screenshot file has been written.</summary>
     public bool ScreenshotWritten { get; private set; }
+
+    /// <summary>
+    /// Makes the graphics device now rather than when <see cref="Game.Run()"/> starts, so a caller can do other work
+    /// (a scene building on a worker) while it is made; the window stays hidden until the first frame is shown.
+    /// </summary>
+    public void CreateDevice()
+    {
+        if (mGraphics.GraphicsDevice is null) ((IGraphicsDeviceManager)mGraphics).CreateDevice();
+        StartupTimeline.Mark("device made");
+    }
 
     protected override void Initialize()
     {
@@ -224,6 +245,7 @@ public sealed class WindowHost : Game
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(RenderVertex.Pack(LetterboxBottom)));
         IReadOnlyList<SceneSystem> systems = Scene.Systems;
+        if (mFramesRun == 0) StartupTimeline.Mark("first frame run");
         for (int i = 0; i < systems.Count; i++) systems[i].OnRender();
         FrameDrawn?.Invoke(this);
         base.Draw(gameTime);

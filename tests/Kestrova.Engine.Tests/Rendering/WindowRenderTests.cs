@@ -67,7 +67,10 @@ public class WindowRenderTests(ITestOutputHelper output)
         var options = new HostOptions { Width = 540, Height = 960, Frames = 1, Fast = true, ScreenshotPath = shot };
         try
         {
-            new WindowHost(scene, options).Run();   // not disposed: see above
+            // As the game starts: the graphics device is made before the loop runs (while the game's scene builds).
+            var window = new WindowHost(scene, options);   // not disposed: see above
+            window.CreateDevice();
+            window.Run();
         }
         catch (Exception ex) when (ex is Microsoft.Xna.Framework.Graphics.NoSuitableGraphicsDeviceException or PlatformNotSupportedException or DllNotFoundException)
         {
