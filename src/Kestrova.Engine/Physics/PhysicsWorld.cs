@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     long mSyncedAtChange = -1;     // the transform change count when transforms were last compared with the bodies
     int mSyncedBodies = -1;
     int mNextColliderId;
+    float mLastStep = float.NaN, mOutsideLastStep = float.NaN;   // the length of each simulation's last step taken
 
     // query state (the callbacks are made once; queries allocate nothing)
     readonly QueryReportFixtureDelegate mOverlapCallback;
@@ -141,6 +142,12 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     /// <summary>Bytes the simulation allocated inside its steps so far, on the stepping thread (for the bench).</summary>
     internal long SimulationBytes { get; private set; }
+
+    /// <summary>Steps of a simulation left out because nothing in it could move (see <see cref="StandsStill"/>).</summary>
+    public long SkippedSteps { get; private set; }
+
+    /// <summary>Whether steps that would change nothing are left out (on; off only to compare with every step taken).</summary>
+    internal bool LeavesOutStillSteps { get; set; } = true;
 
     /// <summary>Collider pairs currently touching or overlapping.</summary>
     public int TouchingPairCount => mPairs.Count;
@@ -238,10 +245,40 @@ public sealed partial class PhysicsWorld : SceneSystem
         for (int i = 0; i < substeps; i++)
         {
             ApplyForces(world);
+            if (LeavesOutStillSteps && StandsStill(world, h))
+            {
+                SkippedSteps++;
+                continue;
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(h);
             SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (ReferenceEquals(world, mWorld)) mLastStep = h; else mOutsideLastStep = h;
         }
+    }
+
+    /// <summary>
+    /// Whether a step of the simulation would change nothing at all, so it can be left out: no body that can move is
+    /// awake (a force, a velocity, a teleport or a touch wakes one), no fixture has come in since the last step, no
+    /// proxy waits for its pairs to be found, no contact waits to be filtered again, and the last step taken was as
+    /// long as this one (the solver scales its warm start by the ratio of the two). Bodies asleep in a step neither
+    /// move, collide nor count towards sleep, so leaving the step out gives the same world bit for bit.
+    /// </summary>
+    bool StandsStill(World world, float h)
+    {
+        if (h != (ReferenceEquals(world, mWorld) ? mLastStep : mOutsideLastStep)) return false;
+        for (int i = 0; i < mBodies.Count; i++)
+        {
+            Body body = mBodies[i].mBody!;
+            if (body.Awake && body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && ReferenceEquals(body.World, world)) return false;
+        }
+        if (AetherState.HasNewFixture(world)) return false;
+        if (world.ContactManager.BroadPhase is not DynamicTreeBroadPhase tree || AetherState.MoveCount(tree) != 0) return false;
+        for (Contact c = world.ContactManager.ContactList.Next; !ReferenceEquals(c, world.ContactManager.ContactList); c = c.Next)
+        {
+            if (AetherState.FilterFlag(c)) return false;
+        }
+        return true;
     }
 
     /// <summary>The simulation an object's physics belongs to: the run's, or (once a run has begun) the outside one.</summary>

@@ -103,4 +103,65 @@ public class SleepAndStayTests
         f.Host.StepSeconds(0.5f);
         Assert.True(counter.stays > stays, "stays come back once wanted, the box asleep or not");
     }
+
+    public enum WhileAsleep { Nothing, LayersStopColliding, ColliderAddedUnder, GroundMoved, BallThrown, JointAdded }
+
+    /// <summary>
+    /// A pile at rest, something done to it while it sleeps, then a few seconds more: with the steps that would change
+    /// nothing left out, every pose of every frame is the one a world taking every step has, bit for bit.
+    /// </summary>
+    [Theory]
+    [InlineData(WhileAsleep.Nothing)]
+    [InlineData(WhileAsleep.LayersStopColliding)]
+    [InlineData(WhileAsleep.ColliderAddedUnder)]
+    [InlineData(WhileAsleep.GroundMoved)]
+    [InlineData(WhileAsleep.BallThrown)]
+    [InlineData(WhileAsleep.JointAdded)]
+    public void Leaving_out_the_steps_of_a_world_at_rest_changes_nothing(WhileAsleep what)
+    {
+        (List<(Vector3, float)> every, long _) = RestingPile(what, leaveOut: false);
+        (List<(Vector3, float)> leftOut, long skipped) = RestingPile(what, leaveOut: true);
+        Assert.True(skipped > 0, "a world at rest leaves its steps out");
+        Assert.Equal(every.Count, leftOut.Count);
+        for (int i = 0; i < every.Count; i++) Assert.True(every[i] == leftOut[i], $"pose {i}: {every[i]} against {leftOut[i]}");
+    }
+
+    static (List<(Vector3, float)> Poses, long Skipped) RestingPile(WhileAsleep what, bool leaveOut)
+    {
+        using var f = new PhysicsFixture();
+        f.World.LeavesOutStillSteps = leaveOut;
+        BoxCollider2D ground = f.Ground(layer: 1);
+        Rigidbody2D low = f.DynamicBox("Low", new Vector2(0f, 1f), Vector2.One, layer: 2);
+        Rigidbody2D high = f.DynamicBox("High", new Vector2(0.2f, 2.05f), Vector2.One, layer: 2);
+        var bodies = new List<Rigidbody2D> { low, high };
+        var poses = new List<(Vector3, float)>();
+        void Run(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60f); i++)
+            {
+                f.Host.Step();
+                foreach (Rigidbody2D b in bodies) poses.Add((b.Transform.Position, b.Transform.EulerZ));
+            }
+        }
+        Run(5f);
+        Assert.True(low.IsSleeping && high.IsSleeping);
+        switch (what)
+        {
+            case WhileAsleep.LayersStopColliding: f.World.SetLayerCollision(1, 2, false); break;
+            case WhileAsleep.ColliderAddedUnder:
+                GameObject wedge = f.Scene.CreateObject("Wedge");
+                wedge.Transform.Position = new Vector3(0.6f, 0.5f, 0f);
+                wedge.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 0.5f);
+                break;
+            case WhileAsleep.GroundMoved: ground.Transform.Position += new Vector3(0f, -0.3f, 0f); break;
+            case WhileAsleep.BallThrown:
+                Rigidbody2D ball = f.DynamicCircle("Ball", new Vector2(-3f, 1.2f), 0.3f);
+                ball.Velocity = new Vector2(9f, 0f);
+                bodies.Add(ball);
+                break;
+            case WhileAsleep.JointAdded: high.GameObject.AddComponent<HingeJoint2D>().ConnectedBody = low; break;
+        }
+        Run(5f);
+        return (poses, f.World.SkippedSteps);
+    }
 }
