@@ -41,6 +41,7 @@ public abstract class LayoutGroup : Behaviour
     protected internal override void OnEnable()
     {
         mDirty = true;
+        RectTransform.MarkGroupsDirty();
         mListeningScene = Scene;
         if (mListeningScene is not null)
         {
@@ -58,7 +59,11 @@ public abstract class LayoutGroup : Behaviour
     // ---- operations ------------------------------------------------------------------------------------------------
 
     /// <summary>Asks for a re-lay at the next layout pass.</summary>
-    public void SetDirty() => mDirty = true;
+    public void SetDirty()
+    {
+        mDirty = true;
+        RectTransform.MarkGroupsDirty();
+    }
 
     /// <summary>Lays the children out now.</summary>
     public void LayoutNow()

@@ -30,20 +30,30 @@ public sealed class RectTransform : Component
     Transform? mCachedParent;
     RectTransform? mCachedParentRect;
     internal Canvas? mDrivingCanvas; // a root canvas sets this rectangle's size and pose itself
+    internal bool mLayoutDirty;      // this rectangle and everything below it are laid out at the next pass
+    internal bool mGroupsDirty;      // the layout groups on this object check their children at the next pass
+    internal bool mBelowDirty;       // a rectangle below this one is marked (see the layout marks below)
 
     // ---- settings as properties --------------------------------------------------------------------------------------
 
-    public Vector2 AnchorMin { get => anchorMin; set { Sync(); anchorMin = value; Changed(); } }
-    public Vector2 AnchorMax { get => anchorMax; set { Sync(); anchorMax = value; Changed(); } }
+    public Vector2 AnchorMin { get => anchorMin; set { Sync(); bool changed = anchorMin != value; anchorMin = value; Changed(changed); } }
+    public Vector2 AnchorMax { get => anchorMax; set { Sync(); bool changed = anchorMax != value; anchorMax = value; Changed(changed); } }
 
     /// <summary>Sets both anchors at once (a point anchor when they are equal).</summary>
-    public void SetAnchors(Vector2 min, Vector2 max) { Sync(); anchorMin = min; anchorMax = max; Changed(); }
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        Sync();
+        bool changed = anchorMin != min || anchorMax != max;
+        anchorMin = min;
+        anchorMax = max;
+        Changed(changed);
+    }
 
     /// <summary>The rectangle's local origin in normalised rectangle coordinates (0,0 lower left).</summary>
-    public Vector2 Pivot { get => pivot; set { Sync(); pivot = value; Changed(); } }
+    public Vector2 Pivot { get => pivot; set { Sync(); bool changed = pivot != value; pivot = value; Changed(changed); } }
 
     /// <summary>Size beyond the anchored span of the parent (with point anchors: the size itself).</summary>
-    public Vector2 SizeDelta { get => sizeDelta; set { Sync(); sizeDelta = value; Changed(); } }
+    public Vector2 SizeDelta { get => sizeDelta; set { Sync(); bool changed = sizeDelta != value; sizeDelta = value; Changed(changed); } }
 
     /// <summary>The pivot's offset from the anchor reference point, in the parent's units.</summary>
     public Vector2 AnchoredPosition
@@ -67,7 +77,14 @@ public sealed class RectTransform : Component
     public Vector2 Size
     {
         get { Sync(); return SizeFor(mParentSize); }
-        set { Sync(); sizeDelta = value - mParentSize * (anchorMax - anchorMin); Changed(); }
+        set
+        {
+            Sync();
+            Vector2 delta = value - mParentSize * (anchorMax - anchorMin);
+            bool changed = sizeDelta != delta;
+            sizeDelta = delta;
+            Changed(changed);
+        }
     }
 
     public float Width => Size.X;
@@ -89,8 +106,9 @@ public sealed class RectTransform : Component
         Sync();
         int i = (int)axis;
         float span = (i == 0 ? mParentSize.X * (anchorMax.X - anchorMin.X) : mParentSize.Y * (anchorMax.Y - anchorMin.Y));
+        Vector2 before = sizeDelta;
         if (i == 0) sizeDelta.X = size - span; else sizeDelta.Y = size - span;
-        Changed();
+        Changed(sizeDelta != before);
     }
 
     public void SetWidth(float width) => SetSizeWithCurrentAnchors(Axis.Horizontal, width);
@@ -147,6 +165,14 @@ public sealed class RectTransform : Component
 
     protected internal override void OnCreated() => Sync();
 
+    protected internal override void OnEnable() => MarkLayoutDirty();
+
+    // Switched off: the layout group above counts one child less.
+    protected internal override void OnDisable() => MarkGroupsAbove(Transform);
+
+    // The children lose their parent rectangle: everything from the nearest rectangle above is laid out again.
+    protected internal override void OnDestroyed() => MarkLayoutDirty(Transform.Parent);
+
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
         var other = (RectTransform)source;
@@ -159,6 +185,7 @@ public sealed class RectTransform : Component
         mPlaced = other.mPlaced;
         mReference = other.mReference;
         mParentSize = other.mParentSize;
+        MarkLayoutDirty();
     }
 
     // ---- layout ----------------------------------------------------------------------------------------------------
@@ -237,15 +264,82 @@ public sealed class RectTransform : Component
         if (anchorMin != anchorMax) anchorMin = anchorMax = new Vector2(0.5f, 0.5f);
         mParentSize = Vector2.Zero;
         mReference = Vector2.Zero;
+        if (sizeDelta == size) return;
         sizeDelta = size;
+        MarkLayoutDirty();   // a resized screen lays the whole canvas out again
     }
 
     Vector2 SizeFor(Vector2 parentSize) => parentSize * (anchorMax - anchorMin) + sizeDelta;
 
-    void Changed()
+    void Changed(bool changed)
     {
         // Keep the anchored position across the change: re-measure the reference and shift the local position.
         RectTransform? parent = ParentRect;
         SyncWith(parent);
+        if (changed) MarkLayoutDirty();
+    }
+
+    // ---- layout marks ------------------------------------------------------------------------------------------------
+    // The UI system's layout pass lays out only what these marks lead to: it goes down from a root canvas through
+    // rectangles marked as having something marked below, lays out a marked rectangle with everything below it, and
+    // lets a rectangle whose layout groups are marked check its children. Everything that changes what a layout
+    // computes marks: a setting changed here, a root canvas resized, an object switched on or off, children added,
+    // removed or reordered, a layout group switched on or asked to re-lay, a rectangle added or removed.
+    internal bool IsLayoutMarked => mLayoutDirty || mGroupsDirty || mBelowDirty;
+
+    internal void ClearLayoutMarks() => mLayoutDirty = mGroupsDirty = mBelowDirty = false;
+
+    /// <summary>Marks this rectangle with everything below it, and the layout groups of the rectangle above (its size may count there).</summary>
+    internal void MarkLayoutDirty()
+    {
+        mLayoutDirty = true;
+        MarkGroupsAbove(Transform);
+    }
+
+    /// <summary>Marks this object's layout groups to check their children.</summary>
+    internal void MarkGroupsDirty()
+    {
+        mGroupsDirty = true;
+        MarkPathAbove(Transform);
+    }
+
+    /// <summary>Marks the nearest rectangle at or above an object with everything below it (children changed under it).</summary>
+    internal static void MarkLayoutDirty(Transform? at)
+    {
+        for (Transform? t = at; (object?)t is not null; t = t.Parent)
+        {
+            RectTransform? rect = t.GameObject.GetComponent<RectTransform>();
+            if ((object?)rect is null) continue;
+            rect.MarkLayoutDirty();
+            return;
+        }
+    }
+
+    /// <summary>Marks the layout groups of the nearest rectangle above an object.</summary>
+    static void MarkGroupsAbove(Transform from)
+    {
+        for (Transform? t = from.Parent; (object?)t is not null; t = t.Parent)
+        {
+            RectTransform? rect = t.GameObject.GetComponent<RectTransform>();
+            if ((object?)rect is null) continue;
+            rect.MarkGroupsDirty();
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Marks every rectangle above as having something marked below. It stops at one already marked so: the pass clears
+    /// the marks on its way down, so a rectangle marked so has its rectangles above marked too (or the pass is about to
+    /// reach it).
+    /// </summary>
+    static void MarkPathAbove(Transform from)
+    {
+        for (Transform? t = from.Parent; (object?)t is not null; t = t.Parent)
+        {
+            RectTransform? rect = t.GameObject.GetComponent<RectTransform>();
+            if ((object?)rect is null) continue;
+            if (rect.mBelowDirty) return;
+            rect.mBelowDirty = true;
+        }
     }
 }

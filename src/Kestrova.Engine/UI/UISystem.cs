@@ -59,6 +59,8 @@ public sealed partial class UISystem : SceneSystem
     bool mRenderPhase;
     readonly UIDrawContext mDraw = new();
     FocusNavigator? mFocus;
+    Action<Transform>? mOnHierarchyChanged;
+    bool mLayoutAll = true;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -95,13 +97,31 @@ public sealed partial class UISystem : SceneSystem
     {
         if (!mCanvases.Contains(canvas)) mCanvases.Add(canvas);
         mOrderBuilt = false;
+        mLayoutAll = true;
     }
 
     internal void Unregister(Canvas canvas)
     {
         mCanvases.Remove(canvas);
         mOrderBuilt = false;
+        mLayoutAll = true;   // a canvas below may be a root now
     }
+
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected internal override void OnAttached()
+    {
+        mOnHierarchyChanged ??= OnHierarchyChanged;
+        Scene.HierarchyChanged += mOnHierarchyChanged;
+    }
+
+    protected internal override void OnSceneDisposed()
+    {
+        if (mOnHierarchyChanged is not null) Scene.HierarchyChanged -= mOnHierarchyChanged;
+    }
+
+    // Children added, removed or reordered: the parent's rectangle is laid out again with all below it.
+    void OnHierarchyChanged(Transform parent) => RectTransform.MarkLayoutDirty(parent);
 
     // ---- frame phases ----------------------------------------------------------------------------------------------
 
