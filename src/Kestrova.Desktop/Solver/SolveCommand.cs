@@ -36,7 +36,7 @@ public static class SolveCommand
             if (found < 0)
             {
                 var names = new List<string>();
-                for (int i = 0; i < registry.Count; i++) names.Add(registry.levels[i].IsAlive() ? registry.levels[i]!.GameObject.Name : "(empty)");
+                for (int i = 0; i < registry.Count; i++) names.Add(registry.NameOf(i) ?? "(empty)");
                 Console.Error.WriteLine($"--solve: there is no level '{which}'. Levels: {string.Join(", ", names)}.");
                 return 2;
             }
@@ -64,7 +64,12 @@ public static class SolveCommand
         int unproven = 0;
         foreach (int index in targets)
         {
-            Level template = registry.levels[index]!;
+            if (registry.Template(index) is not { } template)
+            {
+                output.WriteLine($"{registry.NameOf(index) ?? "(empty)",-12} NOT SOLVED: the level cannot be built (the errors are in the log)");
+                unproven++;
+                continue;
+            }
             string name = template.GameObject.Name;
             string? figure = template.dollPrefab is { } doll && doll ? doll.GameObject.Name : null;
             LevelSolution s = solver.Solve(index, name, figure, TimeSpan.FromSeconds(budgetSeconds));
@@ -87,17 +92,13 @@ public static class SolveCommand
         return unproven == 0 ? 0 : 1;
     }
 
-    /// <summary>Each registry entry's content path (levels/NAME), found by the template it loads.</summary>
+    /// <summary>Each registry entry's content path (levels/NAME), as the list names it.</summary>
     public static Dictionary<int, string> LevelFiles(ContentLoader loader, Kestrova.Levels.Levels registry)
     {
         var files = new Dictionary<int, string>();
-        foreach (string file in loader.ObjectFiles())
-        {
-            if (!file.StartsWith("levels/", StringComparison.Ordinal)) continue;
-            GameObject template = loader.LoadTemplate(file);
-            for (int i = 0; i < registry.Count; i++)
-                if (registry.levels[i] is { } level && ReferenceEquals(level.GameObject, template)) files[i] = file;
-        }
+        var existing = new HashSet<string>(loader.ObjectFiles(), StringComparer.Ordinal);
+        for (int i = 0; i < registry.Count; i++)
+            if (registry.levels.Reference(i) is { Path.Length: > 0 } entry && existing.Contains(entry.Path)) files[i] = entry.Path;
         return files;
     }
 

@@ -262,6 +262,64 @@ public sealed class ContentLoader
         return entry.Root;
     }
 
+    /// <summary>
+    /// A <see cref="TemplateReference{T}"/> to a template for a file being built: the file is found and its root's name
+    /// and component read now, from the file as written; the template is built when first asked for (now, when it is
+    /// built already or its file cannot be read that way: a root that is itself a template instance, or a file with
+    /// syntax errors, which are then reported as for any template). Null with the reason when it cannot be had.
+    /// </summary>
+    internal object? ReferToTemplate(string path, Type componentType, FileBuild from, out string error, out IReadOnlyList<ContentError>? nested)
+    {
+        error = "";
+        nested = null;
+        string? key = NormalisePath(path, out string pathError);
+        if (key is null) { error = pathError; return null; }
+        Type referenceType = typeof(TemplateReference<>).MakeGenericType(componentType);
+        const System.Reflection.BindingFlags kInternal = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        bool built = mTemplates.ContainsKey(key);
+        YamlMappingNode? root = built ? null : PeekFile(key);
+        if (built || root is null || root.Children.ContainsKey(new YamlScalarNode("template")))
+        {
+            GameObject? template = IncludeTemplate(key, from, out error, out nested);
+            if (!template.IsAlive()) return null;
+            Component? component = template.GetComponent(componentType);
+            if (!component.IsAlive()) { error = $"the template '{key}' has no {componentType.Name} on its root object"; return null; }
+            return Activator.CreateInstance(referenceType, kInternal, null, [this, key, component], null);
+        }
+        string name = root.Children.TryGetValue(new YamlScalarNode("name"), out YamlNode? nameNode) && YamlFile.Text(nameNode) is { Length: > 0 } written
+            ? written : Path.GetFileName(key);
+        YamlMappingNode? rootComponent = null;
+        if (root.Children.TryGetValue(new YamlScalarNode("components"), out YamlNode? components) && components is YamlSequenceNode list)
+        {
+            foreach (YamlNode item in list.Children)
+            {
+                if (item is not YamlMappingNode settings || !settings.Children.TryGetValue(new YamlScalarNode("type"), out YamlNode? typeNode)) continue;
+                if (YamlFile.Text(typeNode) is { } typeName && Types.Resolve(typeName, out _) == componentType) { rootComponent = settings; break; }
+            }
+        }
+        return Activator.CreateInstance(referenceType, kInternal, null, [this, key, name, rootComponent], null);
+    }
+
+    // A template file's top-level map as written (read ahead, or read and parsed now), without building it; null when
+    // it is missing, cannot be read, has syntax errors or is not a map.
+    YamlMappingNode? PeekFile(string key)
+    {
+        string full = FullPath(key);
+        if (mReadAhead is { } ahead && ahead.TryPeek(full, out ContentReadAhead.Parsed parsed))
+            return parsed.Errors.Count == 0 ? parsed.Root as YamlMappingNode : null;
+        if (!File.Exists(full)) return null;
+        try
+        {
+            var errors = new List<ContentError>();
+            YamlNode? root = YamlFile.Parse(ContentPaths.ReadAllText(mRealRoot, full), FileOf(key), errors);
+            return errors.Count == 0 ? root as YamlMappingNode : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     FileBuild BuildFile(string path, bool expectScene, Action<List<GameObject>>? onStructureBuilt = null)
     {
         string key = NormalisePath(path, out string pathError) ?? path;

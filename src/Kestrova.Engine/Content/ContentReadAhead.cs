@@ -77,6 +77,25 @@ internal sealed class ContentReadAhead
         return true;
     }
 
+    /// <summary>
+    /// The tree of a file read ahead, left for a later <see cref="TryTake"/>: waits while a worker is parsing it,
+    /// parses it here when none has started. False when the file is not one read ahead or could not be read.
+    /// </summary>
+    public bool TryPeek(string path, out Parsed parsed)
+    {
+        parsed = null!;
+        Entry? entry;
+        lock (mEntries)
+        {
+            if (!mEntries.TryGetValue(path, out entry)) return false;
+        }
+        if (Interlocked.CompareExchange(ref entry.State, 1, 0) == 0) Parse(entry);
+        else entry.Done.Wait();
+        if (entry.Result is null) return false;
+        parsed = entry.Result;
+        return true;
+    }
+
     /// <summary>Lets go of every tree not taken (the start is over); workers stop after the file they are on.</summary>
     public void Stop()
     {

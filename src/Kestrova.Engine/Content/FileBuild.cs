@@ -414,6 +414,28 @@ internal sealed class FileBuild : IReferenceResolver
         return Pick(cx, node, target!, type, typeName, shown, field, out value);
     }
 
+    /// <summary>A <see cref="TemplateReference{T}"/> from {template: path}: the template is found now and built when first needed.</summary>
+    public bool ReadTemplateReference(ReadContext cx, YamlNode node, Type type, string field, out object? value)
+    {
+        value = null;
+        if (node is not YamlMappingNode { Children.Count: 1 } map || YamlFile.Text(map.Children.First().Key) != "template")
+        {
+            cx.Error(node, field, $"expected {ValueReader.Describe(type)}, got {YamlFile.Show(node)}");
+            return false;
+        }
+        YamlNode pathNode = map.Children.First().Value;
+        string? path = YamlFile.Text(pathNode);
+        if (string.IsNullOrWhiteSpace(path)) { cx.Error(pathNode, field, $"expected a template path (levels/level1), got {YamlFile.Show(pathNode)}"); return false; }
+        value = mLoader.ReferToTemplate(path, type.GetGenericArguments()[0], this, out string error, out IReadOnlyList<ContentError>? nested);
+        if (value is not null) return true;
+        if (nested is { Count: > 0 })
+        {
+            foreach (ContentError e in nested) if (!Errors.Exists(x => x.ToString() == e.ToString())) Errors.Add(e);
+        }
+        else cx.Error(pathNode, field, error);
+        return false;
+    }
+
     /// <summary>The object a reference names: Path[:Type] in this file, {template: path} or {scene: Path[:Type]}.</summary>
     bool ResolveTarget(ReadContext cx, YamlNode node, Type type, string field, out GameObject? target, out string? typeName, out string shown)
     {

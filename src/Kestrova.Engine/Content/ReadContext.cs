@@ -31,5 +31,6 @@ internal sealed class ReadContext
 internal interface IReferenceResolver
 {
     bool ReadReference(ReadContext cx, YamlNode node, Type type, string field, out object? value);
+    bool ReadTemplateReference(ReadContext cx, YamlNode node, Type type, string field, out object? value);
     bool ReadEvent(ReadContext cx, YamlNode node, Type eventType, string field, out object? value);
 }

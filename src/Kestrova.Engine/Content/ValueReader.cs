@@ -16,7 +16,7 @@ namespace Kestrova.Engine.Content;
 /// </summary>
 internal static class ValueReader
 {
-    enum Kind { String, Bool, Integer, Float, Enum, Color, Vector2, Vector3, Vector4, Reference, Event, Asset, Array, List, Dictionary, Nullable, Record, Unsupported }
+    enum Kind { String, Bool, Integer, Float, Enum, Color, Vector2, Vector3, Vector4, Reference, Template, TemplateList, Event, Asset, Array, List, Dictionary, Nullable, Record, Unsupported }
 
     static readonly ConcurrentDictionary<Type, Kind> kKinds = new();
     static readonly MethodInfo kMemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
@@ -80,6 +80,11 @@ internal static class ValueReader
             case Kind.Reference:
                 if (cx.References is null) { cx.Error(node, field, "object and component references can only be used in scene and template files"); return false; }
                 return cx.References.ReadReference(cx, node, type, field, out value);
+            case Kind.Template:
+                if (cx.References is null) { cx.Error(node, field, "template references can only be used in scene and template files"); return false; }
+                return cx.References.ReadTemplateReference(cx, node, type, field, out value);
+            case Kind.TemplateList:
+                return ReadTemplateList(cx, node, type, field, out value);
             case Kind.Event:
                 if (cx.References is null) { cx.Error(node, field, "content-wired listeners can only be used in scene and template files"); return false; }
                 return cx.References.ReadEvent(cx, node, type, field, out value);
@@ -128,6 +133,8 @@ internal static class ValueReader
         if (t == typeof(Vector4)) return Kind.Vector4;
         if (Nullable.GetUnderlyingType(t) is not null) return Kind.Nullable;
         if (IsEvent(t)) return Kind.Event;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(TemplateReference<>)) return Kind.Template;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(TemplateList<>)) return Kind.TemplateList;
         if (typeof(EngineObject).IsAssignableFrom(t)) return Kind.Reference;
         if (t.IsArray && t.GetArrayRank() == 1) return Kind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return Kind.List;
@@ -180,6 +187,8 @@ internal static class ValueReader
             Kind.Vector3 => "a list of 2 or 3 numbers [x, y, z]",
             Kind.Vector4 => "a list of 4 numbers",
             Kind.Reference => typeof(GameObject).IsAssignableFrom(type) ? "an object path" : $"a path to a {type.Name}",
+            Kind.Template => $"a template {{template: path}} with a {type.GetGenericArguments()[0].Name} (built when first needed)",
+            Kind.TemplateList => $"a list of templates {{template: path}} with a {type.GetGenericArguments()[0].Name} (each built when first needed)",
             Kind.Event => "a list of listeners {target: Path:Type, method: Name}",
             Kind.Array or Kind.List => "a list",
             Kind.Dictionary or Kind.Record => $"a map of {type.Name} fields",
@@ -377,6 +386,31 @@ internal static class ValueReader
             value = array;
         }
         else value = list;
+        return ok;
+    }
+
+    // A list of {template: path} entries (or ~ for an empty one), none built now.
+    static bool ReadTemplateList(ReadContext cx, YamlNode node, Type type, string field, out object? value)
+    {
+        value = null;
+        if (cx.References is null) { cx.Error(node, field, "template references can only be used in scene and template files"); return false; }
+        if (node is not YamlSequenceNode seq)
+        {
+            cx.Error(node, field, $"expected {Describe(type)}, got {YamlFile.Show(node)}");
+            return false;
+        }
+        Type referenceType = typeof(TemplateReference<>).MakeGenericType(type.GetGenericArguments()[0]);
+        object list = Activator.CreateInstance(type)!;
+        MethodInfo add = type.GetMethod(nameof(TemplateList<Component>.Add), [referenceType])!;
+        bool ok = true;
+        for (int i = 0; i < seq.Children.Count; i++)
+        {
+            YamlNode item = seq.Children[i];
+            object? entry = null;
+            if (!YamlFile.IsNull(item) && !cx.References.ReadTemplateReference(cx, item, referenceType, $"{field}[{i}]", out entry)) ok = false;
+            add.Invoke(list, [entry]);
+        }
+        value = list;
         return ok;
     }
 

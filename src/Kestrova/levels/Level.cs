@@ -207,12 +207,10 @@ public sealed class Level : Behaviour
     {
         Levels? levels = Levels.Instance;
         if (!levels.IsAlive()) return;
-        List<Level?> list = levels.levels;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = 0; i < levels.Count; i++)
         {
-            Level? entry = list[i];
-            if (!entry.IsAlive() || entry.GameObject.Name != GameObject.Name) continue;
-            levels.LoadLevel(i + 1 < list.Count ? i + 1 : 0);
+            if (levels.NameOf(i) != GameObject.Name) continue;
+            levels.LoadLevel(i + 1 < levels.Count ? i + 1 : 0);
             return;
         }
     }

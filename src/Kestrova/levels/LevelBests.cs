@@ -25,9 +25,9 @@ public static class LevelBests
     }
 
     /// <summary>True when the level was won at or under its par (a level without a par has no mark).</summary>
-    public static bool WonAtPar(Scene scene, Level template)
+    public static bool WonAtPar(Scene scene, string levelName, int par)
     {
-        int best = BestLaunches(scene, template.GameObject.Name);
-        return template.par > 0 && best > 0 && best <= template.par;
+        int best = BestLaunches(scene, levelName);
+        return par > 0 && best > 0 && best <= par;
     }
 }

@@ -65,7 +65,7 @@ public sealed class LevelContentRules : IContentRule
         if (bodies > MaxBodies)
             cx.Warning(level, "", $"the level has {bodies} bodies; the game runs at most about {MaxBodies} at 60 frames per second (measured by the bench), so it will stutter");
 
-        if (registry.IsAlive() && path.StartsWith(kLevelsFolder, StringComparison.Ordinal) && !registry.levels.Contains(level))
+        if (registry.IsAlive() && path.StartsWith(kLevelsFolder, StringComparison.Ordinal) && !registry.levels.References.Any(entry => entry is not null && entry.Path == path))
             cx.Error(level, "", $"the level is not in the level list, so it can never be played; add {{template: {path}}} to Levels.levels in game.yaml");
     }
 

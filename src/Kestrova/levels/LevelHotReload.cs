@@ -17,7 +17,8 @@ public static class LevelHotReload
         Level? level = Level.Instance;
         Levels? levels = Levels.Instance;
         if (!level.IsAlive() || !levels.IsAlive() || level.LevelsListIndex < 0 || level.LevelsListIndex >= levels.levels.Count || reloaded.Count == 0) return;
-        Level? template = levels.levels[level.LevelsListIndex];
+        // The running level's template was built when it was loaded.
+        Level? template = levels.Template(level.LevelsListIndex);
         GameObject? playing = template.IsAlive() ? template.GameObject : null;
         bool inPlay = false;
         foreach ((string _, GameObject root) in reloaded)

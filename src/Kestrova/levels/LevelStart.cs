@@ -25,7 +25,7 @@ public static class LevelStart
         string text = level.Trim();
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int number))
         {
-            if (number >= 0 && number < levels.Count && levels.levels[number].IsAlive())
+            if (number >= 0 && number < levels.Count && levels.levels.Reference(number) is not null)
             {
                 index = number;
                 return true;
@@ -129,7 +129,7 @@ public static class LevelStart
         if (levels.Count == 0) return "none";
         var parts = new List<string>(levels.Count);
         for (int i = 0; i < levels.Count; i++)
-            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i} {(levels.levels[i].IsAlive() ? levels.levels[i]!.GameObject.Name : "(empty)")}"));
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{i} {levels.NameOf(i) ?? "(empty)"}"));
         return string.Join(", ", parts);
     }
 }

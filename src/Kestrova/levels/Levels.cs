@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrova.Core;
+using Kestrova.Engine;
+using Kestrova.Engine.Content;
 using Kestrova.Engine.Scenes;
 using Kestrova.Gameplay;
 
@@ -7,11 +9,12 @@ namespace Kestrova.Levels;
 
 /// <summary>
 /// The registry of level templates; a template's place in <see cref="levels"/> is its level index. Loading a level
-/// replaces the running one by a fresh copy named exactly like its template.
+/// replaces the running one by a fresh copy named exactly like its template. A template is built the first time it
+/// is needed (its level loaded, or <see cref="Template"/> asked); the menu reads names and pars without building.
 /// </summary>
 public sealed class Levels : Behaviour
 {
-    public List<Level?> levels = new();
+    public TemplateList<Level> levels = new();
 
     /// <summary>
     /// The figure every level launches while set (a script's or a replay's), whatever the shop's choice; with
@@ -55,7 +58,7 @@ public sealed class Levels : Behaviour
         if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
         if ((uint)index >= (uint)levels.Count)
             throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
-        Level template = levels[index] ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty.");
+        Level template = Template(index) ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty or cannot be built.");
         Level? level = null;
         // The run is asked for first, so the level and whatever it makes at creation belong to it.
         Scene!.BeginRun(RunSeed(template.GameObject.Name, Scene.Seed), () => BeginLevel(level));
@@ -104,12 +107,36 @@ public sealed class Levels : Behaviour
         return (int)(hash ^ (uint)hostSeed);
     }
 
+    /// <summary>
+    /// The template of entry <paramref name="index"/>, built now when this is the first time it is needed; null when the
+    /// index is outside the list, the entry is empty or its template cannot be built (the errors are logged).
+    /// </summary>
+    public Level? Template(int index)
+    {
+        if ((uint)index >= (uint)levels.Count || levels.Reference(index) is not { } entry) return null;
+        try
+        {
+            return entry.Template;
+        }
+        catch (ContentException ex)
+        {
+            foreach (ContentError error in ex.Errors) Log.Error($"Level '{entry.Name}' cannot be built: {error}");
+            return null;
+        }
+    }
+
+    /// <summary>The template name of entry <paramref name="index"/> (the level's name), without building it; null for an empty or missing entry.</summary>
+    public string? NameOf(int index) => (uint)index < (uint)levels.Count ? levels.Reference(index)?.Name : null;
+
+    /// <summary>The par of entry <paramref name="index"/> (the fewest launches that win it), without building it; 0 when it has none.</summary>
+    public int ParOf(int index) => (uint)index < (uint)levels.Count && levels.Reference(index) is { } entry ? entry.Setting(nameof(Level.par), 0) : 0;
+
     /// <summary>The index of the entry whose template has this name; -1 when there is none.</summary>
     public int IndexOf(string name)
     {
         for (int i = 0; i < levels.Count; i++)
         {
-            if (levels[i] is { } entry && entry.GameObject.Name == name) return i;
+            if (levels.Reference(i) is { } entry && entry.Name == name) return i;
         }
         return -1;
     }

@@ -117,7 +117,7 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     {
         Kestrova.Levels.Levels? registry = Kestrova.Levels.Levels.Instance;
         if (!registry.IsAlive() || levelIndex < 0 || levelIndex >= registry.Count) return null;
-        return registry.levels[levelIndex] is { } level && level ? level.GameObject.Name : null;
+        return registry.NameOf(levelIndex);
     }
 
     /// <summary>Closes the entry: not clickable, dimmed, and no longer counted as won.</summary>
@@ -180,6 +180,6 @@ public sealed class MenuLevelItem : Behaviour, IPointerUpHandler
     {
         Levels.Levels? registry = Levels.Levels.Instance;
         if (Scene is null || !registry.IsAlive() || levelIndex < 0 || levelIndex >= registry.Count) return false;
-        return registry.levels[levelIndex] is { } template && template && Levels.LevelBests.WonAtPar(Scene, template);
+        return registry.NameOf(levelIndex) is { } name && Levels.LevelBests.WonAtPar(Scene, name, registry.ParOf(levelIndex));
     }
 }

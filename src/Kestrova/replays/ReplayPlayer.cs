@@ -431,7 +431,7 @@ public sealed class ReplayPlayer : Behaviour, IInputPlayback
                 if (doll.IsAlive() && doll.GameObject.Name == replay.Figure) figure = doll;
             }
         }
-        if (!figure.IsAlive() && registry!.levels[index] is { } template && template.dollPrefab is { } own && own.GameObject.Name == replay.Figure)
+        if (!figure.IsAlive() && registry!.Template(index) is { } template && template.dollPrefab is { } own && own.GameObject.Name == replay.Figure)
             figure = own;
         if (!figure.IsAlive())
         {

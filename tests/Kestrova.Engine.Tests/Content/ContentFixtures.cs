@@ -79,6 +79,12 @@ internal sealed class TestRecorder : Behaviour
 
 internal sealed class Twin : Component;
 
+/// <summary>A registry of templates built when first asked for.</summary>
+internal sealed class TestRegistry : Component
+{
+    public TemplateList<TestCanon> entries = new();
+}
+
 /// <summary>A content folder in a temporary directory, deleted afterwards.</summary>
 internal sealed class TempContent : IDisposable
 {

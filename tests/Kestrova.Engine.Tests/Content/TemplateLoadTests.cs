@@ -209,4 +209,35 @@ public class TemplateLoadTests
 
         Assert.StartsWith("figures/doll.yaml:4:20: TestCanon.pivot: no game scene is loaded", ex.Message);
     }
+
+    [Fact]
+    public void A_template_list_names_its_templates_and_builds_each_when_first_asked_for()
+    {
+        using var content = new TempContent(
+            ("game.yaml", "objects:\n  - name: Registry\n    components:\n      - type: TestRegistry\n        entries: [{template: levels/alpha}, ~]\n"),
+            ("levels/alpha.yaml", "name: Alpha\ncomponents:\n  - type: TestCanon\n    force: 7\n"));
+        ContentLoader loader = content.Loader();
+        using var host = new HeadlessHost();
+        loader.LoadScene(host.Scene);
+        TemplateList<TestCanon> entries = host.Scene.FindFirst<TestRegistry>()!.entries;
+
+        TemplateReference<TestCanon> alpha = entries.Reference(0)!;
+        Assert.Equal((2, "Alpha", "levels/alpha", 7f, false), (entries.Count, alpha.Name, alpha.Path, alpha.Setting("force", 0f), alpha.IsBuilt));
+        Assert.Null(entries.Reference(1));
+        TestCanon built = entries[0]!;
+        Assert.True(alpha.IsBuilt);
+        Assert.Same(loader.LoadTemplate<TestCanon>("levels/alpha"), built);
+        Assert.Equal(7f, built.force);
+    }
+
+    [Theory]
+    [InlineData("[{template: levels/missing}]", "game.yaml:5:30: TestRegistry.entries[0]: no template 'levels/missing' (expected the file levels/missing.yaml)")]
+    [InlineData("levels/alpha", "game.yaml:5:18: TestRegistry.entries: expected a list of templates {template: path} with a TestCanon (each built when first needed), got 'levels/alpha'")]
+    public void A_template_list_entry_that_names_no_template_is_an_error_where_it_is_written(string entries, string error)
+    {
+        using var content = new TempContent(("game.yaml", $"objects:\n  - name: Registry\n    components:\n      - type: TestRegistry\n        entries: {entries}\n"));
+        using var host = new HeadlessHost();
+        var ex = Assert.Throws<ContentException>(() => content.Loader().LoadScene(host.Scene));
+        Assert.Equal(error, ex.Errors[0].ToString());
+    }
 }

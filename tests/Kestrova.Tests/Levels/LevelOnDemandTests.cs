@@ -1,0 +1,65 @@
+using Kestrova.Core;
+using Kestrova.Desktop.Solver;
+using Kestrova.Engine.Hosting;
+using Kestrova.Levels;
+using Kestrova.Menus;
+using Kestrova.Tests.Support;
+
+namespace Kestrova.Tests.Levels;
+
+/// <summary>
+/// The start builds only what it shows: level templates are built when a level is first loaded (the menu reads their
+/// names and pars from the files) and the shop's live figures when the shop first opens; built late, they are the
+/// same as built early.
+/// </summary>
+public sealed class LevelOnDemandTests : IDisposable
+{
+    readonly string mData = Path.Combine(Path.GetTempPath(), "kestrova-on-demand-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mData, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void Only_the_level_in_play_and_no_shop_figure_is_built_at_the_start_and_the_names_and_pars_read_early_are_the_built_ones()
+    {
+        using HeadlessHost host = RealGame.StartGame(mData);
+        host.Step(2);
+        Kestrova.Levels.Levels registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()!;
+        int playing = Level.Instance!.LevelsListIndex; // a fresh player starts in the first level
+        for (int i = 0; i < registry.Count; i++) Assert.Equal(i == playing, registry.levels.Reference(i)!.IsBuilt);
+        var shop = Assert.IsType<RagdollMenu>(Game.Instance!.ragdollMenu);
+        Assert.All(shop.ragdollMenuItems, page => Assert.Null(page.mShowcase));
+
+        var early = Enumerable.Range(0, registry.Count).Select(i => (registry.NameOf(i), registry.ParOf(i))).ToList();
+        var built = Enumerable.Range(0, registry.Count).Select(i => registry.levels[i]!).Select(l => ((string?)l.GameObject.Name, l.par)).ToList();
+        Assert.Equal(built, early);
+        Assert.Contains(early, entry => entry.Item2 > 0);
+
+        Game.Instance!.ShowRagdollFastAccessMenu();
+        host.StepSeconds(2f);
+        Assert.All(shop.ragdollMenuItems, page => Assert.NotNull(page.mShowcase));
+    }
+
+    [Theory]
+    [InlineData("Props2")]
+    [InlineData("NightHold")]
+    public void A_level_built_when_first_loaded_plays_as_one_built_with_every_other_level_first(string levelName)
+    {
+        RunResult Play(bool buildEveryLevelFirst)
+        {
+            using var runner = new LevelRunner(RealGame.ContentDirectory);
+            Kestrova.Levels.Levels registry = runner.Scene.FindFirst<Kestrova.Levels.Levels>()!;
+            Assert.True(LevelStart.TryResolve(runner.Scene, levelName, out int index, out string error), error);
+            Assert.False(registry.levels.Reference(index)!.IsBuilt);
+            if (buildEveryLevelFirst) foreach (Level? template in registry.levels) Assert.NotNull(template);
+            string solution = File.ReadAllText(Path.Combine(RealGame.ContentDirectory, registry.levels.Reference(index)!.Path + ".solution"));
+            return runner.Run(new RunJob(index, solution, 2400));
+        }
+
+        RunResult late = Play(buildEveryLevelFirst: false);
+        Assert.True(late.Won);
+        Assert.Equal(Play(buildEveryLevelFirst: true), late);
+    }
+}
