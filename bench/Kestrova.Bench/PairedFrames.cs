@@ -6,13 +6,15 @@ namespace Kestrova.Bench;
 
 /// <summary>A measured stretch of frames (one physics step each) of the engine's world next to raw snapshots of it.</summary>
 internal readonly record struct Window(
-    int Alive, double FrameMedian, double FrameP99, double RawMedian, double SolidMedian,
-    double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic);
+    int Alive, double FrameMedian, double FrameP99, double RawMedian, double SolidMedian, double BareMedian,
+    double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic, long StepsLeftOut);
 
 /// <summary>
 /// Measures frames paired with steps of two raw Aether snapshots of the same world taken when the stretch begins: one
 /// with everything, sensors included, one with the solid bodies only. Each frame is followed at once by one step of
-/// each snapshot, so the comparisons are paired in time.
+/// each snapshot, so the comparisons are paired in time. The time the frame spent inside the game world's own step
+/// ('bare') is kept too: the same simulation, but one that has lived through the level so far, where the snapshot's
+/// is new (its broad phase holds only tight boxes and its contacts are made afresh, in order).
 /// </summary>
 internal static class PairedFrames
 {
@@ -26,11 +28,14 @@ internal static class PairedFrames
         var frame = new double[frames];
         var rawTimes = new double[frames];
         var solidTimes = new double[frames];
+        var bareTimes = new double[frames];
+        long leftOut = world.SkippedSteps;
         long ourBytes = 0, simBytes = 0, rawBytes = 0;
         double tick = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
             long sim0 = world.SimulationBytes;
+            long bare0 = world.SimulationTicks;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -48,13 +53,14 @@ internal static class PairedFrames
             solid.World.Step(Step);
             long t4 = Stopwatch.GetTimestamp();
             frame[i] = (t1 - t0) * tick;
+            bareTimes[i] = (world.SimulationTicks - bare0) * tick;
             rawTimes[i] = (t3 - t2) * tick;
             solidTimes[i] = (t4 - t3) * tick;
         }
         (int awake, int dynamic) = AetherSnapshot.Awake(world.AetherWorld);
         return new Window(alive(), Percentile(frame, 0.5), Percentile(frame, 0.99), Percentile(rawTimes, 0.5), Percentile(solidTimes, 0.5),
-            (double)ourBytes / frames, (double)simBytes / frames, (double)rawBytes / frames,
-            AetherSnapshot.Touching(world.AetherWorld), awake, dynamic);
+            Percentile(bareTimes, 0.5), (double)ourBytes / frames, (double)simBytes / frames, (double)rawBytes / frames,
+            AetherSnapshot.Touching(world.AetherWorld), awake, dynamic, world.SkippedSteps - leftOut);
     }
 
     static double Percentile(double[] values, double p)

@@ -97,6 +97,7 @@ public sealed partial class PhysicsWorld
         int layer = collider.GameObject.Layer;
         fixture.CollisionCategories = (Category)(1 << layer);
         fixture.CollidesWith = (Category)unchecked((int)mLayerCollision[layer]);
+        FiltersChanged(fixture.Body?.World);
     }
 
     void Refilter(Collider2D collider)

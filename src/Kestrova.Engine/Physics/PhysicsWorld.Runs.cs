@@ -53,6 +53,7 @@ public sealed partial class PhysicsWorld
         mOutsideGround = outsideGround;
         mNextColliderId = 0;
         mSimulationSteps = 0;
+        mLastStep = mOutsideLastStep = float.NaN;   // new simulations: their first steps are taken
         mPairs.Clear();
         mPairMap.Clear();
         mEvents.Clear();

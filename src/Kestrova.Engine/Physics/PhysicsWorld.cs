@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     int mSyncedBodies = -1;
     int mNextColliderId;
     float mLastStep = float.NaN, mOutsideLastStep = float.NaN;   // the length of each simulation's last step taken
+    bool mFiltersChanged, mOutsideFiltersChanged;   // a filter or joint changed in a simulation since its last step
 
     // query state (the callbacks are made once; queries allocate nothing)
     readonly QueryReportFixtureDelegate mOverlapCallback;
@@ -143,7 +144,10 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Bytes the simulation allocated inside its steps so far, on the stepping thread (for the bench).</summary>
     internal long SimulationBytes { get; private set; }
 
-    /// <summary>Steps of a simulation left out because nothing in it could move (see <see cref="StandsStill"/>).</summary>
+    /// <summary>Stopwatch ticks spent inside the steps of the simulation (the run's, once one has begun), for the bench.</summary>
+    internal long SimulationTicks { get; private set; }
+
+    /// <summary>Steps of the simulation (the run's, once one has begun) left out because nothing in it could move (see <see cref="StandsStill"/>).</summary>
     public long SkippedSteps { get; private set; }
 
     /// <summary>Whether steps that would change nothing are left out (on; off only to compare with every step taken).</summary>
@@ -247,13 +251,16 @@ public sealed partial class PhysicsWorld : SceneSystem
             ApplyForces(world);
             if (LeavesOutStillSteps && StandsStill(world, h))
             {
-                SkippedSteps++;
+                if (ReferenceEquals(world, mWorld)) SkippedSteps++;
                 continue;
             }
             long before = GC.GetAllocatedBytesForCurrentThread();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(h);
+            if (ReferenceEquals(world, mWorld)) SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
             SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (ReferenceEquals(world, mWorld)) mLastStep = h; else mOutsideLastStep = h;
+            if (ReferenceEquals(world, mOutsideWorld)) { mOutsideLastStep = h; mOutsideFiltersChanged = false; }
+            else { mLastStep = h; mFiltersChanged = false; }
         }
     }
 
@@ -274,11 +281,21 @@ public sealed partial class PhysicsWorld : SceneSystem
         }
         if (AetherState.HasNewFixture(world)) return false;
         if (world.ContactManager.BroadPhase is not DynamicTreeBroadPhase tree || AetherState.MoveCount(tree) != 0) return false;
+        bool outside = ReferenceEquals(world, mOutsideWorld);
+        if (!(outside ? mOutsideFiltersChanged : mFiltersChanged)) return true;
         for (Contact c = world.ContactManager.ContactList.Next; !ReferenceEquals(c, world.ContactManager.ContactList); c = c.Next)
         {
             if (AetherState.FilterFlag(c)) return false;
         }
+        if (outside) mOutsideFiltersChanged = false; else mFiltersChanged = false;   // nothing waits to be filtered
         return true;
+    }
+
+    /// <summary>A fixture's filter or a joint changed in this simulation: its contacts may wait to be filtered again.</summary>
+    internal void FiltersChanged(World? world)
+    {
+        if (world is not null && ReferenceEquals(world, mOutsideWorld)) mOutsideFiltersChanged = true;
+        else mFiltersChanged = true;
     }
 
     /// <summary>The simulation an object's physics belongs to: the run's, or (once a run has begun) the outside one.</summary>
@@ -434,6 +451,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (rb.mPin is not null) return;
         var joint = new RevoluteJoint(GroundOf(body.World), body, body.WorldCenter, true);
         body.World.Add(joint);
+        FiltersChanged(body.World);
         rb.mPin = joint;
     }
 
@@ -663,6 +681,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             }
             else other = connected.mBody;
             joint.Build(own.mBody.World, own.mBody, other, connected);
+            FiltersChanged(own.mBody.World);
             joint.mOwnBody = own;
             own.mJoints.Add(joint);
             if (connected.IsAlive())
