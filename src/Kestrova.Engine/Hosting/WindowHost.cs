@@ -214,7 +214,9 @@ public sealed class WindowHost : Game
             NativeHeap.Trim();
         }
         int rate = Scene.Clock.TargetFrameRate;
-        if (rate > 0 && !mOptions.Fast)
+        // Only once a frame is shown: before that, a fixed step would run frames to catch up on the time the window
+        // took to appear, and the first frame would wait for them.
+        if (rate > 0 && !mOptions.Fast && mFramesRun > 0)
         {
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
