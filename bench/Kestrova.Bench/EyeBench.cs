@@ -11,11 +11,23 @@ namespace Kestrova.Bench;
 
 /// <summary>
 /// 100 googly eyes in linked pairs: first tracking floating targets (the per-frame path, target 0 bytes), then looking
-/// around (a few objects per look-around move, every 1 to 3 s per eye).
+/// around (a few objects per look-around move, every 1 to 3 s per eye). Then the eyes of the shipped game: the busiest
+/// level with 5 and 50 launched figures, moving and at rest, played with the eyes and again with every eye switched
+/// off, rounds alternating; the difference of the frame medians is what the eyes cost a frame.
 /// </summary>
 internal static class EyeBench
 {
+    const int kMeasured = 240;
+    const int kSettle = 900;
+    const int kRounds = 2;
+
     public static void Run()
+    {
+        Synthetic();
+        Shipped();
+    }
+
+    static void Synthetic()
     {
         using var host = new HeadlessHost();
         Scene scene = host.Scene;
@@ -47,6 +59,87 @@ internal static class EyeBench
         foreach (GameObject target in targets) target.SetActive(false);
         host.Step(120);
         Measure(host, "looking around", 2000);
+    }
+
+    static void Shipped()
+    {
+        Kestrova.Engine.Log.MinimumLevel = Kestrova.Engine.LogLevel.Warning;
+        (List<string> names, int busiest) = ShippedGame.Registry();
+        Play(busiest, 5, eyes: true); // warm-up (JIT, content caches), not printed
+        Console.WriteLine("level     figures phase    with eyes  without  eyes' cost  share  our B/f (with eyes)");
+        foreach (int figures in new[] { 5, 50 })
+        {
+            var with = new Played(double.MaxValue, double.MaxValue, 0, 0);
+            var without = with;
+            for (int round = 0; round < kRounds; round++)
+            {
+                with = Played.Best(with, Play(busiest, figures, eyes: true));
+                without = Played.Best(without, Play(busiest, figures, eyes: false));
+            }
+            Print(names[busiest], figures, "moving", with.Moving, without.Moving, with.MovingBytes);
+            Print(names[busiest], figures, "resting", with.Resting, without.Resting, with.RestingBytes);
+        }
+        Console.WriteLine("µs: median of a headless frame (one physics step), the least of the rounds; eyes' cost: with less without;");
+        Console.WriteLine("share: of the frame with eyes; B/f: bytes per frame of the game's and engine's code, the physics engine's excluded");
+    }
+
+    static void Print(string level, int figures, string phase, double with, double without, double bytes) =>
+        Console.WriteLine($"{level,-9} {figures,7} {phase,-8} {with,9:F0} {without,8:F0} {with - without,11:F0} {(with - without) / with * 100,5:F0} % {bytes,8:F1}");
+
+    readonly record struct Played(double Moving, double Resting, double MovingBytes, double RestingBytes)
+    {
+        public static Played Best(Played a, Played b) =>
+            new(Math.Min(a.Moving, b.Moving), Math.Min(a.Resting, b.Resting), Math.Max(a.MovingBytes, b.MovingBytes), Math.Max(a.RestingBytes, b.RestingBytes));
+    }
+
+    /// <summary>The level with figures launched one every few frames, measured right after the last launch and after settling.</summary>
+    static Played Play(int index, int figures, bool eyes)
+    {
+        (HeadlessHost host, Kestrova.Levels.Level level) = ShippedGame.StartLevel(index, Kestrova.Bench.PairedFrames.Step);
+        try
+        {
+            if (!eyes) SwitchOff(level.GameObject);
+            level.maxDollCountOverride = figures;
+            for (int i = 0; i < figures; i++)
+            {
+                Doll doll = LevelBench.LaunchFigure(host.Scene, level, i);
+                if (!eyes) SwitchOff(doll.GameObject);
+                host.Step(6);
+            }
+            host.Step(20);
+            (double moving, double movingBytes) = Frames(host);
+            host.Step(kSettle);
+            (double resting, double restingBytes) = Frames(host);
+            return new Played(moving, resting, movingBytes, restingBytes);
+        }
+        finally
+        {
+            ShippedGame.DeleteData(host);
+            host.Dispose();
+        }
+    }
+
+    static void SwitchOff(GameObject root)
+    {
+        foreach (GooglyEye eye in root.GetComponentsInChildren<GooglyEye>(true)) eye.Enabled = false;
+    }
+
+    static (double Median, double Bytes) Frames(HeadlessHost host)
+    {
+        PhysicsWorld world = PhysicsWorld.For(host.Scene);
+        var times = new double[kMeasured];
+        long ours = 0;
+        for (int i = 0; i < kMeasured; i++)
+        {
+            long sim0 = world.SimulationBytes;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            ours += GC.GetAllocatedBytesForCurrentThread() - a0 - (world.SimulationBytes - sim0);
+        }
+        Array.Sort(times);
+        return (times[kMeasured / 2], (double)ours / kMeasured);
     }
 
     static void Measure(HeadlessHost host, string what, int frames)

@@ -66,6 +66,120 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
+    /// <summary>
+    /// What <see cref="OverlapCircleAsTrigger"/> finds, for each of the circles of <paramref name="circles"/> (all of
+    /// one radius, on one layer, carried by one body, seeing the same layers), from one pass over the broad phase
+    /// around them all. The circles remember what lay around them at their last look: which fixtures, where, on which
+    /// layer, of which kind, with the same circles and settings. When all of that is as it was, their results stand
+    /// as they are and no overlap is tested (returns false: nothing near has moved, been added, woken or changed);
+    /// otherwise each circle's results are found anew (returns true). A shape wholly inside or outside a circle by
+    /// its broad-phase box needs no exact test either.
+    /// </summary>
+    public bool OverlapCirclesAsTrigger(TriggerCircles circles, float radius, int layer, Rigidbody2D? body,
+        int layerMask = ~0, Transform? ignoreUnder = null)
+    {
+        Flush();
+        int count = circles.Count;
+        Body? own = body is { mRegistered: true } ? body.mBody : null;
+        int mask = (uint)layer < 32u ? layerMask & unchecked((int)mLayerCollision[layer]) : 0;
+        bool usable = radius > 0f && (uint)layer < 32u && count > 0;
+        // The circles and settings: any change means a fresh look.
+        bool same = circles.mLooked && circles.mRadius == radius && circles.mMask == mask && circles.mWorld == mWorld
+            && ReferenceEquals(circles.mOwnBody, own) && circles.mOwnKind == (own is null ? -1 : (int)own.BodyType)
+            && ReferenceEquals(circles.mIgnoreUnder, ignoreUnder) && circles.mLookedCount == count;
+        Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
+        for (int i = 0; i < count; i++)
+        {
+            Vector2 c = circles.mCentres[i];
+            if (same && c != circles.mLookedCentres[i]) same = false;
+            circles.mLookedCentres[i] = c;
+            min = Vector2.Min(min, c);
+            max = Vector2.Max(max, c);
+        }
+        circles.mLooked = true;
+        circles.mRadius = radius;
+        circles.mMask = mask;
+        circles.mWorld = mWorld;
+        circles.mOwnBody = own;
+        circles.mOwnKind = own is null ? -1 : (int)own.BodyType;
+        circles.mIgnoreUnder = ignoreUnder;
+        circles.mLookedCount = count;
+
+        // What lies around: compared with the last look as it is gathered.
+        int before = circles.mNearCount;
+        mWatching = circles;
+        mWatchSame = same;
+        circles.mNearCount = 0;
+        if (usable)
+        {
+            var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
+            mWatchCallback ??= WatchProxy;
+            mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
+            mWatchBroadPhase.Query(mWatchCallback, ref box);
+            if (mOutsideWorld is not null)
+            {
+                mWatchBroadPhase = mOutsideWorld.ContactManager.BroadPhase;
+                mWatchBroadPhase.Query(mWatchCallback, ref box);
+            }
+            mWatchBroadPhase = null;
+        }
+        same = mWatchSame && circles.mNearCount == before;
+        mWatching = null;
+        if (same) return false;
+
+        // A fresh look: each circle in turn, through what lies around in the order the simulation keeps it.
+        for (int k = 0; k < count; k++) circles.mResults[k].Clear();
+        if (!usable) return true;
+        mQueryCircle.Radius = radius;
+        BeginQuery(mQueryCircle, Vector2.Zero, circles.mResults[0], mask, includeTriggers: true, point: false);
+        mQueryOwnBody = own;
+        mQueryNeedsDynamic = own is null || own.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
+        mQueryIgnoreUnder = ignoreUnder;
+        TriggerCircles.Near[] near = circles.mNear;
+        int nearCount = circles.mNearCount;
+        for (int i = 0; i < nearCount; i++)
+            near[i].Collider = Accepts(near[i].Fixture, out Collider2D c) ? c : null;
+        float inside = radius - kBoxMargin, outside = radius + kBoxMargin;
+        for (int k = 0; k < count; k++)
+        {
+            Vector2 centre = circles.mCentres[k];
+            List<Collider2D> results = circles.mResults[k];
+            mQueryTransform = new ATransform(centre.ToAether(), 0f);
+            int stamp = ++mQueryStamp;
+            for (int i = 0; i < nearCount; i++)
+            {
+                ref TriggerCircles.Near n = ref near[i];
+                Collider2D? c = n.Collider;
+                if ((object?)c is null || c.mQueryStamp == stamp) continue;
+                bool overlaps;
+                ShapeType shape = n.Fixture.Shape.ShapeType;
+                // The box holds the shape: wholly outside the circle, no contact; wholly inside, a contact (edges may
+                // still refuse one towards a neighbouring edge, so only solid shapes are taken as inside).
+                float nx = MathF.Max(MathF.Max(n.Box.LowerBound.X - centre.X, centre.X - n.Box.UpperBound.X), 0f);
+                float ny = MathF.Max(MathF.Max(n.Box.LowerBound.Y - centre.Y, centre.Y - n.Box.UpperBound.Y), 0f);
+                float fx = MathF.Max(centre.X - n.Box.LowerBound.X, n.Box.UpperBound.X - centre.X);
+                float fy = MathF.Max(centre.Y - n.Box.LowerBound.Y, n.Box.UpperBound.Y - centre.Y);
+                if (shape is ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge && nx * nx + ny * ny > outside * outside)
+                    overlaps = false;
+                else if (shape is ShapeType.Circle or ShapeType.Polygon && inside > 0f && fx * fx + fy * fy < inside * inside)
+                    overlaps = true;
+                else
+                {
+                    n.Fixture.Body.GetTransform(out ATransform xf);
+                    overlaps = CircleOverlaps(mQueryCircle, n.Fixture.Shape, ref xf);
+                }
+                if (!overlaps) continue;
+                c.mQueryStamp = stamp;
+                results.Add(c);
+            }
+        }
+        mQueryResults = null;
+        mQueryOwnBody = null;
+        mQueryNeedsDynamic = false;
+        mQueryIgnoreUnder = null;
+        return true;
+    }
+
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders on the masked layers whose area contains the point.</summary>
     public int OverlapPoint(Vector2 point, List<Collider2D> results, int layerMask = ~0, bool includeTriggers = true)
     {
@@ -129,9 +243,19 @@ public sealed partial class PhysicsWorld
         if ((mQueryMask & (1 << c.GameObject.Layer)) == 0) return false;
         if (mQueryNeedsDynamic && fixture.Body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) return false;
         if (mQueryOwnBody is not null && ReferenceEquals(fixture.Body, mQueryOwnBody)) return false;
-        if (mQueryIgnoreUnder.IsAlive() && c.Transform.IsChildOf(mQueryIgnoreUnder)) return false;
+        if (mQueryIgnoreUnder.IsAlive() && IsUnder(c.Transform, mQueryIgnoreUnder)) return false;
         collider = c;
         return true;
+    }
+
+    /// <summary>Whether a transform is <paramref name="ancestor"/> (alive) or lies below it.</summary>
+    static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (Transform? p = t; (object?)p is not null; p = p.Parent)
+        {
+            if (ReferenceEquals(p, ancestor)) return true;
+        }
+        return false;
     }
 
     bool OverlapFixture(Fixture fixture)
@@ -185,6 +309,43 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>A shape's box this far (m) inside or outside a circle settles the overlap without an exact test.</summary>
+    const float kBoxMargin = 1e-3f;
+
+    // The look of a set of watching circles under way (the broad-phase callback is made once).
+    TriggerCircles? mWatching;
+    bool mWatchSame;
+    IBroadPhase? mWatchBroadPhase;
+    BroadPhaseQueryCallback? mWatchCallback;
+
+    /// <summary>Gathers one broad-phase proxy around watching circles, noting whether it is what was there last time.</summary>
+    bool WatchProxy(int proxyId)
+    {
+        TriggerCircles circles = mWatching!;
+        FixtureProxy proxy = mWatchBroadPhase!.GetProxy(proxyId);
+        Fixture fixture = proxy.Fixture;
+        Body body = fixture.Body;
+        int layer = fixture.Tag is Collider2D c ? c.GameObject.Layer : -1;
+        int kind = (int)body.BodyType | (fixture.IsSensor ? 4 : 0) | (body.Enabled ? 8 : 0);
+        AVector2 position = body.Position;
+        float rotation = body.Rotation;
+        int i = circles.mNearCount;
+        if (i == circles.mNear.Length) Array.Resize(ref circles.mNear, i * 2);
+        ref TriggerCircles.Near n = ref circles.mNear[i];
+        if (mWatchSame && !(ReferenceEquals(n.Fixture, fixture) && n.Child == proxy.ChildIndex && n.Position == position
+                && n.Rotation == rotation && n.Layer == layer && n.Kind == kind))
+            mWatchSame = false;
+        n.Fixture = fixture;
+        n.Child = proxy.ChildIndex;
+        n.Position = position;
+        n.Rotation = rotation;
+        n.Layer = layer;
+        n.Kind = kind;
+        mWatchBroadPhase.GetFatAABB(proxyId, out n.Box);
+        circles.mNearCount = i + 1;
+        return true;
+    }
+
     float RayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
         if (!Accepts(fixture, out Collider2D c)) return -1f;
@@ -212,3 +373,74 @@ public sealed partial class PhysicsWorld
         return false;
     }
 }
+
+/// <summary>
+/// Watching circles for <see cref="PhysicsWorld.OverlapCirclesAsTrigger"/>: their centres, set before each look, each
+/// circle's results, and what lay around them at their last look. Grows to the largest crowd seen and then allocates
+/// nothing.
+/// </summary>
+public sealed class TriggerCircles
+{
+    internal struct Near
+    {
+        public Fixture Fixture;
+        public int Child;
+        public AVector2 Position;
+        public float Rotation;
+        public int Layer;
+        public int Kind;
+        public AABB Box;
+        public Collider2D? Collider;
+    }
+
+    internal readonly Vector2[] mCentres;
+    internal readonly Vector2[] mLookedCentres;
+    internal readonly List<Collider2D>[] mResults;
+    internal Near[] mNear = new Near[64];
+    internal int mNearCount;
+    internal bool mLooked;
+    internal int mLookedCount;
+    internal float mRadius;
+    internal int mMask;
+    internal World? mWorld;
+    internal Body? mOwnBody;
+    internal int mOwnKind;
+    internal Transform? mIgnoreUnder;
+
+    /// <summary>Room for up to <paramref name="capacity"/> circles, each with results sized for <paramref name="resultCapacity"/> colliders.</summary>
+    public TriggerCircles(int capacity, int resultCapacity = 16)
+    {
+        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity), capacity, "At least one circle.");
+        mCentres = new Vector2[capacity];
+        mLookedCentres = new Vector2[capacity];
+        mResults = new List<Collider2D>[capacity];
+        for (int i = 0; i < capacity; i++) mResults[i] = new List<Collider2D>(resultCapacity);
+    }
+
+    /// <summary>How many circles there is room for.</summary>
+    public int Capacity => mCentres.Length;
+
+    /// <summary>The circles in use, from the first (at most <see cref="Capacity"/>).</summary>
+    public int Count
+    {
+        get => mCount;
+        set => mCount = Math.Clamp(value, 0, mCentres.Length);
+    }
+    int mCount;
+
+    /// <summary>Sets a circle's centre (world units) for the next look.</summary>
+    public void SetCentre(int index, Vector2 centre) => mCentres[index] = centre;
+
+    /// <summary>What the last look found in a circle, each collider once, in the order the simulation finds them.</summary>
+    public List<Collider2D> Results(int index) => mResults[index];
+
+    /// <summary>Forgets what lay around (the next look is a fresh one) and empties the results.</summary>
+    public void Forget()
+    {
+        mLooked = false;
+        for (int i = 0; i < mNearCount; i++) mNear[i] = default;
+        mNearCount = 0;
+        for (int i = 0; i < mResults.Length; i++) mResults[i].Clear();
+    }
+}
+

@@ -17,6 +17,8 @@ namespace Kestrova.Objects;
 /// farther the target is; every few seconds the eye may switch target or look straight at the viewer. The eye asks the
 /// physics what lies in its circle every <see cref="lookEverySteps"/> physics steps (the circle itself takes no part in
 /// the simulation), and sees what a trigger there would: what the circle's layer meets, one of the two sides moving.
+/// An eye looks through its own circle and those of the eyes it drives that watch alike from the same body (the two
+/// eyes of a head) in one query, and a look that finds nothing near moved, added, woken or changed costs no overlap test.
 /// An eye drives the eyes in <see cref="googlyEyes"/>: they copy its wandering, while each still tracks what enters
 /// its own watching circle once its driver stops wandering. Each eye has at most one driver and links never form a
 /// cycle (a link that would is refused with a warning).
@@ -26,6 +28,9 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 {
     const float kNoTransition = -1f;
     const int kMaxDriverDepth = 64;
+    /// <summary>Circles one look goes through: the eye's own and up to three of the eyes it drives.</summary>
+    const int kMaxSharedCircles = 4;
+    static readonly bool kNoShare = Environment.GetEnvironmentVariable("EYE_NOSHARE") == "1";
 
     // ---- settings --------------------------------------------------------------------------------------------------
 
@@ -88,17 +93,27 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     // next eye made, so the eyes of newly launched figures come with lists already grown to what earlier eyes saw.
     List<GameObject> mTargets = SpareTargets.Count > 0 ? SpareTargets.Pop() : new(128);
     List<Collider2D> mInSight = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
-    // A look's working lists, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
-    // the spare lists of destroyed eyes.
-    [ThreadStatic] static List<Collider2D>? tFound;
+    // What the last look found, as found: a look that finds the same list changes nothing.
+    List<Collider2D> mLastFound = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
+    // The circles this eye looks through (its own and those of the eyes it drives that share its look), made on its
+    // first look; the eyes sharing it, by circle.
+    TriggerCircles? mLook;
+    readonly GooglyEye?[] mSharing = new GooglyEye?[kMaxSharedCircles];
+    // A driver that looked through this eye's circle looks again before this physics step: this eye need not.
+    long mLookedForUntilStep;
+    PhysicsWorld? mWorld;
+    // A look's working sets, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
+    // the spare lists and circles of destroyed eyes.
     [ThreadStatic] static HashSet<Collider2D>? tFoundSet, tStillInSight;
     [ThreadStatic] static Stack<List<GameObject>>? tSpareTargets;
     [ThreadStatic] static Stack<List<Collider2D>>? tSpareSights;
-    static List<Collider2D> Found => tFound ??= new(256);
+    [ThreadStatic] static Stack<TriggerCircles>? tSpareLooks;
+    static readonly List<Collider2D> kNothing = new(0);
     static HashSet<Collider2D> FoundSet => tFoundSet ??= new(256, ReferenceEqualityComparer.Instance);
     static HashSet<Collider2D> StillInSight => tStillInSight ??= new(256, ReferenceEqualityComparer.Instance);
     static Stack<List<GameObject>> SpareTargets => tSpareTargets ??= new();
     static Stack<List<Collider2D>> SpareSights => tSpareSights ??= new();
+    static Stack<TriggerCircles> SpareLooks => tSpareLooks ??= new();
     Routine? mWatchRoutine;
     GameObject? mCurrentTarget;
     Doll? mOwnFigure;
@@ -144,6 +159,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     protected override void OnEnable()
     {
         mOwnFigure = GetComponentInParent<Doll>();
+        mWorld = PhysicsWorld.For(Scene!);
         if (trigger != null)
         {
             trigger.Radius = watchingDistance;
@@ -179,9 +195,15 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         mSwitching = false;
         mLookingAround = mMoving = false;
         mIsDriving = false;
-        // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten.
+        // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten, by
+        // this eye and by a driver that looked for it.
         mTargets.Clear();
         mInSight.Clear();
+        mLastFound.Clear();
+        mLook?.Forget();
+        if (mDrivenByGooglyEye.IsAlive()) mDrivenByGooglyEye.mLook?.Forget();
+        mLookedForUntilStep = 0;
+        Array.Clear(mSharing);
         mWatchRoutine = null;
         mCurrentTarget = null;
         mLookAtPlayer = false;
@@ -192,10 +214,19 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     {
         mTargets.Clear();
         mInSight.Clear();
+        mLastFound.Clear();
         SpareTargets.Push(mTargets);
         SpareSights.Push(mInSight);
+        SpareSights.Push(mLastFound);
         mTargets = new List<GameObject>(0);
         mInSight = new List<Collider2D>(0);
+        mLastFound = new List<Collider2D>(0);
+        if (mLook is not null)
+        {
+            mLook.Forget();
+            SpareLooks.Push(mLook);
+            mLook = null;
+        }
     }
 
     // ---- linking ---------------------------------------------------------------------------------------------------
@@ -347,32 +378,101 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     // ---- helpers ---------------------------------------------------------------------------------------------------
 
-    /// <summary>After every physics step, every <see cref="lookEverySteps"/> steps (staggered by the eye's place among its siblings).</summary>
+    /// <summary>
+    /// After every physics step, every <see cref="lookEverySteps"/> steps (staggered by the eye's place among its
+    /// siblings); not while the eye that drives it looks for it.
+    /// </summary>
     IEnumerator Watch()
     {
         int every = Math.Max(1, lookEverySteps);
         for (int step = Transform.SiblingIndex; ; step++)
         {
             yield return Wait.PhysicsStep;
-            if (step % every == 0) LookForTargets();
+            if (step % every == 0 && (mWorld is null || mWorld.StepCount >= mLookedForUntilStep)) LookForTargets();
         }
     }
 
-    /// <summary>What left the watching circle since the last look leaves (in the order it entered), then what is new enters.</summary>
+    /// <summary>
+    /// Looks through this eye's circle and those of the driven eyes that watch alike from the same body, in one query;
+    /// each eye then takes in what it found. A look that finds nothing near changed leaves every eye as it is.
+    /// </summary>
     void LookForTargets()
     {
-        List<Collider2D> found = Found;
-        HashSet<Collider2D> foundSet = FoundSet, stillInSight = StillInSight;
-        found.Clear();
-        if (trigger == null || trigger.GameObject.ActiveInHierarchy)
+        if (!LookSettings(out Vector2 centre, out float radius, out int layer, out Rigidbody2D? body))
         {
-            Transform circle = trigger != null ? trigger.Transform : Transform;
-            Vector3 center = trigger != null ? circle.TransformPoint(new Vector3(trigger.Offset, 0f)) : circle.Position;
-            float radius = WorldRadius(trigger, trigger != null ? trigger.Radius : watchingDistance);
-            Rigidbody2D? body = trigger != null ? trigger.AttachedRigidbody : GetComponentInParent<Rigidbody2D>();
-            PhysicsWorld.For(Scene!).OverlapCircleAsTrigger(new Vector2(center.X, center.Y), radius, circle.GameObject.Layer, body,
-                found, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null);
+            TakeInSight(kNothing);
+            return;
         }
+        PhysicsWorld world = mWorld ??= PhysicsWorld.For(Scene!);
+        TriggerCircles look = mLook ??= SpareLooks.Count > 0 ? SpareLooks.Pop() : new TriggerCircles(kMaxSharedCircles, 128);
+        look.SetCentre(0, centre);
+        int count = 1;
+        bool others = false;
+        long until = world.StepCount + Math.Max(1, lookEverySteps);
+        for (int i = 0; i < googlyEyes.Count && count < kMaxSharedCircles; i++)
+        {
+            GooglyEye eye = googlyEyes[i];
+            if (eye == null || !eye.LooksAlike(this, centre, radius, layer, body, out Vector2 theirs)) continue;
+            look.SetCentre(count, theirs);
+            others |= !ReferenceEquals(mSharing[count], eye);
+            mSharing[count++] = eye;
+            eye.mLookedForUntilStep = until;
+        }
+        for (int i = count; i < kMaxSharedCircles; i++) mSharing[i] = null;
+        // Other eyes than last time share the look: they take in a fresh one.
+        if (others) look.Forget();
+        look.Count = count;
+        if (!world.OverlapCirclesAsTrigger(look, radius, layer, body, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null))
+            return;
+        TakeInSight(look.Results(0));
+        for (int i = 1; i < count; i++)
+        {
+            GooglyEye? eye = mSharing[i];
+            if (eye != null && eye.IsActiveAndEnabled) eye.TakeInSight(look.Results(i));
+        }
+    }
+
+    /// <summary>The watching circle's centre, world radius, layer and body; false when the circle's object is inactive.</summary>
+    bool LookSettings(out Vector2 centre, out float radius, out int layer, out Rigidbody2D? body)
+    {
+        if (trigger != null && !trigger.GameObject.ActiveInHierarchy)
+        {
+            centre = default;
+            radius = 0f;
+            layer = 0;
+            body = null;
+            return false;
+        }
+        Transform circle = trigger != null ? trigger.Transform : Transform;
+        Vector3 at = trigger != null ? circle.TransformPoint(new Vector3(trigger.Offset, 0f)) : circle.Position;
+        centre = new Vector2(at.X, at.Y);
+        radius = WorldRadius(trigger, trigger != null ? trigger.Radius : watchingDistance);
+        layer = circle.GameObject.Layer;
+        body = trigger != null ? trigger.AttachedRigidbody : GetComponentInParent<Rigidbody2D>();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether this driven eye watches as <paramref name="driver"/> does (same body, layer, radius, layers looked at,
+    /// figure and rhythm, its circle near the driver's), so the driver's look can go through its circle too.
+    /// </summary>
+    bool LooksAlike(GooglyEye driver, Vector2 centre, float radius, int layer, Rigidbody2D? body, out Vector2 theirs)
+    {
+        theirs = default;
+        if (kNoShare) return false;
+        if (!IsActiveAndEnabled || mDrivenByGooglyEye != driver || (trigger == null) != (driver.trigger == null)) return false;
+        if (targetLayers != driver.targetLayers || lookEverySteps != driver.lookEverySteps || mOwnFigure != driver.mOwnFigure) return false;
+        if (!LookSettings(out theirs, out float r, out int l, out Rigidbody2D? b)) return false;
+        return r == radius && l == layer && b == body && Vector2.DistanceSquared(theirs, centre) <= radius * radius;
+    }
+
+    /// <summary>What left the watching circle since the last look leaves (in the order it entered), then what is new enters.</summary>
+    void TakeInSight(List<Collider2D> found)
+    {
+        if (SameList(found, mLastFound)) return;
+        mLastFound.Clear();
+        mLastFound.AddRange(found);
+        HashSet<Collider2D> foundSet = FoundSet, stillInSight = StillInSight;
         foundSet.Clear();
         for (int i = 0; i < found.Count; i++) foundSet.Add(found[i]);
         for (int i = 0; i < mInSight.Count;)
@@ -396,6 +496,16 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             OnTriggerEnter2D(mInSight[i]);
             if (!IsActiveAndEnabled) return;
         }
+    }
+
+    static bool SameList(List<Collider2D> a, List<Collider2D> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+        {
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        }
+        return true;
     }
 
     /// <summary>One frame of the look-around: the pause (drawn on the frame after a move ended), then the move.</summary>
