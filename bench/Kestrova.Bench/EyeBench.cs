@@ -21,10 +21,17 @@ internal static class EyeBench
     const int kSettle = 900;
     const int kRounds = 2;
 
-    public static void Run()
+    /// <summary>`eyes` runs everything; `eyes pairs` the 100 eyes only; `eyes 5 50` the shipped level with those figure counts only.</summary>
+    public static void Run(string[] args)
     {
-        Synthetic();
-        Shipped();
+        var counts = new List<int>();
+        foreach (string a in args)
+        {
+            if (int.TryParse(a, out int n) && n > 0) counts.Add(n);
+        }
+        bool pairsOnly = args.Any(a => a.Equals("pairs", StringComparison.OrdinalIgnoreCase));
+        if (counts.Count == 0) Synthetic();
+        if (!pairsOnly) Shipped(counts.Count > 0 ? counts : [5, 50]);
     }
 
     static void Synthetic()
@@ -61,13 +68,13 @@ internal static class EyeBench
         Measure(host, "looking around", 2000);
     }
 
-    static void Shipped()
+    static void Shipped(List<int> counts)
     {
         Kestrova.Engine.Log.MinimumLevel = Kestrova.Engine.LogLevel.Warning;
         (List<string> names, int busiest) = ShippedGame.Registry();
         Play(busiest, 5, eyes: true); // warm-up (JIT, content caches), not printed
         Console.WriteLine("level     figures phase    with eyes  without  eyes' cost  share  our B/f (with eyes)");
-        foreach (int figures in new[] { 5, 50 })
+        foreach (int figures in counts)
         {
             var with = new Played(double.MaxValue, double.MaxValue, 0, 0);
             var without = with;

@@ -69,11 +69,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// What <see cref="OverlapCircleAsTrigger"/> finds, for each of the circles of <paramref name="circles"/> (all of
     /// one radius, on one layer, carried by one body, seeing the same layers), from one pass over the broad phase
-    /// around them all. The circles remember what lay around them at their last look: which fixtures, where, on which
-    /// layer, of which kind, with the same circles and settings. When all of that is as it was, their results stand
-    /// as they are and no overlap is tested (returns false: nothing near has moved, been added, woken or changed);
-    /// otherwise each circle's results are found anew (returns true). A shape wholly inside or outside a circle by
-    /// its broad-phase box needs no exact test either.
+    /// around them all. The circles remember what could be found around them at their last look: which fixtures on
+    /// the layers seen, where, of which kind, with the same circles and settings. When all of that is as it was, their
+    /// results stand as they are and no overlap is tested (returns false: nothing near has moved, been added, woken or
+    /// changed layer); otherwise each circle's results are found anew (returns true). A shape wholly inside or outside
+    /// a circle by its broad-phase box needs no exact test either.
     /// </summary>
     public bool OverlapCirclesAsTrigger(TriggerCircles circles, float radius, int layer, Rigidbody2D? body,
         int layerMask = ~0, Transform? ignoreUnder = null)
@@ -81,11 +81,12 @@ public sealed partial class PhysicsWorld
         Flush();
         int count = circles.Count;
         Body? own = body is { mRegistered: true } ? body.mBody : null;
+        int ownKind = own is null ? -1 : (int)own.BodyType;
         int mask = (uint)layer < 32u ? layerMask & unchecked((int)mLayerCollision[layer]) : 0;
         bool usable = radius > 0f && (uint)layer < 32u && count > 0;
         // The circles and settings: any change means a fresh look.
         bool same = circles.mLooked && circles.mRadius == radius && circles.mMask == mask && circles.mWorld == mWorld
-            && ReferenceEquals(circles.mOwnBody, own) && circles.mOwnKind == (own is null ? -1 : (int)own.BodyType)
+            && ReferenceEquals(circles.mOwnBody, own) && circles.mOwnKind == ownKind
             && ReferenceEquals(circles.mIgnoreUnder, ignoreUnder) && circles.mLookedCount == count;
         Vector2 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
         for (int i = 0; i < count; i++)
@@ -101,83 +102,115 @@ public sealed partial class PhysicsWorld
         circles.mMask = mask;
         circles.mWorld = mWorld;
         circles.mOwnBody = own;
-        circles.mOwnKind = own is null ? -1 : (int)own.BodyType;
+        circles.mOwnKind = ownKind;
         circles.mIgnoreUnder = ignoreUnder;
         circles.mLookedCount = count;
 
-        // What lies around: compared with the last look as it is gathered.
-        int before = circles.mNearCount;
-        mWatching = circles;
-        mWatchSame = same;
-        circles.mNearCount = 0;
-        if (usable)
-        {
-            var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
-            mWatchCallback ??= WatchProxy;
-            mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
-            mWatchBroadPhase.Query(mWatchCallback, ref box);
-            if (mOutsideWorld is not null)
-            {
-                mWatchBroadPhase = mOutsideWorld.ContactManager.BroadPhase;
-                mWatchBroadPhase.Query(mWatchCallback, ref box);
-            }
-            mWatchBroadPhase = null;
-        }
-        same = mWatchSame && circles.mNearCount == before;
-        mWatching = null;
-        if (same) return false;
-
-        // A fresh look: each circle in turn, through what lies around in the order the simulation keeps it.
-        for (int k = 0; k < count; k++) circles.mResults[k].Clear();
-        if (!usable) return true;
         mQueryCircle.Radius = radius;
         BeginQuery(mQueryCircle, Vector2.Zero, circles.mResults[0], mask, includeTriggers: true, point: false);
         mQueryOwnBody = own;
         mQueryNeedsDynamic = own is null || own.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
         mQueryIgnoreUnder = ignoreUnder;
-        TriggerCircles.Near[] near = circles.mNear;
-        int nearCount = circles.mNearCount;
-        for (int i = 0; i < nearCount; i++)
-            near[i].Collider = Accepts(near[i].Fixture, out Collider2D c) ? c : null;
-        float inside = radius - kBoxMargin, outside = radius + kBoxMargin;
-        for (int k = 0; k < count; k++)
+        try
         {
-            Vector2 centre = circles.mCentres[k];
-            List<Collider2D> results = circles.mResults[k];
-            mQueryTransform = new ATransform(centre.ToAether(), 0f);
-            int stamp = ++mQueryStamp;
+            // What could be found around: compared with the last look as it is gathered.
+            int before = circles.mNearCount;
+            // A look made since the largest gathering so far gets room for one as large at once, not bit by bit.
+            if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, mWatchMost);
+            for (int k = 0; k < count; k++)
+            {
+                if (circles.mResults[k].Capacity < mWatchMostFound) circles.mResults[k].Capacity = mWatchMostFound;
+            }
+            mWatching = circles;
+            mWatchSame = same;
+            circles.mNearCount = 0;
+            if (usable)
+            {
+                var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
+                mWatchCallback ??= WatchProxy;
+                mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
+                mWatchOutside = false;
+                mWatchBroadPhase.Query(mWatchCallback, ref box);
+                if (mOutsideWorld is not null)
+                {
+                    mWatchBroadPhase = mOutsideWorld.ContactManager.BroadPhase;
+                    mWatchOutside = true;
+                    mWatchBroadPhase.Query(mWatchCallback, ref box);
+                }
+            }
+            same = mWatchSame && circles.mNearCount == before;
+            mWatchMost = Math.Max(mWatchMost, circles.mNearCount);
+            if (same) return false;
+
+            // A fresh look: each circle in turn, through what lies around in the order the simulation keeps it.
+            for (int k = 0; k < count; k++) circles.mResults[k].Clear();
+            if (!usable) return true;
+            TriggerCircles.Near[] near = circles.mNear;
+            WatchedProxy[] found = mWatchFound;
+            int nearCount = circles.mNearCount;
+            IBroadPhase inside = mWorld.ContactManager.BroadPhase;
+            IBroadPhase? outside = mOutsideWorld?.ContactManager.BroadPhase;
             for (int i = 0; i < nearCount; i++)
             {
-                ref TriggerCircles.Near n = ref near[i];
-                Collider2D? c = n.Collider;
-                if ((object?)c is null || c.mQueryStamp == stamp) continue;
-                bool overlaps;
-                ShapeType shape = n.Fixture.Shape.ShapeType;
-                // The box holds the shape: wholly outside the circle, no contact; wholly inside, a contact (edges may
-                // still refuse one towards a neighbouring edge, so only solid shapes are taken as inside).
-                float nx = MathF.Max(MathF.Max(n.Box.LowerBound.X - centre.X, centre.X - n.Box.UpperBound.X), 0f);
-                float ny = MathF.Max(MathF.Max(n.Box.LowerBound.Y - centre.Y, centre.Y - n.Box.UpperBound.Y), 0f);
+                ref WatchedProxy w = ref found[i];
+                w.Fixture = near[i].Fixture;
+                w.Collider = Accepts(w.Fixture, out Collider2D c) ? c : null;
+                if ((object?)w.Collider is not null) (w.Outside ? outside! : inside).GetFatAABB(w.ProxyId, out w.Box);
+            }
+            float within = radius - kBoxMargin, beyond = radius + kBoxMargin;
+            for (int k = 0; k < count; k++)
+            {
+                Vector2 centre = circles.mCentres[k];
+                List<Collider2D> results = circles.mResults[k];
+                mQueryTransform = new ATransform(centre.ToAether(), 0f);
+                int stamp = ++mQueryStamp;
+                for (int i = 0; i < nearCount; i++)
+                {
+                    ref WatchedProxy w = ref found[i];
+                    Collider2D? c = w.Collider;
+                    if ((object?)c is null || c.mQueryStamp == stamp) continue;
+                    if (!CircleMeets(ref w, centre, within, beyond)) continue;
+                    c.mQueryStamp = stamp;
+                    results.Add(c);
+                }
+                mWatchMostFound = Math.Max(mWatchMostFound, results.Count);
+            }
+            for (int i = 0; i < nearCount; i++) found[i] = default;
+            return true;
+        }
+        finally
+        {
+            mWatching = null;
+            mWatchBroadPhase = null;
+            mQueryResults = null;
+            mQueryOwnBody = null;
+            mQueryNeedsDynamic = false;
+            mQueryIgnoreUnder = null;
+        }
+    }
+
+    /// <summary>
+    /// Whether the query circle at <paramref name="centre"/> touches a gathered shape. Its broad-phase box holds it:
+    /// a box wholly outside the circle means no contact, one wholly inside a contact (edges may still refuse one
+    /// towards a neighbouring edge, so only solid shapes are taken as inside); otherwise the exact test.
+    /// </summary>
+    bool CircleMeets(ref WatchedProxy n, Vector2 centre, float inside, float outside)
+    {
+        ShapeType shape = n.Fixture.Shape.ShapeType;
+        if (shape is ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge)
+        {
+            float nx = MathF.Max(MathF.Max(n.Box.LowerBound.X - centre.X, centre.X - n.Box.UpperBound.X), 0f);
+            float ny = MathF.Max(MathF.Max(n.Box.LowerBound.Y - centre.Y, centre.Y - n.Box.UpperBound.Y), 0f);
+            if (nx * nx + ny * ny > outside * outside) return false;
+            if (shape != ShapeType.Edge && inside > 0f)
+            {
                 float fx = MathF.Max(centre.X - n.Box.LowerBound.X, n.Box.UpperBound.X - centre.X);
                 float fy = MathF.Max(centre.Y - n.Box.LowerBound.Y, n.Box.UpperBound.Y - centre.Y);
-                if (shape is ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge && nx * nx + ny * ny > outside * outside)
-                    overlaps = false;
-                else if (shape is ShapeType.Circle or ShapeType.Polygon && inside > 0f && fx * fx + fy * fy < inside * inside)
-                    overlaps = true;
-                else
-                {
-                    n.Fixture.Body.GetTransform(out ATransform xf);
-                    overlaps = CircleOverlaps(mQueryCircle, n.Fixture.Shape, ref xf);
-                }
-                if (!overlaps) continue;
-                c.mQueryStamp = stamp;
-                results.Add(c);
+                if (fx * fx + fy * fy < inside * inside) return true;
             }
         }
-        mQueryResults = null;
-        mQueryOwnBody = null;
-        mQueryNeedsDynamic = false;
-        mQueryIgnoreUnder = null;
-        return true;
+        n.Fixture.Body.GetTransform(out ATransform xf);
+        return CircleOverlaps(mQueryCircle, n.Fixture.Shape, ref xf);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders on the masked layers whose area contains the point.</summary>
@@ -314,34 +347,57 @@ public sealed partial class PhysicsWorld
 
     // The look of a set of watching circles under way (the broad-phase callback is made once).
     TriggerCircles? mWatching;
-    bool mWatchSame;
+    bool mWatchSame, mWatchOutside;
     IBroadPhase? mWatchBroadPhase;
     BroadPhaseQueryCallback? mWatchCallback;
+    // Working room of a look: the gathered proxies' ids, boxes and colliders; and the largest gathering and finding
+    // so far, which a new look gets room for at once.
+    WatchedProxy[] mWatchFound = new WatchedProxy[256];
+    int mWatchMost = 64, mWatchMostFound = 16;
 
-    /// <summary>Gathers one broad-phase proxy around watching circles, noting whether it is what was there last time.</summary>
+    struct WatchedProxy
+    {
+        public Fixture Fixture;
+        public int ProxyId;
+        public bool Outside;
+        public AABB Box;
+        public Collider2D? Collider;
+    }
+
+    /// <summary>
+    /// Gathers one broad-phase proxy around watching circles, if it could be found (on a layer seen: a fixture's
+    /// category follows its collider's layer; of a kind seen; not on the circles' own body), noting whether it is what
+    /// was there at the same place last time.
+    /// </summary>
     bool WatchProxy(int proxyId)
     {
-        TriggerCircles circles = mWatching!;
         FixtureProxy proxy = mWatchBroadPhase!.GetProxy(proxyId);
         Fixture fixture = proxy.Fixture;
+        int category = (int)fixture.CollisionCategories;
+        if ((category & mQueryMask) == 0) return true;
         Body body = fixture.Body;
-        int layer = fixture.Tag is Collider2D c ? c.GameObject.Layer : -1;
-        int kind = (int)body.BodyType | (fixture.IsSensor ? 4 : 0) | (body.Enabled ? 8 : 0);
+        nkast.Aether.Physics2D.Dynamics.BodyType type = body.BodyType;
+        if (ReferenceEquals(body, mQueryOwnBody) || (mQueryNeedsDynamic && type != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)) return true;
+        TriggerCircles circles = mWatching!;
+        int kind = (int)type | (fixture.IsSensor ? 4 : 0);
         AVector2 position = body.Position;
         float rotation = body.Rotation;
+        int kindAndChild = kind | proxy.ChildIndex << 3;
         int i = circles.mNearCount;
         if (i == circles.mNear.Length) Array.Resize(ref circles.mNear, i * 2);
+        if (i >= mWatchFound.Length) Array.Resize(ref mWatchFound, Math.Max(i + 1, mWatchFound.Length * 2));
         ref TriggerCircles.Near n = ref circles.mNear[i];
-        if (mWatchSame && !(ReferenceEquals(n.Fixture, fixture) && n.Child == proxy.ChildIndex && n.Position == position
-                && n.Rotation == rotation && n.Layer == layer && n.Kind == kind))
+        if (mWatchSame && !(ReferenceEquals(n.Fixture, fixture) && n.Position == position && n.Rotation == rotation
+                && n.Category == category && n.KindAndChild == kindAndChild))
             mWatchSame = false;
         n.Fixture = fixture;
-        n.Child = proxy.ChildIndex;
         n.Position = position;
         n.Rotation = rotation;
-        n.Layer = layer;
-        n.Kind = kind;
-        mWatchBroadPhase.GetFatAABB(proxyId, out n.Box);
+        n.Category = category;
+        n.KindAndChild = kindAndChild;
+        ref WatchedProxy w = ref mWatchFound[i];
+        w.ProxyId = proxyId;
+        w.Outside = mWatchOutside;
         circles.mNearCount = i + 1;
         return true;
     }
@@ -381,22 +437,20 @@ public sealed partial class PhysicsWorld
 /// </summary>
 public sealed class TriggerCircles
 {
+    /// <summary>A fixture that could be found, as it was: where its body stood, its category, kind and child.</summary>
     internal struct Near
     {
         public Fixture Fixture;
-        public int Child;
         public AVector2 Position;
         public float Rotation;
-        public int Layer;
-        public int Kind;
-        public AABB Box;
-        public Collider2D? Collider;
+        public int Category;
+        public int KindAndChild;
     }
 
     internal readonly Vector2[] mCentres;
     internal readonly Vector2[] mLookedCentres;
     internal readonly List<Collider2D>[] mResults;
-    internal Near[] mNear = new Near[64];
+    internal Near[] mNear = new Near[16];
     internal int mNearCount;
     internal bool mLooked;
     internal int mLookedCount;

@@ -17,8 +17,7 @@ namespace Kestrova.Objects;
 /// farther the target is; every few seconds the eye may switch target or look straight at the viewer. The eye asks the
 /// physics what lies in its circle every <see cref="lookEverySteps"/> physics steps (the circle itself takes no part in
 /// the simulation), and sees what a trigger there would: what the circle's layer meets, one of the two sides moving.
-/// An eye looks through its own circle and those of the eyes it drives that watch alike from the same body (the two
-/// eyes of a head) in one query, and a look that finds nothing near moved, added, woken or changed costs no overlap test.
+/// A look that finds nothing near moved, added, woken or changed costs no overlap test and changes nothing.
 /// An eye drives the eyes in <see cref="googlyEyes"/>: they copy its wandering, while each still tracks what enters
 /// its own watching circle once its driver stops wandering. Each eye has at most one driver and links never form a
 /// cycle (a link that would is refused with a warning).
@@ -28,9 +27,6 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 {
     const float kNoTransition = -1f;
     const int kMaxDriverDepth = 64;
-    /// <summary>Circles one look goes through: the eye's own and up to three of the eyes it drives.</summary>
-    const int kMaxSharedCircles = 4;
-    static readonly bool kNoShare = Environment.GetEnvironmentVariable("EYE_NOSHARE") == "1";
 
     // ---- settings --------------------------------------------------------------------------------------------------
 
@@ -95,13 +91,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     List<Collider2D> mInSight = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
     // What the last look found, as found: a look that finds the same list changes nothing.
     List<Collider2D> mLastFound = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
-    // The circles this eye looks through (its own and those of the eyes it drives that share its look), made on its
-    // first look; the eyes sharing it, by circle.
+    // The watching circle as the physics last looked through it, made on the first look.
     TriggerCircles? mLook;
-    readonly GooglyEye?[] mSharing = new GooglyEye?[kMaxSharedCircles];
-    // A driver that looked through this eye's circle looks again before this physics step: this eye need not.
-    long mLookedForUntilStep;
-    PhysicsWorld? mWorld;
     // A look's working sets, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
     // the spare lists and circles of destroyed eyes.
     [ThreadStatic] static HashSet<Collider2D>? tFoundSet, tStillInSight;
@@ -109,6 +100,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     [ThreadStatic] static Stack<List<Collider2D>>? tSpareSights;
     [ThreadStatic] static Stack<TriggerCircles>? tSpareLooks;
     static readonly List<Collider2D> kNothing = new(0);
+    // The most any eye of the thread has had in sight: an eye's lists get room for as many at its first look.
+    [ThreadStatic] static int tMostInSight;
     static HashSet<Collider2D> FoundSet => tFoundSet ??= new(256, ReferenceEqualityComparer.Instance);
     static HashSet<Collider2D> StillInSight => tStillInSight ??= new(256, ReferenceEqualityComparer.Instance);
     static Stack<List<GameObject>> SpareTargets => tSpareTargets ??= new();
@@ -159,7 +152,6 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     protected override void OnEnable()
     {
         mOwnFigure = GetComponentInParent<Doll>();
-        mWorld = PhysicsWorld.For(Scene!);
         if (trigger != null)
         {
             trigger.Radius = watchingDistance;
@@ -195,15 +187,11 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         mSwitching = false;
         mLookingAround = mMoving = false;
         mIsDriving = false;
-        // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten, by
-        // this eye and by a driver that looked for it.
+        // The watching circle's contacts end with it and begin anew when it comes back; what was seen is forgotten.
         mTargets.Clear();
         mInSight.Clear();
         mLastFound.Clear();
         mLook?.Forget();
-        if (mDrivenByGooglyEye.IsAlive()) mDrivenByGooglyEye.mLook?.Forget();
-        mLookedForUntilStep = 0;
-        Array.Clear(mSharing);
         mWatchRoutine = null;
         mCurrentTarget = null;
         mLookAtPlayer = false;
@@ -378,24 +366,18 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     // ---- helpers ---------------------------------------------------------------------------------------------------
 
-    /// <summary>
-    /// After every physics step, every <see cref="lookEverySteps"/> steps (staggered by the eye's place among its
-    /// siblings); not while the eye that drives it looks for it.
-    /// </summary>
+    /// <summary>After every physics step, every <see cref="lookEverySteps"/> steps (staggered by the eye's place among its siblings).</summary>
     IEnumerator Watch()
     {
         int every = Math.Max(1, lookEverySteps);
         for (int step = Transform.SiblingIndex; ; step++)
         {
             yield return Wait.PhysicsStep;
-            if (step % every == 0 && (mWorld is null || mWorld.StepCount >= mLookedForUntilStep)) LookForTargets();
+            if (step % every == 0) LookForTargets();
         }
     }
 
-    /// <summary>
-    /// Looks through this eye's circle and those of the driven eyes that watch alike from the same body, in one query;
-    /// each eye then takes in what it found. A look that finds nothing near changed leaves every eye as it is.
-    /// </summary>
+    /// <summary>Looks through the watching circle; a look that finds nothing near changed leaves the eye as it is.</summary>
     void LookForTargets()
     {
         if (!LookSettings(out Vector2 centre, out float radius, out int layer, out Rigidbody2D? body))
@@ -403,33 +385,11 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
             TakeInSight(kNothing);
             return;
         }
-        PhysicsWorld world = mWorld ??= PhysicsWorld.For(Scene!);
-        TriggerCircles look = mLook ??= SpareLooks.Count > 0 ? SpareLooks.Pop() : new TriggerCircles(kMaxSharedCircles, 128);
+        TriggerCircles look = mLook ??= SpareLooks.Count > 0 ? SpareLooks.Pop() : new TriggerCircles(1);
+        look.Count = 1;
         look.SetCentre(0, centre);
-        int count = 1;
-        bool others = false;
-        long until = world.StepCount + Math.Max(1, lookEverySteps);
-        for (int i = 0; i < googlyEyes.Count && count < kMaxSharedCircles; i++)
-        {
-            GooglyEye eye = googlyEyes[i];
-            if (eye == null || !eye.LooksAlike(this, centre, radius, layer, body, out Vector2 theirs)) continue;
-            look.SetCentre(count, theirs);
-            others |= !ReferenceEquals(mSharing[count], eye);
-            mSharing[count++] = eye;
-            eye.mLookedForUntilStep = until;
-        }
-        for (int i = count; i < kMaxSharedCircles; i++) mSharing[i] = null;
-        // Other eyes than last time share the look: they take in a fresh one.
-        if (others) look.Forget();
-        look.Count = count;
-        if (!world.OverlapCirclesAsTrigger(look, radius, layer, body, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null))
-            return;
-        TakeInSight(look.Results(0));
-        for (int i = 1; i < count; i++)
-        {
-            GooglyEye? eye = mSharing[i];
-            if (eye != null && eye.IsActiveAndEnabled) eye.TakeInSight(look.Results(i));
-        }
+        if (PhysicsWorld.For(Scene!).OverlapCirclesAsTrigger(look, radius, layer, body, targetLayers, mOwnFigure != null ? mOwnFigure.Transform : null))
+            TakeInSight(look.Results(0));
     }
 
     /// <summary>The watching circle's centre, world radius, layer and body; false when the circle's object is inactive.</summary>
@@ -452,24 +412,17 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         return true;
     }
 
-    /// <summary>
-    /// Whether this driven eye watches as <paramref name="driver"/> does (same body, layer, radius, layers looked at,
-    /// figure and rhythm, its circle near the driver's), so the driver's look can go through its circle too.
-    /// </summary>
-    bool LooksAlike(GooglyEye driver, Vector2 centre, float radius, int layer, Rigidbody2D? body, out Vector2 theirs)
-    {
-        theirs = default;
-        if (kNoShare) return false;
-        if (!IsActiveAndEnabled || mDrivenByGooglyEye != driver || (trigger == null) != (driver.trigger == null)) return false;
-        if (targetLayers != driver.targetLayers || lookEverySteps != driver.lookEverySteps || mOwnFigure != driver.mOwnFigure) return false;
-        if (!LookSettings(out theirs, out float r, out int l, out Rigidbody2D? b)) return false;
-        return r == radius && l == layer && b == body && Vector2.DistanceSquared(theirs, centre) <= radius * radius;
-    }
-
     /// <summary>What left the watching circle since the last look leaves (in the order it entered), then what is new enters.</summary>
     void TakeInSight(List<Collider2D> found)
     {
         if (SameList(found, mLastFound)) return;
+        if (found.Count > tMostInSight) tMostInSight = found.Count;
+        if (mLastFound.Capacity < tMostInSight)
+        {
+            mLastFound.Capacity = tMostInSight;
+            mInSight.Capacity = Math.Max(mInSight.Capacity, tMostInSight);
+            mTargets.Capacity = Math.Max(mTargets.Capacity, tMostInSight);
+        }
         mLastFound.Clear();
         mLastFound.AddRange(found);
         HashSet<Collider2D> foundSet = FoundSet, stillInSight = StillInSight;
