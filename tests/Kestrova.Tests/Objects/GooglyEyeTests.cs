@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Engine;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Tweening;
 using Kestrova.Objects;
@@ -96,6 +97,38 @@ public class GooglyEyeTests
         Assert.Empty(eye.Targets);
         Assert.Null(eye.CurrentTarget);
         Assert.True(eye.IsLookingAround);
+    }
+
+    /// <summary>
+    /// Everything near an eye asleep, so its looks find nothing changed and test nothing: a body woken and pushed into
+    /// the circle, or one asleep in it that moves to a target layer, is still looked at within a few frames.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_eye_among_sleeping_bodies_still_sees_one_that_comes_near(bool byLayer)
+    {
+        using var rig = new GooglyEyeRig();
+        GooglyEye eye = rig.Eye("Eye", Vector2.Zero);
+        GameObject ball = byLayer ? rig.Target("Ball", new Vector2(1f, 0f), OtherLayer) : rig.Target("Ball", new Vector2(2.6f, 0f));
+        GameObject other = rig.Target("Other", new Vector2(-1.5f, 0f), OtherLayer);
+        rig.Host.Step(3);
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        body.Sleep();
+        other.GetComponent<Rigidbody2D>()!.Sleep();
+        rig.Host.StepSeconds(1f);
+        Assert.Null(eye.CurrentTarget);
+        Assert.True(body.IsSleeping);
+
+        if (byLayer) ball.Layer = TargetLayer;
+        else
+        {
+            body.WakeUp();
+            body.Velocity = new Vector2(-6f, 0f);
+        }
+        rig.Host.Step(byLayer ? 4 : 10);
+        Assert.Same(ball, eye.CurrentTarget);
+        Assert.Same(ball, Assert.Single(eye.Targets));
     }
 
     [Fact]
