@@ -21,6 +21,13 @@ public sealed class CanvasGroup : Behaviour
     public bool BlocksRaycasts { get => blocksRaycasts; set => blocksRaycasts = value; }
     public bool Interactable { get => interactable; set => interactable = value; }
 
+    // ---- lifecycle -------------------------------------------------------------------------------------------------
+
+    protected internal override void OnEnable() => UISystem.OrderChanged(this);
+    protected internal override void OnDisable() => UISystem.OrderChanged(this);
+
+    // ---- operations ------------------------------------------------------------------------------------------------
+
     /// <summary>The alpha this group leaves for its subtree (its own times the groups above), clamped to 0..1.</summary>
     public float EffectiveAlpha
     {

@@ -47,6 +47,10 @@ public abstract class Graphic : Behaviour
 
     protected internal override void OnCreated() => _ = RectTransform;
 
+    // The drawing order holds the enabled graphics.
+    protected internal override void OnEnable() => UISystem.OrderChanged(this);
+    protected internal override void OnDisable() => UISystem.OrderChanged(this);
+
     // ---- operations ------------------------------------------------------------------------------------------------
 
     /// <summary>Sets the control tint (buttons and sliders show their states with it).</summary>

@@ -13,4 +13,6 @@ public sealed class RectMask : Behaviour
     public RectTransform RectTransform => mRect.IsAlive() ? mRect : (mRect = UIUtility.EnsureRect(GameObject));
 
     protected internal override void OnCreated() => _ = RectTransform;
+    protected internal override void OnEnable() => UISystem.OrderChanged(this);
+    protected internal override void OnDisable() => UISystem.OrderChanged(this);
 }

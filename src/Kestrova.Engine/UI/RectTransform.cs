@@ -165,10 +165,18 @@ public sealed class RectTransform : Component
 
     protected internal override void OnCreated() => Sync();
 
-    protected internal override void OnEnable() => MarkLayoutDirty();
+    protected internal override void OnEnable()
+    {
+        MarkLayoutDirty();
+        UISystem.OrderChanged(this);
+    }
 
-    // Switched off: the layout group above counts one child less.
-    protected internal override void OnDisable() => MarkGroupsAbove(Transform);
+    // Switched off: the layout group above counts one child less, and what is below draws no more.
+    protected internal override void OnDisable()
+    {
+        MarkGroupsAbove(Transform);
+        UISystem.OrderChanged(this);
+    }
 
     // The children lose their parent rectangle: everything from the nearest rectangle above is laid out again.
     protected internal override void OnDestroyed() => MarkLayoutDirty(Transform.Parent);
@@ -304,15 +312,17 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Marks the nearest rectangle at or above an object with everything below it (children changed under it).</summary>
-    internal static void MarkLayoutDirty(Transform? at)
+    /// <returns>Whether there was one (a UI object).</returns>
+    internal static bool MarkLayoutDirty(Transform? at)
     {
         for (Transform? t = at; (object?)t is not null; t = t.Parent)
         {
             RectTransform? rect = t.GameObject.GetComponent<RectTransform>();
             if ((object?)rect is null) continue;
             rect.MarkLayoutDirty();
-            return;
+            return true;
         }
+        return false;
     }
 
     /// <summary>Marks the layout groups of the nearest rectangle above an object.</summary>

@@ -48,8 +48,11 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         if (!targetGraphic.IsAlive()) targetGraphic = GetComponent<Graphic>();
     }
 
+    protected internal override void OnEnable() => UISystem.OrderChanged(this);
+
     protected internal override void OnDisable()
     {
+        UISystem.OrderChanged(this);
         mPointerDown = false;
         mPointerInside = false;
         ApplyState(IsInteractable() ? SelectionState.Normal : SelectionState.Disabled);

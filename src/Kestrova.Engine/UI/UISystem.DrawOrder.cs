@@ -3,16 +3,103 @@ using Kestrova.Engine.Scenes;
 
 namespace Kestrova.Engine.UI;
 
-/// <summary>The UI system's drawing order: the visible graphics of every canvas in batches sorted by layer, order and sequence.</summary>
+/// <summary>
+/// The UI system's drawing order: the visible graphics of every canvas in batches sorted by layer, order and sequence.
+/// The order is kept between frames and built again only when something it depends on changed: children added,
+/// removed or reordered under a rectangle, an object switched on or off, a canvas, graphic, canvas group, mask, raycaster
+/// or control switched on or off, a canvas's sorting or a canvas group's values. A frame that keeps it still gives
+/// every control its state, as a build does.
+/// </summary>
 public sealed partial class UISystem
 {
-    /// <summary>Collects the visible graphics of every enabled canvas in drawing order (done each input phase and before drawing).</summary>
+    struct GroupValues
+    {
+        public CanvasGroup Group;
+        public float Alpha;
+        public bool Interactable, BlocksRaycasts, IgnoreParentGroups;
+    }
+
+    struct CanvasSorting
+    {
+        public Canvas Canvas;
+        public bool OverrideSorting;
+        public string LayerName;
+        public int Order;
+    }
+
+    struct ControlState
+    {
+        public Selectable Control;
+        public bool GroupsAllow;
+    }
+
+    /// <summary>Tells the scene's UI system that its drawing order must be built again (a UI component came or went).</summary>
+    internal static void OrderChanged(Component changed)
+    {
+        UISystem? ui = changed.Scene?.GetSystem<UISystem>();
+        if (ui is not null) ui.mOrderStale = true;
+    }
+
+    /// <summary>Makes the order current for this phase: built again when something it depends on changed, else kept.</summary>
+    void EnsureOrder()
+    {
+        if (mOrderBuilt) return;
+        if (mOrderStale || OrderInputsChanged()) BuildOrder();
+        else
+        {
+            for (int i = 0; i < mControls.Count; i++)
+            {
+                ControlState state = mControls[i];
+                if (!state.Control.mDestroyed) state.Control.UpdateState(state.GroupsAllow);
+            }
+            mOrderBuilt = true;
+        }
+    }
+
+    /// <summary>Whether a value the order was built with changed (public fields that nobody reports).</summary>
+    bool OrderInputsChanged()
+    {
+        for (int i = 0; i < mGroupValues.Count; i++)
+        {
+            GroupValues v = mGroupValues[i];
+            CanvasGroup g = v.Group;
+            if (g.mDestroyed || g.alpha != v.Alpha || g.interactable != v.Interactable || g.blocksRaycasts != v.BlocksRaycasts ||
+                g.ignoreParentGroups != v.IgnoreParentGroups) return true;
+        }
+        for (int i = 0; i < mCanvasSorting.Count; i++)
+        {
+            CanvasSorting v = mCanvasSorting[i];
+            Canvas c = v.Canvas;
+            if (c.mDestroyed || c.overrideSorting != v.OverrideSorting || !ReferenceEquals(c.sortingLayerName, v.LayerName) ||
+                c.sortingOrder != v.Order) return true;
+        }
+        SortingLayers? layers = Scene.GetSystem<RenderSystem>()?.SortingLayers;
+        for (int i = 0; i < mBatches.Count; i++)
+        {
+            Batch b = mBatches[i];
+            if ((layers?.ValueOf(b.Canvas.sortingLayerName) ?? 0) != b.Layer) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Collects the visible graphics of every enabled canvas in drawing order.</summary>
     public void BuildOrder()
     {
         for (int i = 0; i < mBatches.Count; i++) mBatches[i].Entries.Clear();
         mBatches.Clear();
         mOrderBuilt = false;
+        mOrderStale = false;
+        mOrderBuilds++;
         mClips.Clear();
+        mGroupValues.Clear();
+        mControls.Clear();
+        mCanvasSorting.Clear();
+        for (int i = 0; i < mCanvases.Count; i++)
+        {
+            Canvas canvas = mCanvases[i];
+            if (!canvas.mDestroyed)
+                mCanvasSorting.Add(new CanvasSorting { Canvas = canvas, OverrideSorting = canvas.overrideSorting, LayerName = canvas.sortingLayerName, Order = canvas.sortingOrder });
+        }
         for (int i = 0; i < mCanvases.Count; i++)
         {
             Canvas canvas = mCanvases[i];
@@ -75,6 +162,11 @@ public sealed partial class UISystem
                     raycast = raycaster.Enabled;
                     break;
                 case CanvasGroup group when group.Enabled && !group.mDestroyed:
+                    mGroupValues.Add(new GroupValues
+                    {
+                        Group = group, Alpha = group.alpha, Interactable = group.interactable, BlocksRaycasts = group.blocksRaycasts,
+                        IgnoreParentGroups = group.ignoreParentGroups,
+                    });
                     if (group.ignoreParentGroups) { alpha = 1f; blocks = true; interactable = true; }
                     alpha *= Mathf.Clamp01(group.alpha);
                     blocks &= group.blocksRaycasts;
@@ -90,11 +182,16 @@ public sealed partial class UISystem
         {
             Component c = components[i];
             if (c.mDestroyed) continue;
-            if (c is Selectable selectable) selectable.UpdateState(interactable);
+            if (c is Selectable selectable)
+            {
+                selectable.UpdateState(interactable);
+                mControls.Add(new ControlState { Control = selectable, GroupsAllow = interactable });
+            }
             if (c is Graphic graphic && graphic.Enabled)
             {
                 graphic.mGroupAlpha = alpha;
-                mBatches[batch].Entries.Add(new Entry { Graphic = graphic, Clip = clip, Hittable = raycast && blocks && graphic.raycastTarget });
+                // Whether the graphic itself is a raycast target is read when hit testing.
+                mBatches[batch].Entries.Add(new Entry { Graphic = graphic, Clip = clip, Hittable = raycast && blocks });
             }
         }
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, batch, alpha, blocks, interactable, raycast, clip);
@@ -104,7 +201,7 @@ public sealed partial class UISystem
     public void GetDrawOrder(List<Graphic> into)
     {
         into.Clear();
-        if (!mOrderBuilt) BuildOrder();
+        EnsureOrder();
         for (int o = 0; o < mOrder.Count; o++)
         {
             List<Entry> entries = mBatches[mOrder[o]].Entries;

@@ -21,6 +21,7 @@ public sealed partial class UISystem
             canvas.UpdateRoot();   // a resized screen marks the whole canvas
             RectTransform rect = canvas.RectTransform;
             if (!all && !rect.IsLayoutMarked) continue;
+            mLayoutPasses++;
             Transform? parent = canvas.Transform.Parent;
             RectTransform? parentRect = parent.IsAlive() ? parent.GameObject.GetComponent<RectTransform>() : null;
             if (all) LayoutNode(canvas.Transform, parentRect);

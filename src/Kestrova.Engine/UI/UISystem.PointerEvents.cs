@@ -18,7 +18,7 @@ public sealed partial class UISystem
         GameObject? hit = null;
         if (input.PointerInside || input.PointerHeld || input.PointerReleased || input.PointerPressed)
         {
-            Graphic? top = Raycast(data.Position);
+            Graphic? top = PointerRaycast(data.Position, input.PointerPressed || input.PointerReleased);
             if (top.IsAlive()) hit = top.GameObject;
         }
         data.PointerCurrentRaycast = hit;

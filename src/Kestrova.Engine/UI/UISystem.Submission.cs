@@ -16,9 +16,9 @@ public sealed partial class UISystem
         if (!mRenderPhase)
         {
             UpdateLayout();
-            BuildOrder();
+            mOrderBuilt = false;
         }
-        else if (!mOrderBuilt) BuildOrder();   // the first canvas drawn this frame (the layout ran at the frame's end)
+        EnsureOrder();   // once for the first canvas drawn this frame (the layout ran at the frame's end)
         float pixelsPerWorld = 1f;
         if (list.Camera is { } camera) pixelsPerWorld = camera.PixelHeight / MathF.Max(1e-6f, 2f * camera.orthographicSize);
         else if (root.TryGetView(out CanvasView view) && view.WorldPerPixel > 0) pixelsPerWorld = 1f / view.WorldPerPixel;

@@ -38,6 +38,8 @@ public sealed partial class UISystem : SceneSystem
         public Graphic Graphic;
         public int Clip;
         public bool Hittable;
+        public int HitStamp;      // the graphic's transform stamp and raycast target flag at the last pointer hit test
+        public bool HitTarget;
     }
 
     struct Clip
@@ -55,7 +57,19 @@ public sealed partial class UISystem : SceneSystem
     PointerEventData? mPointer;
     GameObject? mClickTarget;
     bool mPressActive;
-    bool mOrderBuilt;
+    bool mOrderBuilt;     // the order was made current in this phase
+    bool mOrderStale = true;
+    readonly List<GroupValues> mGroupValues = new();
+    readonly List<CanvasSorting> mCanvasSorting = new();
+    readonly List<ControlState> mControls = new();
+    int mOrderBuilds;     // counts builds of the drawing order
+    int mLayoutPasses;    // counts layout passes that laid something out
+    bool mHitKnown;       // what the last pointer hit was found with
+    Vector2 mHitPosition;
+    Graphic? mHitGraphic;
+    int mHitOrderBuilds, mHitLayoutPasses;
+    readonly List<CanvasView> mHitViews = new();
+    readonly List<bool> mHitViewKnown = new();
     bool mRenderPhase;
     readonly UIDrawContext mDraw = new();
     FocusNavigator? mFocus;
@@ -96,14 +110,14 @@ public sealed partial class UISystem : SceneSystem
     internal void Register(Canvas canvas)
     {
         if (!mCanvases.Contains(canvas)) mCanvases.Add(canvas);
-        mOrderBuilt = false;
+        mOrderStale = true;
         mLayoutAll = true;
     }
 
     internal void Unregister(Canvas canvas)
     {
         mCanvases.Remove(canvas);
-        mOrderBuilt = false;
+        mOrderStale = true;
         mLayoutAll = true;   // a canvas below may be a root now
     }
 
@@ -121,7 +135,10 @@ public sealed partial class UISystem : SceneSystem
     }
 
     // Children added, removed or reordered: the parent's rectangle is laid out again with all below it.
-    void OnHierarchyChanged(Transform parent) => RectTransform.MarkLayoutDirty(parent);
+    void OnHierarchyChanged(Transform parent)
+    {
+        if (RectTransform.MarkLayoutDirty(parent)) mOrderStale = true;
+    }
 
     // ---- frame phases ----------------------------------------------------------------------------------------------
 
@@ -129,7 +146,8 @@ public sealed partial class UISystem : SceneSystem
     {
         mRenderPhase = false;
         UpdateLayout();
-        BuildOrder();
+        mOrderBuilt = false;
+        EnsureOrder();
         if (ProcessEvents && !Scene.Input.PointerCaptured)
         {
             ProcessPointer();
