@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kestrova.Engine.Scenes;
+using Kestrova.Engine.UI;
+
+namespace Kestrova.Engine.Tests.UI;
+
+/// <summary>
+/// The drawing order and the pointer's hit are kept while nothing changes: each case changes one thing under a pointer
+/// that stays still and checks that the hit, the drawn alpha and the controls' states follow in the next frame.
+/// </summary>
+public class KeptOrderTests
+{
+    /// <summary>A back panel and a front card over it, both under a still pointer 100 right of the centre.</summary>
+    sealed class Stage : IDisposable
+    {
+        public readonly UITestScene UI = new();
+        public readonly Image Back;
+        public readonly Image Front;
+        public readonly CanvasGroup FrontGroup;
+        public readonly Image Aside;
+
+        public Stage()
+        {
+            Back = UI.Image("Back", null, new Vector2(800, 800));
+            Front = UI.Image("Front", null, new Vector2(300, 300));
+            FrontGroup = Front.GameObject.AddComponent<CanvasGroup>();
+            Aside = UI.Image("Aside", null, new Vector2(200, 200), new Vector2(0, 700));
+            UI.Move(new Vector2(100, 0));
+            UI.Host.Step(2);
+        }
+
+        public GameObject? Hit() => UI.UI.PointerOverObject;
+
+        public void Dispose() => UI.Dispose();
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "group blocks no raycasts", "not a raycast target", "switched off", "disabled graphic", "moved away", "scaled down",
+        "sent behind", "other moved over", "other switched on over", "camera moved", "shrunk",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_still_pointer_hits_what_is_under_it_after_each_change(string change)
+    {
+        using var stage = new Stage();
+        Assert.Equal(stage.Front.GameObject, stage.Hit());
+        GameObject expected = stage.Back.GameObject;
+        switch (change)
+        {
+            case "group blocks no raycasts": stage.FrontGroup.blocksRaycasts = false; break;
+            case "not a raycast target": stage.Front.raycastTarget = false; break;
+            case "switched off": stage.Front.GameObject.SetActive(false); break;
+            case "disabled graphic": stage.Front.Enabled = false; break;
+            case "moved away": stage.Front.Transform.LocalPosition += new Vector3(0, 500, 0); break;
+            case "scaled down": stage.Front.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1); break;
+            case "sent behind": stage.Front.Transform.SetAsFirstSibling(); break;
+            case "other moved over": stage.Aside.RectTransform.AnchoredPosition = new Vector2(100, 0); expected = stage.Aside.GameObject; break;
+            case "other switched on over":
+                stage.Aside.GameObject.SetActive(false);
+                stage.UI.Host.Step();
+                stage.Aside.RectTransform.AnchoredPosition = new Vector2(100, 0);
+                stage.Aside.GameObject.SetActive(true);
+                expected = stage.Aside.GameObject;
+                break;
+            case "camera moved": stage.UI.Camera.Transform.Position += new Vector3(0, 30, 0); expected = stage.Front.GameObject; break;
+            case "shrunk": stage.Front.RectTransform.SizeDelta = new Vector2(100, 300); break;
+        }
+        stage.UI.Host.Step();
+        Assert.Equal(expected, stage.Hit());
+        if (change == "camera moved")
+        {
+            // The canvas follows its camera: the card is still under the still pointer.
+            Assert.True(stage.UI.UI.IsPointerOver(stage.Front.GameObject));
+        }
+    }
+
+    [Fact]
+    public void A_canvas_group_changed_between_frames_reaches_the_colour_drawn_and_the_controls_state()
+    {
+        using var stage = new Stage();
+        Button button = stage.Front.GameObject.AddComponent<Button>();
+        stage.UI.Move(new Vector2(-500, 500));
+        stage.UI.Host.Step();
+        stage.UI.Move(new Vector2(100, 0));
+        stage.UI.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);   // the still pointer is over it
+
+        stage.FrontGroup.alpha = 0.25f;
+        stage.UI.Host.Step();
+        Assert.Equal(0.25f, stage.Front.DrawColor.a, 4);
+
+        stage.FrontGroup.interactable = false;
+        stage.UI.Host.Step();
+        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        Assert.Equal(button.disabledColor, stage.Front.Tint);
+
+        stage.FrontGroup.interactable = true;
+        button.interactable = false;   // the control's own switch, with nothing else changed
+        stage.UI.Host.Step();
+        Assert.Equal(SelectionState.Disabled, button.CurrentState);
+        button.interactable = true;
+        stage.UI.Host.Step();
+        Assert.Equal(SelectionState.Highlighted, button.CurrentState);
+    }
+}
