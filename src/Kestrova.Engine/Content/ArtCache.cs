@@ -25,13 +25,20 @@ public sealed class ArtCache
     readonly string mDirectory;
     bool mWarned;
 
-    public ArtCache(string directory) => mDirectory = Path.GetFullPath(directory);
+    public ArtCache(string directory)
+    {
+        mDirectory = Path.GetFullPath(directory);
+        // The first key made in a process costs milliseconds (the hash's and the reflection's first use, one thread at
+        // a time); made once on a worker now, the first frame's pictures do not wait for it.
+        Task.Run(static () => Key(new VectorArt { shapes = { new VectorShape() } }));
+    }
 
     public string Directory => mDirectory;
 
     /// <summary>Pictures found in the cache and pictures rasterised (and stored) so far.</summary>
-    public int Hits { get; private set; }
-    public int Misses { get; private set; }
+    public int Hits => mHits;
+    public int Misses => mMisses;
+    int mHits, mMisses;
 
     /// <summary>The art's sprite with its pixels at scale 1, from the cache when it was drawn before, else rasterised now and stored.</summary>
     public Sprite Get(VectorArt art) => art.ToSprite(Pixels(art, Key(art), 1f));
@@ -62,11 +69,11 @@ public sealed class ArtCache
         PixelImage? image = TryRead(path, Texture.ScaledSide(width, scale), Texture.ScaledSide(height, scale));
         if (image is not null)
         {
-            Hits++;
+            Interlocked.Increment(ref mHits);
             return image;
         }
         image = art.RasterizeImage(scale);
-        Misses++;
+        Interlocked.Increment(ref mMisses);
         TryWrite(path, image);
         return image;
     }

@@ -126,6 +126,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         mEffect.View = Xna.Matrix.Identity;
         mEffect.Projection = ToXna(camera.ViewProjection);
         var viewportRect = new Xna.Rectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height);
+        PrepareArt(list);
         for (int i = 0; i < list.Count; i++)
         {
             ref DrawList.Entry item = ref list.ItemAt(i);
@@ -470,6 +471,29 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         Uploaded(texture, scale);
         return created;
     }
+
+    /// <summary>
+    /// Art the list draws for the first time (or at a new art scale) has its pixels made on worker threads before the
+    /// list is drawn in order: the first frame shows dozens of pictures, each read from the art cache or rasterised.
+    /// Each texture is drawn by one thread; uploading stays on this one.
+    /// </summary>
+    void PrepareArt(DrawList list)
+    {
+        float scale = ArtScale;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Texture? texture = list.ItemAt(i).Texture;
+            if (texture is null || !texture.DrawsOnDemand || (texture.mGpuVersion == texture.Version && texture.mGpuScale == scale)) continue;
+            if (texture.HoldsPixels && texture.PixelScale == scale) continue;
+            if (mArtSeen.Add(texture)) mArtToDraw.Add(texture);
+        }
+        if (mArtToDraw.Count > 1) Parallel.For(0, mArtToDraw.Count, i => mArtToDraw[i].PixelsAt(scale));
+        mArtToDraw.Clear();
+        mArtSeen.Clear();
+    }
+
+    readonly List<Texture> mArtToDraw = new();
+    readonly HashSet<Texture> mArtSeen = new(ReferenceEqualityComparer.Instance);
 
     static void Uploaded(Texture texture, float scale)
     {
