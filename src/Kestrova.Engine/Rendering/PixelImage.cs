@@ -60,10 +60,19 @@ public sealed class PixelImage
         if (Format == ImageFormat.Rgba8) Data[i + 3] = ToByte(color.a);
     }
 
+    /// <summary>Every pixel the colour: one pixel written, then copied over the rest in doubling runs.</summary>
     public void Fill(Color color)
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++) SetPixel(x, y, color);
+        SetPixel(0, 0, color);
+        Span<byte> data = Data;
+        int bpp = BytesPerPixel;
+        if (Format == ImageFormat.Rgba8 && data[0] == 0 && data[1] == 0 && data[2] == 0 && data[3] == 0)
+        {
+            data.Clear();
+            return;
+        }
+        for (int filled = bpp; filled < data.Length; filled *= 2)
+            data[..Math.Min(filled, data.Length - filled)].CopyTo(data[filled..]);
     }
 
     /// <summary>The same picture in another layout (RGB drops alpha; RGBA gains an opaque one).</summary>

@@ -138,9 +138,12 @@ public sealed class RenderTarget : IDisposable
         byte[] dst = mCpu.Data;
         byte[] src = source.Data;
         int srcBpp = source.BytesPerPixel;
+        if (!(tint.a > 0f)) return;   // nothing of the image shows
         for (int y = 0; y < h; y++)
         {
             int sy = stretch ? Math.Min(source.Height - 1, (int)((y + 0.5f) * source.Height / Height)) : y;
+            // A source row of nothing but zero bytes is transparent throughout: it leaves the row as it is.
+            if (srcBpp == 4 && src.AsSpan(sy * source.Width * 4, source.Width * 4).IndexOfAnyExcept((byte)0) < 0) continue;
             for (int x = 0; x < w; x++)
             {
                 int sx = stretch ? Math.Min(source.Width - 1, (int)((x + 0.5f) * source.Width / Width)) : x;

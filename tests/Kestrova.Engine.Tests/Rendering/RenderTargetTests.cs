@@ -18,6 +18,40 @@ public class RenderTargetTests
         return image;
     }
 
+    [Theory]
+    [InlineData(1, 1, ImageFormat.Rgba8)]
+    [InlineData(7, 5, ImageFormat.Rgba8)]
+    [InlineData(7, 5, ImageFormat.Rgb8)]
+    [InlineData(3, 2, ImageFormat.Rgb8)]
+    public void Filling_an_image_gives_every_pixel_the_colour_and_clear_gives_zero_bytes(int w, int h, ImageFormat format)
+    {
+        var image = new PixelImage(w, h, format);
+        var colour = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        image.Fill(colour);
+        var one = new PixelImage(1, 1, format);
+        one.SetPixel(0, 0, colour);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) Assert.Equal(one.GetPixel(0, 0), image.GetPixel(x, y));
+        image.Fill(Color.clear);
+        if (format == ImageFormat.Rgba8) Assert.All(image.Data, b => Assert.Equal(0, b));
+        else Assert.Equal(new Color(0f, 0f, 0f, 1f), image.GetPixel(w - 1, h - 1));
+    }
+
+    [Fact]
+    public void Transparent_rows_of_an_image_drawn_over_a_target_leave_it_as_it_was()
+    {
+        using var target = new RenderTarget(4, 3);
+        target.DrawImage(Solid(4, 3, Color.red));
+        var image = new PixelImage(4, 3);
+        image.SetPixel(2, 1, Color.blue);   // one opaque pixel in an otherwise empty picture
+        target.DrawImage(image);
+        PixelImage pixels = target.ReadPixels();
+        AssertNear(Color.blue, pixels.GetPixel(2, 1));
+        AssertNear(Color.red, pixels.GetPixel(2, 0));
+        AssertNear(Color.red, pixels.GetPixel(0, 1));
+        AssertNear(Color.red, pixels.GetPixel(3, 2));
+    }
+
     [Fact]
     public void New_target_is_transparent_and_keeps_what_is_drawn_until_cleared()
     {
