@@ -81,13 +81,14 @@ public static class GameStartup
         // On the worker: the loader, and the game scene's objects built inert from the content folder when it has one.
         static (ContentLoader, IReadOnlyList<GameObject>?) Build(string directory)
         {
-            var loader = new ContentLoader(directory, Program.ContentAssemblies());
+            bool hasScene = File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"));
+            // With a scene to build, more worker threads read and parse the files from the start, while this one
+            // indexes the component types and then builds the scene from them.
+            var loader = new ContentLoader(directory, Program.ContentAssemblies(), readAhead: hasScene);
             // Rasterised art is kept in the user's cache folder and found again at the next start.
             loader.Assets.ArtCache = new ArtCache(Path.Combine(DesktopFolders.Cache(), "Art"));
             StartupTimeline.Mark("content loader (worker)");
-            if (!File.Exists(Path.Combine(directory, ContentLoader.SceneFile + ".yaml"))) return (loader, null);
-            // More worker threads parse the files while this one builds the scene from them.
-            loader.ReadAhead();
+            if (!hasScene) return (loader, null);
             IReadOnlyList<GameObject> roots = loader.PrepareScene();
             StartupTimeline.Mark("scene built (worker)");
             return (loader, roots);

@@ -35,12 +35,18 @@ public sealed class ContentLoader
     IReadOnlyList<GameObject>? mSceneRoots;
     ContentReadAhead? mReadAhead;
 
-    public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies = null)
+    public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies = null) : this(contentDirectory, assemblies, readAhead: false) { }
+
+    /// <param name="contentDirectory">The content folder.</param>
+    /// <param name="assemblies">Where component types are found (the engine's always).</param>
+    /// <param name="readAhead">Start <see cref="ReadAhead"/> first, before the component types are indexed and the layers read.</param>
+    public ContentLoader(string contentDirectory, IEnumerable<Assembly>? assemblies, bool readAhead)
     {
         mRoot = Path.GetFullPath(contentDirectory);
         mRealRoot = ContentPaths.RealPath(mRoot);
+        if (readAhead) ReadAhead();
         Types = new ComponentTypeIndex(assemblies);
-        Assets = new AssetRegistry(mRoot);
+        Assets = new AssetRegistry(mRoot) { ReadAhead = mReadAhead };
         Layers = LoadLayers();
     }
 
@@ -93,7 +99,8 @@ public sealed class ContentLoader
         rest.Sort(StringComparer.Ordinal);
         paths.AddRange(rest);
         mReadAhead = new ContentReadAhead(mRoot, mRealRoot, paths.Where(File.Exists));
-        Assets.ReadAhead = mReadAhead;
+        // Null while the constructor reads ahead first; it hands the files to the registry it makes next.
+        if (Assets is not null) Assets.ReadAhead = mReadAhead;
     }
 
     // ---- scene -----------------------------------------------------------------------------------------------------
