@@ -19,6 +19,7 @@ public sealed partial class UISystem
             mOrderBuilt = false;
         }
         EnsureOrder();   // once for the first canvas drawn this frame (the layout ran at the frame's end)
+        mSubmits++;   // the clip boxes are measured once per submission
         float pixelsPerWorld = 1f;
         if (list.Camera is { } camera) pixelsPerWorld = camera.PixelHeight / MathF.Max(1e-6f, 2f * camera.orthographicSize);
         else if (root.TryGetView(out CanvasView view) && view.WorldPerPixel > 0) pixelsPerWorld = 1f / view.WorldPerPixel;
@@ -34,6 +35,7 @@ public sealed partial class UISystem
                 Entry e = batch.Entries[i];
                 Graphic g = e.Graphic;
                 if (!g) continue;
+                if (g.mGroupAlpha <= 0f) continue; // under a canvas group at alpha 0 every colour drawn is transparent
                 if (e.Clip >= 0 && ClipBounds(e.Clip, out Vector2 clipMin, out Vector2 clipMax) && OutsideClip(g, clipMin, clipMax))
                     continue; // wholly hidden by its masks (list entries out of view)
                 mDraw.Clear();
@@ -59,8 +61,23 @@ public sealed partial class UISystem
         list.SetClip(min, max);
     }
 
-    /// <summary>The world box left by a clip chain: the intersection of the masks' world bounds.</summary>
+    /// <summary>The world box left by a clip chain: the intersection of the masks' world bounds (measured once per submission).</summary>
     bool ClipBounds(int clip, out Vector2 min, out Vector2 max)
+    {
+        while (mClipBoxes.Count < mClips.Count) mClipBoxes.Add(default);
+        ClipBox box = mClipBoxes[clip];
+        if (box.Submit == mSubmits)
+        {
+            min = box.Min;
+            max = box.Max;
+            return true;
+        }
+        MeasureClip(clip, out min, out max);
+        mClipBoxes[clip] = new ClipBox { Submit = mSubmits, Min = min, Max = max };
+        return true;
+    }
+
+    void MeasureClip(int clip, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MinValue);
         max = new Vector2(float.MaxValue);
@@ -74,7 +91,6 @@ public sealed partial class UISystem
             max = Vector2.Min(max, BoxMax(corners));
         }
         max = Vector2.Max(min, max);
-        return true;
     }
 
     static bool OutsideClip(Graphic g, Vector2 clipMin, Vector2 clipMax)

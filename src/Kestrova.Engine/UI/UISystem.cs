@@ -48,11 +48,19 @@ public sealed partial class UISystem : SceneSystem
         public int Parent;
     }
 
+    struct ClipBox
+    {
+        public int Submit;        // the submission it was measured in
+        public Vector2 Min, Max;
+    }
+
     readonly List<Canvas> mCanvases = new();
     readonly List<Batch> mBatches = new();
     readonly List<List<Entry>> mEntryPool = new();
     readonly List<int> mOrder = new();
     readonly List<Clip> mClips = new();
+    readonly List<ClipBox> mClipBoxes = new();
+    int mSubmits;
     readonly List<GameObject> mHitPath = new();
     PointerEventData? mPointer;
     GameObject? mClickTarget;

@@ -77,6 +77,29 @@ public class KeptOrderTests
     }
 
     [Fact]
+    public void A_faded_out_group_draws_nothing_and_a_masked_list_draws_only_what_its_mask_shows_each_time_it_is_drawn()
+    {
+        using var stage = new Stage();
+        Image view = stage.UI.Image("View", null, new Vector2(400, 300), new Vector2(0, -500));
+        view.GameObject.AddComponent<RectMask>();
+        var entries = new Image[6];
+        for (int i = 0; i < entries.Length; i++) entries[i] = stage.UI.Image("Entry " + i, view.Transform, new Vector2(380, 100), new Vector2(0, 75 - 150 * i));
+        stage.UI.Host.Step();
+        var render = Kestrova.Engine.Rendering.RenderSystem.For(stage.UI.Scene);
+        // Back, front, aside, the view and the two entries inside it (the others lie wholly outside the mask).
+        Assert.Equal(6, render.BuildDrawList(stage.UI.Camera).Count);
+
+        stage.FrontGroup.alpha = 0f;
+        stage.UI.Host.Step();
+        Assert.Equal(5, render.BuildDrawList(stage.UI.Camera).Count);
+        stage.FrontGroup.alpha = 1f;
+        view.RectTransform.SizeDelta = new Vector2(400, 700);   // the mask grows over two more entries
+        stage.UI.Host.Step();
+        Assert.Equal(8, render.BuildDrawList(stage.UI.Camera).Count);
+        Assert.Equal(8, render.BuildDrawList(stage.UI.Camera).Count);
+    }
+
+    [Fact]
     public void A_canvas_group_changed_between_frames_reaches_the_colour_drawn_and_the_controls_state()
     {
         using var stage = new Stage();
