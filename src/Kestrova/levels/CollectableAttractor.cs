@@ -107,7 +107,14 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
             mCollectable.OnAttractionFinished();
             if (mTarget != null) mCollectable.Transform.Position = mTarget.Position;
             mCollectable.Transform.EulerZ = kEndAngle;
-            mOwner.movingCoins.Remove(Data);
+            // Found by its tween, not by comparing the records field by field.
+            List<MovingObjectData> moving = mOwner.movingCoins;
+            for (int i = 0; i < moving.Count; i++)
+            {
+                if (!ReferenceEquals(moving[i].tween, Data.tween)) continue;
+                moving.RemoveAt(i);
+                break;
+            }
         }
     }
 }
