@@ -25,6 +25,8 @@ public static class GameStartup
         StartupTimeline.Mark("command line");
         // Before any thread starts: the C heap the graphics driver and libraries use gives freed large blocks back.
         NativeHeap.Configure();
+        // The window's start runs without collections until its first frame is shown (the window lets them go).
+        if (!headless) StartupCollections.Hold();
         Rng.SeedAll(options.Seed);
         var start = new SceneStart(options);
         Scene scene = start.Scene;

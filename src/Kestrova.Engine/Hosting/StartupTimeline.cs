@@ -41,7 +41,7 @@ public static class StartupTimeline
         return text.ToString();
     }
 
-    /// <summary>Logs the marks as one line ("Start-up (ms since the process started): …") and keeps no more.</summary>
+    /// <summary>Logs the marks as one line ("Start-up (ms since the process started): …", then the collector's work so far) and keeps no more.</summary>
     public static void Close()
     {
         lock (kMarks)
@@ -49,7 +49,7 @@ public static class StartupTimeline
             if (kClosed) return;
             kClosed = true;
         }
-        Log.Info($"Start-up (ms since the process started): {Describe()}");
+        Log.Info($"Start-up (ms since the process started): {Describe()}; garbage collections so far {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} (generations 0/1/2), paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms, {GC.GetTotalAllocatedBytes() / 1e6:F0} MB allocated");
         lock (kMarks) kMarks.Clear();
     }
 

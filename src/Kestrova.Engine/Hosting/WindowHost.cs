@@ -54,7 +54,10 @@ public sealed class WindowHost : Game
         Kestrova.Engine.Services.GameServices.Of(scene).Display = new WindowDisplayMode(this);
     }
 
-    /// <summary>After the first frame is presented, logs when that was and where the start went (the start-up bench reads both).</summary>
+    /// <summary>
+    /// After the first frame is presented, logs when that was and where the start went (the start-up bench reads
+    /// both), and lets collections held back for the start go on.
+    /// </summary>
     protected override void EndDraw()
     {
         base.EndDraw();
@@ -62,6 +65,7 @@ public sealed class WindowHost : Game
         StartupTimeline.Mark("first frame presented");
         Log.Info($"First frame shown {StartupTimeline.Now:F0} ms after the start");
         StartupTimeline.Close();
+        StartupCollections.Release();
     }
 
     /// <summary>The window's display mode as a service: the settings' fullscreen switch and F11 share it.</summary>
