@@ -12,14 +12,13 @@ namespace Kestrova.Bench;
 /// <summary>
 /// 100 googly eyes in linked pairs: first tracking floating targets (the per-frame path, target 0 bytes), then looking
 /// around (a few objects per look-around move, every 1 to 3 s per eye). Then the eyes of the shipped game: the busiest
-/// level with 5 and 50 launched figures, moving and at rest, played with the eyes and again with every eye switched
-/// off, rounds alternating; the difference of the frame medians is what the eyes cost a frame.
+/// level with 5 and 50 launched figures, moving and at rest, in blocks of frames with every eye on and off in turn in
+/// the same game; the difference of the frame medians is what the eyes cost a frame.
 /// </summary>
 internal static class EyeBench
 {
     const int kMeasured = 240;
     const int kSettle = 900;
-    const int kRounds = 2;
 
     /// <summary>`eyes` runs everything; `eyes pairs` the 100 eyes only; `eyes 5 50` the shipped level with those figure counts only.</summary>
     public static void Run(string[] args)
@@ -72,52 +71,46 @@ internal static class EyeBench
     {
         Kestrova.Engine.Log.MinimumLevel = Kestrova.Engine.LogLevel.Warning;
         (List<string> names, int busiest) = ShippedGame.Registry();
-        Play(busiest, 5, eyes: true); // warm-up (JIT, content caches), not printed
-        Console.WriteLine("level     figures phase    with eyes  without  eyes' cost  share  our B/f (with eyes)");
+        Play(busiest, 5); // warm-up (JIT, content caches), not printed
+        Console.WriteLine("level     figures phase    eyes  with eyes  without  eyes' cost  share  our B/f (with eyes)");
         foreach (int figures in counts)
         {
-            var with = new Played(double.MaxValue, double.MaxValue, 0, 0);
-            var without = with;
-            for (int round = 0; round < kRounds; round++)
-            {
-                with = Played.Best(with, Play(busiest, figures, eyes: true));
-                without = Played.Best(without, Play(busiest, figures, eyes: false));
-            }
-            Print(names[busiest], figures, "moving", with.Moving, without.Moving, with.MovingBytes);
-            Print(names[busiest], figures, "resting", with.Resting, without.Resting, with.RestingBytes);
+            (Paired moving, Paired resting, int eyes) = Play(busiest, figures);
+            Print(names[busiest], figures, "moving", eyes, moving);
+            Print(names[busiest], figures, "resting", eyes, resting);
         }
-        Console.WriteLine("µs: median of a headless frame (one physics step), the least of the rounds; eyes' cost: with less without;");
-        Console.WriteLine("share: of the frame with eyes; B/f: bytes per frame of the game's and engine's code, the physics engine's excluded");
+        Console.WriteLine($"µs: median of a headless frame (one physics step) in blocks of {kBlock} frames with every eye on and off in turn in the same game");
+        Console.WriteLine($"(the first {kBlockWarm} of a block unmeasured); eyes' cost: with less without; share: of the frame with eyes; B/f: bytes per frame");
+        Console.WriteLine("with eyes of the game's and engine's code, the physics engine's excluded");
     }
 
-    static void Print(string level, int figures, string phase, double with, double without, double bytes) =>
-        Console.WriteLine($"{level,-9} {figures,7} {phase,-8} {with,9:F0} {without,8:F0} {with - without,11:F0} {(with - without) / with * 100,5:F0} % {bytes,8:F1}");
+    const int kBlock = 30;
+    const int kBlockWarm = 6;
 
-    readonly record struct Played(double Moving, double Resting, double MovingBytes, double RestingBytes)
-    {
-        public static Played Best(Played a, Played b) =>
-            new(Math.Min(a.Moving, b.Moving), Math.Min(a.Resting, b.Resting), Math.Max(a.MovingBytes, b.MovingBytes), Math.Max(a.RestingBytes, b.RestingBytes));
-    }
+    static void Print(string level, int figures, string phase, int eyes, Paired p) =>
+        Console.WriteLine($"{level,-9} {figures,7} {phase,-8} {eyes,4} {p.With,10:F0} {p.Without,8:F0} {p.With - p.Without,11:F0} {(p.With - p.Without) / p.With * 100,5:F0} % {p.Bytes,8:F1}");
+
+    readonly record struct Paired(double With, double Without, double Bytes);
 
     /// <summary>The level with figures launched one every few frames, measured right after the last launch and after settling.</summary>
-    static Played Play(int index, int figures, bool eyes)
+    static (Paired Moving, Paired Resting, int Eyes) Play(int index, int figures)
     {
         (HeadlessHost host, Kestrova.Levels.Level level) = ShippedGame.StartLevel(index, Kestrova.Bench.PairedFrames.Step);
         try
         {
-            if (!eyes) SwitchOff(level.GameObject);
             level.maxDollCountOverride = figures;
+            var eyes = new List<GooglyEye>(level.GetComponentsInChildren<GooglyEye>());
             for (int i = 0; i < figures; i++)
             {
                 Doll doll = LevelBench.LaunchFigure(host.Scene, level, i);
-                if (!eyes) SwitchOff(doll.GameObject);
+                eyes.AddRange(doll.GetComponentsInChildren<GooglyEye>());
                 host.Step(6);
             }
             host.Step(20);
-            (double moving, double movingBytes) = Frames(host);
+            Paired moving = Frames(host, eyes);
             host.Step(kSettle);
-            (double resting, double restingBytes) = Frames(host);
-            return new Played(moving, resting, movingBytes, restingBytes);
+            Paired resting = Frames(host, eyes);
+            return (moving, resting, eyes.Count);
         }
         finally
         {
@@ -126,27 +119,44 @@ internal static class EyeBench
         }
     }
 
-    static void SwitchOff(GameObject root)
-    {
-        foreach (GooglyEye eye in root.GetComponentsInChildren<GooglyEye>(true)) eye.Enabled = false;
-    }
-
-    static (double Median, double Bytes) Frames(HeadlessHost host)
+    /// <summary>Blocks of frames with the eyes on and off in turn; the medians of each and the bytes with eyes.</summary>
+    static Paired Frames(HeadlessHost host, List<GooglyEye> eyes)
     {
         PhysicsWorld world = PhysicsWorld.For(host.Scene);
-        var times = new double[kMeasured];
+        var with = new List<double>();
+        var without = new List<double>();
         long ours = 0;
-        for (int i = 0; i < kMeasured; i++)
+        for (int block = 0; with.Count < kMeasured || without.Count < kMeasured; block++)
         {
-            long sim0 = world.SimulationBytes;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.Step();
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
-            ours += GC.GetAllocatedBytesForCurrentThread() - a0 - (world.SimulationBytes - sim0);
+            bool on = block % 2 == 0;
+            foreach (GooglyEye eye in eyes)
+            {
+                if (eye != null) eye.Enabled = on;
+            }
+            for (int i = 0; i < kBlock; i++)
+            {
+                long sim0 = world.SimulationBytes;
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                double time = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0 - (world.SimulationBytes - sim0);
+                if (i < kBlockWarm) continue;
+                (on ? with : without).Add(time);
+                if (on) ours += bytes;
+            }
         }
-        Array.Sort(times);
-        return (times[kMeasured / 2], (double)ours / kMeasured);
+        foreach (GooglyEye eye in eyes)
+        {
+            if (eye != null) eye.Enabled = true;
+        }
+        return new Paired(Median(with), Median(without), (double)ours / with.Count);
+    }
+
+    static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
     }
 
     static void Measure(HeadlessHost host, string what, int frames)

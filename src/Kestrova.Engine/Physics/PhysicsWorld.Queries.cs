@@ -111,15 +111,17 @@ public sealed partial class PhysicsWorld
         mQueryOwnBody = own;
         mQueryNeedsDynamic = own is null || own.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
         mQueryIgnoreUnder = ignoreUnder;
+        IgnoredBodies(circles, ignoreUnder);
         try
         {
             // What could be found around: compared with the last look as it is gathered.
             int before = circles.mNearCount;
             // A look made since the largest gathering so far gets room for one as large at once, not bit by bit.
-            if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, mWatchMost);
+            if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, Math.Max(mWatchMost, circles.mNear.Length * 2));
             for (int k = 0; k < count; k++)
             {
-                if (circles.mResults[k].Capacity < mWatchMostFound) circles.mResults[k].Capacity = mWatchMostFound;
+                List<Collider2D> results = circles.mResults[k];
+                if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
             }
             mWatching = circles;
             mWatchSame = same;
@@ -186,6 +188,50 @@ public sealed partial class PhysicsWorld
             mQueryOwnBody = null;
             mQueryNeedsDynamic = false;
             mQueryIgnoreUnder = null;
+        }
+    }
+
+    /// <summary>
+    /// The bodies at or below <paramref name="ignoreUnder"/>: every collider they carry lies below it too, so their
+    /// fixtures are passed over as they are gathered. Made anew when the transform or the number of bodies changes;
+    /// a body that has since left the subtree or the simulation is dropped.
+    /// </summary>
+    void IgnoredBodies(TriggerCircles circles, Transform? ignoreUnder)
+    {
+        if (!ignoreUnder.IsAlive())
+        {
+            circles.mIgnoredCount = 0;
+            circles.mIgnoredFor = null;
+            return;
+        }
+        Rigidbody2D?[] bodies = circles.mIgnoredBodies;
+        if (!ReferenceEquals(circles.mIgnoredFor, ignoreUnder) || circles.mIgnoredAtBodies != mBodies.Count)
+        {
+            circles.mIgnoredFor = ignoreUnder;
+            circles.mIgnoredAtBodies = mBodies.Count;
+            int n = 0;
+            for (int i = 0; i < mBodies.Count; i++)
+            {
+                Rigidbody2D rb = mBodies[i];
+                if (rb.mBody is null || !IsUnder(rb.Transform, ignoreUnder)) continue;
+                if (n == bodies.Length)
+                {
+                    Array.Resize(ref circles.mIgnoredBodies, n * 2);
+                    Array.Resize(ref circles.mIgnored, n * 2);
+                    bodies = circles.mIgnoredBodies;
+                }
+                bodies[n] = rb;
+                circles.mIgnored[n++] = rb.mBody;
+            }
+            for (int i = n; i < circles.mIgnoredCount; i++) { bodies[i] = null; circles.mIgnored[i] = null; }
+            circles.mIgnoredCount = n;
+            return;
+        }
+        for (int i = 0; i < circles.mIgnoredCount; i++)
+        {
+            Rigidbody2D? rb = bodies[i];
+            if (rb is { mRegistered: true } && ReferenceEquals(rb.mBody, circles.mIgnored[i]) && IsUnder(rb.Transform, ignoreUnder)) continue;
+            circles.mIgnored[i] = null;   // no longer one of them: its fixtures go through the full test again
         }
     }
 
@@ -379,6 +425,11 @@ public sealed partial class PhysicsWorld
         nkast.Aether.Physics2D.Dynamics.BodyType type = body.BodyType;
         if (ReferenceEquals(body, mQueryOwnBody) || (mQueryNeedsDynamic && type != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic)) return true;
         TriggerCircles circles = mWatching!;
+        Body?[] ignored = circles.mIgnored;
+        for (int j = 0; j < circles.mIgnoredCount; j++)
+        {
+            if (ReferenceEquals(body, ignored[j])) return true;
+        }
         int kind = (int)type | (fixture.IsSensor ? 4 : 0);
         AVector2 position = body.Position;
         float rotation = body.Rotation;
@@ -460,6 +511,12 @@ public sealed class TriggerCircles
     internal Body? mOwnBody;
     internal int mOwnKind;
     internal Transform? mIgnoreUnder;
+    // The bodies whose fixtures are passed over (those at or below the transform ignored), and their simulated bodies.
+    internal Rigidbody2D?[] mIgnoredBodies = new Rigidbody2D?[16];
+    internal Body?[] mIgnored = new Body?[16];
+    internal int mIgnoredCount;
+    internal Transform? mIgnoredFor;
+    internal int mIgnoredAtBodies;
 
     /// <summary>Room for up to <paramref name="capacity"/> circles, each with results sized for <paramref name="resultCapacity"/> colliders.</summary>
     public TriggerCircles(int capacity, int resultCapacity = 16)

@@ -419,9 +419,10 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         if (found.Count > tMostInSight) tMostInSight = found.Count;
         if (mLastFound.Capacity < tMostInSight)
         {
-            mLastFound.Capacity = tMostInSight;
-            mInSight.Capacity = Math.Max(mInSight.Capacity, tMostInSight);
-            mTargets.Capacity = Math.Max(mTargets.Capacity, tMostInSight);
+            int room = Math.Max(tMostInSight, mLastFound.Capacity * 2);
+            mLastFound.Capacity = room;
+            mInSight.Capacity = Math.Max(mInSight.Capacity, room);
+            mTargets.Capacity = Math.Max(mTargets.Capacity, room);
         }
         mLastFound.Clear();
         mLastFound.AddRange(found);
