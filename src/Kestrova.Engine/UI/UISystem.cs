@@ -10,8 +10,10 @@ namespace Kestrova.Engine.UI;
 ///
 /// When: in the loop's input phase, before any start, physics step or frame hook of the frame, the layout is brought
 /// up to date and the pointer events of the frame are delivered (so frame hooks already see their results); the
-/// layout runs again at the end of the frame, and drawing happens in the render phase (the drawing order is built then,
-/// when the first canvas is drawn).
+/// layout runs again at the end of the frame, and drawing happens in the render phase. Each of these does only what a
+/// change asks for: the layout lays out what was marked since (see <see cref="RectTransform"/>), the drawing order is
+/// kept until something it depends on changes, and the pointer's hit is kept while the pointer stays and nothing
+/// under it moves, so a frame in which the UI did not change costs next to nothing in it.
 ///
 /// Events: hit testing follows drawing order (higher canvases and later graphics first), skips graphics whose canvas
 /// groups do not block raycasts, graphics outside a mask above them, and canvases whose raycaster is off or missing.
