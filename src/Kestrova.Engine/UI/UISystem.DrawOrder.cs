@@ -7,8 +7,9 @@ namespace Kestrova.Engine.UI;
 /// The UI system's drawing order: the visible graphics of every canvas in batches sorted by layer, order and sequence.
 /// The order is kept between frames and built again only when something it depends on changed: children added,
 /// removed or reordered under a rectangle, an object switched on or off, a canvas, graphic, canvas group, mask, raycaster
-/// or control switched on or off, a canvas's sorting or a canvas group's values. A frame that keeps it still gives
-/// every control its state, as a build does.
+/// or control switched on or off, a canvas's sorting or a canvas group's switches; a fade (only canvas groups' alphas
+/// changed) gives the graphics their new alphas without a build. A frame that keeps it still gives every control its
+/// state, as a build does.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -17,6 +18,8 @@ public sealed partial class UISystem
         public CanvasGroup Group;
         public float Alpha;
         public bool Interactable, BlocksRaycasts, IgnoreParentGroups;
+        public int Above;            // the group whose alpha this one multiplies (-1: none, or it ignores the groups above)
+        public float EffectiveAlpha; // the alpha it leaves for what is below
     }
 
     struct CanvasSorting
@@ -44,9 +47,11 @@ public sealed partial class UISystem
     void EnsureOrder()
     {
         if (mOrderBuilt) return;
-        if (mOrderStale || OrderInputsChanged()) BuildOrder();
+        OrderChange change = mOrderStale ? OrderChange.Structure : OrderInputsChanged();
+        if (change == OrderChange.Structure) BuildOrder();
         else
         {
+            if (change == OrderChange.Alpha) ApplyGroupAlphas();
             for (int i = 0; i < mControls.Count; i++)
             {
                 ControlState state = mControls[i];
@@ -56,30 +61,56 @@ public sealed partial class UISystem
         }
     }
 
-    /// <summary>Whether a value the order was built with changed (public fields that nobody reports).</summary>
-    bool OrderInputsChanged()
+    enum OrderChange { None, Alpha, Structure }
+
+    /// <summary>Which values the order was built with changed (public fields that nobody reports): only canvas groups' alphas, or more.</summary>
+    OrderChange OrderInputsChanged()
     {
+        OrderChange change = OrderChange.None;
         for (int i = 0; i < mGroupValues.Count; i++)
         {
             GroupValues v = mGroupValues[i];
             CanvasGroup g = v.Group;
-            if (g.mDestroyed || g.alpha != v.Alpha || g.interactable != v.Interactable || g.blocksRaycasts != v.BlocksRaycasts ||
-                g.ignoreParentGroups != v.IgnoreParentGroups) return true;
+            if (g.mDestroyed || g.interactable != v.Interactable || g.blocksRaycasts != v.BlocksRaycasts ||
+                g.ignoreParentGroups != v.IgnoreParentGroups) return OrderChange.Structure;
+            if (!g.alpha.Equals(v.Alpha)) change = OrderChange.Alpha;
         }
         for (int i = 0; i < mCanvasSorting.Count; i++)
         {
             CanvasSorting v = mCanvasSorting[i];
             Canvas c = v.Canvas;
             if (c.mDestroyed || c.overrideSorting != v.OverrideSorting || !ReferenceEquals(c.sortingLayerName, v.LayerName) ||
-                c.sortingOrder != v.Order) return true;
+                c.sortingOrder != v.Order) return OrderChange.Structure;
         }
         SortingLayers? layers = Scene.GetSystem<RenderSystem>()?.SortingLayers;
         for (int i = 0; i < mBatches.Count; i++)
         {
             Batch b = mBatches[i];
-            if ((layers?.ValueOf(b.Canvas.sortingLayerName) ?? 0) != b.Layer) return true;
+            if ((layers?.ValueOf(b.Canvas.sortingLayerName) ?? 0) != b.Layer) return OrderChange.Structure;
         }
-        return false;
+        return change;
+    }
+
+    /// <summary>Only canvas groups' alphas changed (a fade): the graphics get their new alphas as a build would give them.</summary>
+    void ApplyGroupAlphas()
+    {
+        // A group comes after the groups above it, so each one's alpha is ready when a group below reads it.
+        for (int i = 0; i < mGroupValues.Count; i++)
+        {
+            GroupValues v = mGroupValues[i];
+            v.Alpha = v.Group.alpha;
+            v.EffectiveAlpha = (v.Above < 0 ? 1f : mGroupValues[v.Above].EffectiveAlpha) * Mathf.Clamp01(v.Alpha);
+            mGroupValues[i] = v;
+        }
+        for (int b = 0; b < mBatches.Count; b++)
+        {
+            List<Entry> entries = mBatches[b].Entries;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                Entry e = entries[i];
+                e.Graphic.mGroupAlpha = e.Group < 0 ? 1f : mGroupValues[e.Group].EffectiveAlpha;
+            }
+        }
     }
 
     /// <summary>Collects the visible graphics of every enabled canvas in drawing order.</summary>
@@ -105,7 +136,7 @@ public sealed partial class UISystem
             Canvas canvas = mCanvases[i];
             if (!canvas || !canvas.IsRootCanvas || !canvas.IsActiveAndEnabled) continue;
             int batch = NewBatch(canvas, canvas);
-            Walk(canvas.Transform, canvas, batch, 1f, true, true, false, -1);
+            Walk(canvas.Transform, canvas, batch, 1f, -1, true, true, false, -1);
         }
         mOrder.Clear();
         for (int i = 0; i < mBatches.Count; i++) mOrder.Add(i);
@@ -144,7 +175,7 @@ public sealed partial class UISystem
         return mBatches.Count - 1;
     }
 
-    void Walk(Transform t, Canvas root, int batch, float alpha, bool blocks, bool interactable, bool raycast, int clip)
+    void Walk(Transform t, Canvas root, int batch, float alpha, int group, bool blocks, bool interactable, bool raycast, int clip)
     {
         GameObject go = t.GameObject;
         if (!go.ActiveSelf) return;
@@ -161,16 +192,18 @@ public sealed partial class UISystem
                 case GraphicRaycaster raycaster when !raycaster.mDestroyed:
                     raycast = raycaster.Enabled;
                     break;
-                case CanvasGroup group when group.Enabled && !group.mDestroyed:
+                case CanvasGroup canvasGroup when canvasGroup.Enabled && !canvasGroup.mDestroyed:
+                    if (canvasGroup.ignoreParentGroups) { alpha = 1f; blocks = true; interactable = true; }
+                    alpha *= Mathf.Clamp01(canvasGroup.alpha);
+                    blocks &= canvasGroup.blocksRaycasts;
+                    interactable &= canvasGroup.interactable;
                     mGroupValues.Add(new GroupValues
                     {
-                        Group = group, Alpha = group.alpha, Interactable = group.interactable, BlocksRaycasts = group.blocksRaycasts,
-                        IgnoreParentGroups = group.ignoreParentGroups,
+                        Group = canvasGroup, Alpha = canvasGroup.alpha, Interactable = canvasGroup.interactable,
+                        BlocksRaycasts = canvasGroup.blocksRaycasts, IgnoreParentGroups = canvasGroup.ignoreParentGroups,
+                        Above = canvasGroup.ignoreParentGroups ? -1 : group, EffectiveAlpha = alpha,
                     });
-                    if (group.ignoreParentGroups) { alpha = 1f; blocks = true; interactable = true; }
-                    alpha *= Mathf.Clamp01(group.alpha);
-                    blocks &= group.blocksRaycasts;
-                    interactable &= group.interactable;
+                    group = mGroupValues.Count - 1;
                     break;
                 case RectMask mask when mask.Enabled && !mask.mDestroyed:
                     mClips.Add(new Clip { Mask = mask, Parent = clip });
@@ -191,10 +224,10 @@ public sealed partial class UISystem
             {
                 graphic.mGroupAlpha = alpha;
                 // Whether the graphic itself is a raycast target is read when hit testing.
-                mBatches[batch].Entries.Add(new Entry { Graphic = graphic, Clip = clip, Hittable = raycast && blocks });
+                mBatches[batch].Entries.Add(new Entry { Graphic = graphic, Clip = clip, Group = group, Hittable = raycast && blocks });
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, batch, alpha, blocks, interactable, raycast, clip);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), root, batch, alpha, group, blocks, interactable, raycast, clip);
     }
 
     /// <summary>Graphics in drawing order (tests and tools).</summary>

@@ -39,6 +39,7 @@ public sealed partial class UISystem : SceneSystem
     {
         public Graphic Graphic;
         public int Clip;
+        public int Group;         // the innermost canvas group above (-1: none)
         public bool Hittable;
         public int HitStamp;      // the graphic's transform stamp and raycast target flag at the last pointer hit test
         public bool HitTarget;

@@ -100,6 +100,37 @@ public class KeptOrderTests
     }
 
     [Fact]
+    public void Nested_groups_fading_give_every_graphic_the_alpha_a_fresh_build_gives()
+    {
+        using var stage = new Stage();
+        CanvasGroup outer = stage.Back.GameObject.AddComponent<CanvasGroup>();
+        Image inner = stage.UI.Image("Inner", stage.Back.Transform, new Vector2(100, 100));
+        CanvasGroup innerGroup = inner.GameObject.AddComponent<CanvasGroup>();
+        Image innerChild = stage.UI.Image("Inner child", inner.Transform, new Vector2(50, 50));
+        Image apart = stage.UI.Image("Apart", stage.Back.Transform, new Vector2(100, 100));
+        CanvasGroup apartGroup = apart.GameObject.AddComponent<CanvasGroup>();
+        apartGroup.ignoreParentGroups = true;
+        Image plain = stage.UI.Image("Plain", stage.Back.Transform, new Vector2(100, 100));
+        Image[] all = { stage.Back, inner, innerChild, apart, plain, stage.Front, stage.Aside };
+        stage.UI.Host.Step();
+
+        float[] steps = { 0.8f, 0.35f, 0f, 1.7f, -0.2f, 0.6f };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            outer.alpha = steps[i];
+            innerGroup.alpha = steps[(i + 2) % steps.Length];
+            apartGroup.alpha = steps[(i + 4) % steps.Length];
+            stage.UI.Host.Step();
+            float[] kept = Array.ConvertAll(all, g => g.DrawColor.a);
+            stage.UI.UI.BuildOrder();
+            Assert.Equal(Array.ConvertAll(all, g => g.DrawColor.a), kept);
+        }
+        Assert.Equal(0.6f * 0.35f, innerChild.DrawColor.a, 5);   // the outer times the inner group
+        Assert.Equal(1f, apart.DrawColor.a);                   // its own alpha (1.7, clamped), not the outer one
+        Assert.Equal(0.6f, plain.DrawColor.a, 5);
+    }
+
+    [Fact]
     public void A_canvas_group_changed_between_frames_reaches_the_colour_drawn_and_the_controls_state()
     {
         using var stage = new Stage();
