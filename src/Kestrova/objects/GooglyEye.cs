@@ -596,8 +596,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         Transform? frame = pupil != null ? pupil.Parent : null;
         if (frame != null)
         {
-            Vector3 local = Vector3.TransformNormal(new Vector3(direction, 0f), frame.WorldToLocal);
-            var local2 = new Vector2(local.X, local.Y);
+            Vector2 local2 = ToLocalDirection(direction, frame.LocalToWorld);
             float length = local2.Length();
             direction = length > 1e-6f ? local2 / length : Vector2.Zero;
         }
@@ -637,7 +636,25 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         if (pupil == null) return;
         float eyeRadius = eyeCollider != null ? eyeCollider.Radius : 0f;
         float pupilRadius = pupilCollider != null ? pupilCollider.Radius * pupilCollider.Transform.LocalScale.X : 0f;
-        pupil.LocalPosition = GetPosition(mPercentPosition, eyeRadius, pupilRadius);
+        Vector3 position = GetPosition(mPercentPosition, eyeRadius, pupilRadius);
+        if (pupil.LocalPosition != position) pupil.LocalPosition = position; // a pupil at rest is not marked moved
+    }
+
+    /// <summary>
+    /// A world direction in the frame of <paramref name="toWorld"/>, not normalised: by the inverse of its plane part
+    /// when it only turns about z and scales (as a 2D scene's transforms do), else by the whole inverse.
+    /// </summary>
+    static Vector2 ToLocalDirection(Vector2 direction, Matrix4x4 toWorld)
+    {
+        float determinant = toWorld.M11 * toWorld.M22 - toWorld.M12 * toWorld.M21;
+        if (toWorld.M13 == 0f && toWorld.M23 == 0f && toWorld.M31 == 0f && toWorld.M32 == 0f && MathF.Abs(determinant) > 1e-12f)
+        {
+            return new Vector2(direction.X * toWorld.M22 - direction.Y * toWorld.M21,
+                direction.Y * toWorld.M11 - direction.X * toWorld.M12) / determinant;
+        }
+        Matrix4x4.Invert(toWorld, out Matrix4x4 toLocal);
+        Vector3 local = Vector3.TransformNormal(new Vector3(direction, 0f), toLocal);
+        return new Vector2(local.X, local.Y);
     }
 
     static Vector2 ClampToUnitDisc(Vector2 p)
