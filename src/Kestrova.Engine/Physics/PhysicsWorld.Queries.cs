@@ -73,7 +73,10 @@ public sealed partial class PhysicsWorld
     /// the layers seen, where, of which kind, with the same circles and settings. When all of that is as it was, their
     /// results stand as they are and no overlap is tested (returns false: nothing near has moved, been added, woken or
     /// changed layer); otherwise each circle's results are found anew (returns true). A shape wholly inside or outside
-    /// a circle by its broad-phase box needs no exact test either.
+    /// a circle by its broad-phase box needs no exact test either. When all that was around was asleep or static,
+    /// nothing has been added or removed and nothing near has woken, not even that is gathered: bodies asleep do not
+    /// move. What changes among sleeping bodies without waking them (a layer, a static collider set elsewhere) shows
+    /// at the next full look, which comes at least every 24 steps.
     /// </summary>
     public bool OverlapCirclesAsTrigger(TriggerCircles circles, float radius, int layer, Rigidbody2D? body,
         int layerMask = ~0, Transform? ignoreUnder = null)
@@ -123,12 +126,22 @@ public sealed partial class PhysicsWorld
                 List<Collider2D> results = circles.mResults[k];
                 if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
             }
+            var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
+            // At rest: what was gathered last time was asleep or static, nothing has been added or removed since, and
+            // nothing awake is near now. Bodies asleep do not move, so nothing near can have changed; the results stand
+            // without gathering (a full look still comes at least every so many steps).
+            if (same && usable && circles.mAtRest && circles.mStructure == Structure()
+                && StepCount - circles.mGatheredStep < kRestLookSteps && StillAsleep(circles) && !AnyAwakeIn(ref box))
+                return false;
             mWatching = circles;
             mWatchSame = same;
             circles.mNearCount = 0;
+            circles.mRestBodyCount = 0;
+            circles.mGatheredStep = StepCount;
+            circles.mStructure = Structure();
+            mWatchAtRest = true;
             if (usable)
             {
-                var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
                 mWatchCallback ??= WatchProxy;
                 mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
                 mWatchOutside = false;
@@ -141,6 +154,7 @@ public sealed partial class PhysicsWorld
                 }
             }
             same = mWatchSame && circles.mNearCount == before;
+            circles.mAtRest = mWatchAtRest;
             mWatchMost = Math.Max(mWatchMost, circles.mNearCount);
             if (same) return false;
 
@@ -393,7 +407,72 @@ public sealed partial class PhysicsWorld
 
     // The look of a set of watching circles under way (the broad-phase callback is made once).
     TriggerCircles? mWatching;
-    bool mWatchSame, mWatchOutside;
+    bool mWatchSame, mWatchOutside, mWatchAtRest;
+
+    /// <summary>Steps a look at rest may go without gathering what is around (a layer changed or a static collider moved near sleeping bodies shows by then).</summary>
+    const int kRestLookSteps = 24;
+
+    // The broad-phase boxes of the bodies awake after the last step, gathered on the first look at rest in a step.
+    AABB[] mAwakeBoxes = new AABB[64];
+    int mAwakeBoxCount;
+    long mAwakeBoxesStep = -1;
+
+    /// <summary>What colliders and bodies there are, as a stamp: any collider or body added, removed, switched on or off changes it.</summary>
+    (int, int, int, int) Structure() => (mNextColliderId, mColliders.Count, mBodies.Count, mStaticColliders.Count);
+
+    /// <summary>Whether the bodies gathered asleep at the last look are all still asleep (and simulated).</summary>
+    static bool StillAsleep(TriggerCircles circles)
+    {
+        Body?[] bodies = circles.mRestBodies;
+        for (int i = 0; i < circles.mRestBodyCount; i++)
+        {
+            Body? body = bodies[i];
+            if (body is null || body.Awake || !body.Enabled || body.World is null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether the box of any body awake after the last step overlaps <paramref name="box"/>.</summary>
+    bool AnyAwakeIn(ref AABB box)
+    {
+        if (mAwakeBoxesStep != StepCount)
+        {
+            mAwakeBoxesStep = StepCount;
+            mAwakeBoxCount = 0;
+            for (int i = 0; i < mBodies.Count; i++)
+            {
+                Body? body = mBodies[i].mBody;
+                if (body is null || !body.Enabled || !body.Awake || body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static) continue;
+                IBroadPhase? broadPhase = body.World?.ContactManager.BroadPhase;
+                if (broadPhase is null) continue;
+                bool any = false;
+                AABB around = default;
+                List<Collider2D> colliders = mBodies[i].mColliders;
+                for (int j = 0; j < colliders.Count; j++)
+                {
+                    List<Fixture> fixtures = colliders[j].mFixtures;
+                    for (int k = 0; k < fixtures.Count; k++)
+                    {
+                        Fixture fixture = fixtures[k];
+                        for (int p = 0; p < fixture.ProxyCount; p++)
+                        {
+                            broadPhase.GetFatAABB(fixture.Proxies[p].ProxyId, out AABB b);
+                            if (any) around.Combine(ref b);
+                            else { around = b; any = true; }
+                        }
+                    }
+                }
+                if (!any) continue;
+                if (mAwakeBoxCount == mAwakeBoxes.Length) Array.Resize(ref mAwakeBoxes, mAwakeBoxCount * 2);
+                mAwakeBoxes[mAwakeBoxCount++] = around;
+            }
+        }
+        for (int i = 0; i < mAwakeBoxCount; i++)
+        {
+            if (AABB.TestOverlap(ref mAwakeBoxes[i], ref box)) return true;
+        }
+        return false;
+    }
     IBroadPhase? mWatchBroadPhase;
     BroadPhaseQueryCallback? mWatchCallback;
     // Working room of a look: the gathered proxies' ids, boxes and colliders; and the largest gathering and finding
@@ -431,6 +510,20 @@ public sealed partial class PhysicsWorld
             if (ReferenceEquals(body, ignored[j])) return true;
         }
         int kind = (int)type | (fixture.IsSensor ? 4 : 0);
+        if (type != nkast.Aether.Physics2D.Dynamics.BodyType.Static)
+        {
+            if (body.Awake) mWatchAtRest = false;
+            else if (mWatchAtRest)
+            {
+                int b = circles.mRestBodyCount;
+                if (b == 0 || !ReferenceEquals(circles.mRestBodies[b - 1], body))
+                {
+                    if (b == circles.mRestBodies.Length) Array.Resize(ref circles.mRestBodies, b * 2);
+                    circles.mRestBodies[b] = body;
+                    circles.mRestBodyCount = b + 1;
+                }
+            }
+        }
         AVector2 position = body.Position;
         float rotation = body.Rotation;
         int kindAndChild = kind | proxy.ChildIndex << 3;
@@ -511,6 +604,12 @@ public sealed class TriggerCircles
     internal Body? mOwnBody;
     internal int mOwnKind;
     internal Transform? mIgnoreUnder;
+    // Whether all that was gathered was asleep or static, when it was gathered, and what colliders and bodies there were.
+    internal bool mAtRest;
+    internal Body?[] mRestBodies = new Body?[32];
+    internal int mRestBodyCount;
+    internal long mGatheredStep;
+    internal (int, int, int, int) mStructure;
     // The bodies whose fixtures are passed over (those at or below the transform ignored), and their simulated bodies.
     internal Rigidbody2D?[] mIgnoredBodies = new Rigidbody2D?[16];
     internal Body?[] mIgnored = new Body?[16];
@@ -549,6 +648,9 @@ public sealed class TriggerCircles
     public void Forget()
     {
         mLooked = false;
+        mAtRest = false;
+        for (int i = 0; i < mRestBodyCount; i++) mRestBodies[i] = null;
+        mRestBodyCount = 0;
         for (int i = 0; i < mNearCount; i++) mNear[i] = default;
         mNearCount = 0;
         for (int i = 0; i < mResults.Length; i++) mResults[i].Clear();

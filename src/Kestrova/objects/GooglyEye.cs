@@ -17,7 +17,8 @@ namespace Kestrova.Objects;
 /// farther the target is; every few seconds the eye may switch target or look straight at the viewer. The eye asks the
 /// physics what lies in its circle every <see cref="lookEverySteps"/> physics steps (the circle itself takes no part in
 /// the simulation), and sees what a trigger there would: what the circle's layer meets, one of the two sides moving.
-/// A look that finds nothing near moved, added, woken or changed costs no overlap test and changes nothing.
+/// A look that finds nothing near moved, added, woken or changed costs no overlap test and changes nothing; among
+/// bodies asleep it does not even gather what is near (bodies asleep do not move).
 /// An eye drives the eyes in <see cref="googlyEyes"/>: they copy its wandering, while each still tracks what enters
 /// its own watching circle once its driver stops wandering. Each eye has at most one driver and links never form a
 /// cycle (a link that would is refused with a warning).

@@ -81,18 +81,23 @@ public class WatchingCircleTests
 
     public enum Change { Nothing, FarAwayMoves, NearWakesAndMoves, NearAdded, NearDestroyed, NearChangesLayer, StaticNearMoved, LayerMatrix, CircleMoved }
 
-    /// <summary>A crowd at rest around a circle: a second look changes nothing; each kind of change near it makes the next look a fresh one.</summary>
+    /// <summary>
+    /// A crowd at rest around a circle: a second look changes nothing; each kind of change near it makes a later look a
+    /// fresh one: at once when something near moves, wakes, comes or goes; what changes among sleeping bodies without
+    /// waking them (a layer, a static collider set elsewhere) shows at the next full look, within 24 steps.
+    /// </summary>
     [Theory]
-    [InlineData(Change.Nothing, false)]
-    [InlineData(Change.FarAwayMoves, false)]
-    [InlineData(Change.NearWakesAndMoves, true)]
-    [InlineData(Change.NearAdded, true)]
-    [InlineData(Change.NearDestroyed, true)]
-    [InlineData(Change.NearChangesLayer, true)]
-    [InlineData(Change.StaticNearMoved, true)]
-    [InlineData(Change.LayerMatrix, true)]
-    [InlineData(Change.CircleMoved, true)]
-    public void A_look_is_fresh_only_after_something_near_changed(Change change, bool fresh)
+    [InlineData(Change.Nothing, false, 3)]
+    [InlineData(Change.Nothing, false, 30)]
+    [InlineData(Change.FarAwayMoves, false, 3)]
+    [InlineData(Change.NearWakesAndMoves, true, 3)]
+    [InlineData(Change.NearAdded, true, 3)]
+    [InlineData(Change.NearDestroyed, true, 3)]
+    [InlineData(Change.NearChangesLayer, true, 24)]
+    [InlineData(Change.StaticNearMoved, true, 24)]
+    [InlineData(Change.LayerMatrix, true, 3)]
+    [InlineData(Change.CircleMoved, true, 3)]
+    public void A_look_is_fresh_only_after_something_near_changed(Change change, bool fresh, int steps)
     {
         using var f = new PhysicsFixture();
         f.World.Gravity = Vector2.Zero;
@@ -131,7 +136,7 @@ public class WatchingCircleTests
             case Change.LayerMatrix: f.World.SetLayerCollision(Watcher, Unseen, true); break;
             case Change.CircleMoved: circles.SetCentre(0, new Vector2(0.01f, 0f)); break;
         }
-        f.PhysicsSteps(3);
+        f.PhysicsSteps(steps);
         var expected = new List<Collider2D>();
         Vector2 centre = change == Change.CircleMoved ? new Vector2(0.01f, 0f) : Vector2.Zero;
         Assert.Equal(fresh, f.World.OverlapCirclesAsTrigger(circles, 2f, Watcher, own));

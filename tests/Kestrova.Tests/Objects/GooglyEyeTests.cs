@@ -101,7 +101,8 @@ public class GooglyEyeTests
 
     /// <summary>
     /// Everything near an eye asleep, so its looks find nothing changed and test nothing: a body woken and pushed into
-    /// the circle, or one asleep in it that moves to a target layer, is still looked at within a few frames.
+    /// the circle is still looked at within a few frames, and one asleep in it that moves to a target layer within half
+    /// a second.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -126,7 +127,7 @@ public class GooglyEyeTests
             body.WakeUp();
             body.Velocity = new Vector2(-6f, 0f);
         }
-        rig.Host.Step(byLayer ? 4 : 10);
+        rig.Host.Step(byLayer ? 30 : 10);
         Assert.Same(ball, eye.CurrentTarget);
         Assert.Same(ball, Assert.Single(eye.Targets));
     }
