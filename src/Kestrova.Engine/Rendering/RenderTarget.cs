@@ -15,6 +15,7 @@ public sealed class RenderTarget : IDisposable
     // The CPU pixels: made when first used (always headless; with a device only when an image is written or drawn
     // there before the GPU copy exists), and let go of when the target is released.
     PixelImage? mCpuPixels;
+    bool mCpuBlank = true;   // the CPU pixels are all zero (transparent black): nothing written since made or cleared
     internal object? mGpu;
 
     public RenderTarget(int width, int height, int depthBits = 32, RenderSystem? system = null, string name = "RenderTarget")
@@ -48,7 +49,13 @@ public sealed class RenderTarget : IDisposable
     {
         ThrowIfReleased();
         if (Backend is { } backend) backend.Clear(this, color, colorToo: true, depth: true);
-        else mCpu.Fill(color);
+        else
+        {
+            bool blank = color.r == 0f && color.g == 0f && color.b == 0f && color.a == 0f;
+            if (blank && mCpuBlank) return;   // already nothing but zeros
+            mCpu.Fill(color);
+            mCpuBlank = blank;
+        }
     }
 
     /// <summary>Clears depth only; the colour stays.</summary>
@@ -62,7 +69,8 @@ public sealed class RenderTarget : IDisposable
     public PixelImage ReadPixels(ImageFormat format = ImageFormat.Rgba8)
     {
         ThrowIfReleased();
-        PixelImage rgba = Backend is { } backend ? backend.ReadPixels(this) : new PixelImage(Width, Height, ImageFormat.Rgba8, mCpu.Data);
+        PixelImage rgba = Backend is { } backend ? backend.ReadPixels(this)
+            : mCpuBlank ? new PixelImage(Width, Height) : new PixelImage(Width, Height, ImageFormat.Rgba8, mCpu.Data);
         return format == ImageFormat.Rgba8 ? rgba : rgba.Convert(format);
     }
 
@@ -76,6 +84,7 @@ public sealed class RenderTarget : IDisposable
         {
             // Straight into the picture: no frame-sized copy in between.
             if (Backend is { } backend) backend.ReadPixels(this, into.Data);
+            else if (mCpuBlank) Array.Clear(into.Data);
             else mCpu.Data.CopyTo(into.Data, 0);
             return;
         }
@@ -91,7 +100,11 @@ public sealed class RenderTarget : IDisposable
             throw new ArgumentException($"Writing into a {Width}×{Height} target needs an image of that size, got {image.Width}×{image.Height}.", nameof(image));
         PixelImage rgba = image.Format == ImageFormat.Rgba8 ? image : image.Convert(ImageFormat.Rgba8);
         if (Backend is { } backend) backend.WritePixels(this, rgba);
-        else rgba.Data.CopyTo(mCpu.Data, 0);
+        else
+        {
+            rgba.Data.CopyTo(mCpu.Data, 0);
+            mCpuBlank = false;
+        }
     }
 
     /// <summary>
@@ -144,6 +157,7 @@ public sealed class RenderTarget : IDisposable
             int sy = stretch ? Math.Min(source.Height - 1, (int)((y + 0.5f) * source.Height / Height)) : y;
             // A source row of nothing but zero bytes is transparent throughout: it leaves the row as it is.
             if (srcBpp == 4 && src.AsSpan(sy * source.Width * 4, source.Width * 4).IndexOfAnyExcept((byte)0) < 0) continue;
+            mCpuBlank = false;
             for (int x = 0; x < w; x++)
             {
                 int sx = stretch ? Math.Min(source.Width - 1, (int)((x + 0.5f) * source.Width / Width)) : x;

@@ -38,6 +38,29 @@ public class RenderTargetTests
     }
 
     [Fact]
+    public void A_target_cleared_written_drawn_and_cleared_again_reads_back_what_it_holds_each_time()
+    {
+        using var target = new RenderTarget(3, 2);
+        var into = new PixelImage(3, 2);
+        into.Fill(Color.green);
+        target.ReadPixels(into);                                  // a new target reads back as nothing
+        Assert.All(into.Data, b => Assert.Equal(0, b));
+        target.Clear(Color.blue);
+        AssertNear(Color.blue, target.ReadPixels().GetPixel(2, 1));
+        target.Clear();
+        Assert.All(target.ReadPixels().Data, b => Assert.Equal(0, b));
+        target.DrawImage(new PixelImage(3, 2));                  // drawing nothing leaves nothing
+        Assert.All(target.ReadPixels().Data, b => Assert.Equal(0, b));
+        target.WritePixels(Solid(3, 2, Color.red));
+        target.ReadPixels(into);
+        AssertNear(Color.red, into.GetPixel(1, 1));
+        target.Clear();
+        target.DrawImage(Solid(1, 1, Color.blue));
+        AssertNear(Color.blue, target.ReadPixels().GetPixel(0, 0));
+        AssertNear(Color.clear, target.ReadPixels().GetPixel(1, 0));
+    }
+
+    [Fact]
     public void Transparent_rows_of_an_image_drawn_over_a_target_leave_it_as_it_was()
     {
         using var target = new RenderTarget(4, 3);
