@@ -79,8 +79,16 @@ public class WindowRenderTests(ITestOutputHelper output)
         }
         PixelImage image = PixelImage.LoadPng(shot);
         File.Delete(shot);
+        ReleaseWhileTheWindowLives(scene);
         foreach (int y in new[] { 5, 240, 479, 481, 720, 955 }) AssertNear(kBackground, image.GetPixel(270, y));
     }
+
+    /// <summary>
+    /// Frees the scene's textures and targets while its window's graphics context still exists. Left to the garbage
+    /// collector, they would queue their deletion for the next window's loop, which ran it against a context that is
+    /// gone and crashed the test process now and then.
+    /// </summary>
+    static void ReleaseWhileTheWindowLives(Scene scene) => scene.Dispose();
 
     /// <summary>Draws a square over the whole screen, clipped to a world rectangle.</summary>
     sealed class ClippedSquare(Texture texture, Vector2 clipMin, Vector2 clipMax) : IRenderSubmitter
@@ -272,6 +280,7 @@ public class WindowRenderTests(ITestOutputHelper output)
             software.SavePng(Path.ChangeExtension(both, ".software.png"));
             Assert.Fail($"the software picture differs from the window's (mean {mean:0.00}, {share:0.00}% differing): see {Path.ChangeExtension(both, ".window.png")} and {Path.ChangeExtension(both, ".software.png")}");
         }
+        ReleaseWhileTheWindowLives(scene);
     }
 
     static void AssertNear(Color expected, Color actual, float tolerance = 0.02f)
