@@ -109,7 +109,15 @@ public sealed partial class PhysicsWorld
         circles.mIgnoreUnder = ignoreUnder;
         circles.mLookedCount = count;
 
-        mQueryCircle.Radius = radius;
+        var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
+        // At rest: what was gathered last time was asleep or static, nothing has been added or removed since, and
+        // nothing awake is near now. Bodies asleep do not move, so nothing near can have changed; the results stand
+        // without gathering (a full look still comes at least every so many steps).
+        if (same && usable && circles.mAtRest && circles.mStructure == Structure()
+            && StepCount - circles.mGatheredStep < kRestLookSteps && StillAsleep(circles) && !AnyAwakeIn(ref box))
+            return false;
+
+        if (mQueryCircle.Radius != radius) mQueryCircle.Radius = radius;
         BeginQuery(mQueryCircle, Vector2.Zero, circles.mResults[0], mask, includeTriggers: true, point: false);
         mQueryOwnBody = own;
         mQueryNeedsDynamic = own is null || own.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
@@ -126,13 +134,6 @@ public sealed partial class PhysicsWorld
                 List<Collider2D> results = circles.mResults[k];
                 if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
             }
-            var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
-            // At rest: what was gathered last time was asleep or static, nothing has been added or removed since, and
-            // nothing awake is near now. Bodies asleep do not move, so nothing near can have changed; the results stand
-            // without gathering (a full look still comes at least every so many steps).
-            if (same && usable && circles.mAtRest && circles.mStructure == Structure()
-                && StepCount - circles.mGatheredStep < kRestLookSteps && StillAsleep(circles) && !AnyAwakeIn(ref box))
-                return false;
             mWatching = circles;
             mWatchSame = same;
             circles.mNearCount = 0;
