@@ -24,6 +24,8 @@ public sealed class Levels : Behaviour
     public bool mKeepLevelFigures;
 
     static Levels? kInstance;
+    readonly List<ContentError> mBuildErrors = new();
+    readonly HashSet<string> mBroken = new();
 
     public static Levels? Instance => Singleton.Get(ref kInstance);
 
@@ -121,9 +123,20 @@ public sealed class Levels : Behaviour
         catch (ContentException ex)
         {
             foreach (ContentError error in ex.Errors) Log.Error($"Level '{entry.Name}' cannot be built: {error}");
+            if (!mBroken.Contains(entry.Name))
+            {
+                mBroken.Add(entry.Name);
+                mBuildErrors.AddRange(ex.Errors);
+            }
             return null;
         }
     }
+
+    /// <summary>
+    /// The content errors of the levels that could not be built so far (each level's once): a run that met one ends
+    /// as a run with content errors, not as a success.
+    /// </summary>
+    public IReadOnlyList<ContentError> BuildErrors => mBuildErrors;
 
     /// <summary>The template name of entry <paramref name="index"/> (the level's name), without building it; null for an empty or missing entry.</summary>
     public string? NameOf(int index) => (uint)index < (uint)levels.Count ? levels.Reference(index)?.Name : null;

@@ -62,4 +62,35 @@ public sealed class LevelOnDemandTests : IDisposable
         Assert.True(late.Won);
         Assert.Equal(Play(buildEveryLevelFirst: true), late);
     }
+
+    /// <summary>
+    /// A level whose file is broken is found out only when it is played: the run says which file, line and setting,
+    /// and ends with the content-error exit code instead of success.
+    /// </summary>
+    [Fact]
+    public void Playing_a_level_whose_file_is_broken_ends_the_run_as_a_content_error()
+    {
+        string content = Path.Combine(mData, "content");
+        foreach (string file in Directory.EnumerateFiles(RealGame.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(RealGame.ContentDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string level = Path.Combine(content, "levels", "level_1.yaml");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("    size: [12.0, 21.333]", "    sise: [12.0, 21.333]", StringComparison.Ordinal));
+        var errors = new StringWriter();
+        TextWriter before = Console.Error;
+        Console.SetError(errors);
+        int code;
+        try
+        {
+            code = Kestrova.Desktop.Program.Main(["--headless", "--content", content, "--level", "0", "--frames", "30",
+                "--data-dir", Path.Combine(mData, "data"), "--ads", "offline"]);
+        }
+        finally { Console.SetError(before); }
+        Assert.Equal(5, code);
+        Assert.Contains("level_1.yaml:12", errors.ToString());
+        Assert.Contains("sise", errors.ToString());
+    }
 }
