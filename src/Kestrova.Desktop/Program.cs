@@ -170,6 +170,18 @@ public static class Program
     }
 
     /// <summary>With --expect-win: 0 when a level was won during the run, else 6 with what was reached.</summary>
+    /// <summary>
+    /// Levels are built when first played: one whose file has content errors could not be played. Says which (file,
+    /// line and setting) and gives true, so the run ends with the content-error exit code instead of success.
+    /// </summary>
+    static bool LevelContentErrors(Scene scene)
+    {
+        if (scene.FindFirst<Levels.Levels>() is not { } registry || registry.BuildErrors.Count == 0) return false;
+        foreach (ContentError error in registry.BuildErrors) Console.Error.WriteLine(error);
+        Console.Error.WriteLine("These levels could not be played with their content errors (--check-content lists every error).");
+        return true;
+    }
+
     static int CheckWon(Scene scene, long frames)
     {
         if (LevelStart.WasWon(scene, out string progress)) return 0;
@@ -221,6 +233,7 @@ public static class Program
                 if (!ScheduleLevel(host.Scene, level)) return 2;
                 if (host.Script is not null && !ApplyScript(host.Scene, host.Script, level)) return 2;
                 int code = host.Run();
+                if (code == 0 && LevelContentErrors(host.Scene)) return 5;
                 if (code == 0 && options.ScreenshotPath is not null && !host.ScreenshotWritten)
                 {
                     Console.Error.WriteLine($"The screenshot '{options.ScreenshotPath}' was not written: {host.ScreenshotError ?? "no frame was drawn"}");
@@ -243,6 +256,7 @@ public static class Program
                 if (!ApplyScript(window.Scene, window.Script, level)) return 2;
             }
             window.Run();
+            if (LevelContentErrors(window.Scene)) return 5;
             if (options.ScreenshotPath is not null && !window.ScreenshotWritten)
             {
                 Console.Error.WriteLine($"The screenshot '{options.ScreenshotPath}' was not written: {window.ScreenshotError ?? "the window closed before the last frame"}");
