@@ -62,32 +62,21 @@ internal sealed class ContentReadAhead
     /// The tree of a file read ahead, taken (a second call for the same file gets nothing): waits while a worker is
     /// parsing it, parses it here when none has started. False when the file is not one read ahead or could not be read.
     /// </summary>
-    public bool TryTake(string path, out Parsed parsed)
-    {
-        parsed = null!;
-        Entry? entry;
-        lock (mEntries)
-        {
-            if (!mEntries.Remove(path, out entry)) return false;
-        }
-        if (Interlocked.CompareExchange(ref entry.State, 1, 0) == 0) Parse(entry);
-        else entry.Done.Wait();
-        if (entry.Result is null) return false;
-        parsed = entry.Result;
-        return true;
-    }
+    public bool TryTake(string path, out Parsed parsed) => TryGet(path, take: true, out parsed);
 
     /// <summary>
     /// The tree of a file read ahead, left for a later <see cref="TryTake"/>: waits while a worker is parsing it,
     /// parses it here when none has started. False when the file is not one read ahead or could not be read.
     /// </summary>
-    public bool TryPeek(string path, out Parsed parsed)
+    public bool TryPeek(string path, out Parsed parsed) => TryGet(path, take: false, out parsed);
+
+    bool TryGet(string path, bool take, out Parsed parsed)
     {
         parsed = null!;
         Entry? entry;
         lock (mEntries)
         {
-            if (!mEntries.TryGetValue(path, out entry)) return false;
+            if (!(take ? mEntries.Remove(path, out entry) : mEntries.TryGetValue(path, out entry))) return false;
         }
         if (Interlocked.CompareExchange(ref entry.State, 1, 0) == 0) Parse(entry);
         else entry.Done.Wait();
