@@ -7,7 +7,7 @@ namespace Kestrova.Bench;
 /// <summary>A measured stretch of frames (one physics step each) of the engine's world next to raw snapshots of it.</summary>
 internal readonly record struct Window(
     int Alive, double FrameMedian, double FrameP99, double RawMedian, double SolidMedian, double BareMedian,
-    double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic, long StepsLeftOut);
+    double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic, long StepsLeftOut, int Reorders);
 
 /// <summary>
 /// Measures frames paired with steps of two raw Aether snapshots of the same world taken when the stretch begins: one
@@ -30,6 +30,7 @@ internal static class PairedFrames
         var solidTimes = new double[frames];
         var bareTimes = new double[frames];
         long leftOut = world.SkippedSteps;
+        int reorders = world.ContactRelayouts;
         long ourBytes = 0, simBytes = 0, rawBytes = 0;
         double tick = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
@@ -60,7 +61,8 @@ internal static class PairedFrames
         (int awake, int dynamic) = AetherSnapshot.Awake(world.AetherWorld);
         return new Window(alive(), Percentile(frame, 0.5), Percentile(frame, 0.99), Percentile(rawTimes, 0.5), Percentile(solidTimes, 0.5),
             Percentile(bareTimes, 0.5), (double)ourBytes / frames, (double)simBytes / frames, (double)rawBytes / frames,
-            AetherSnapshot.Touching(world.AetherWorld), awake, dynamic, world.SkippedSteps - leftOut);
+            AetherSnapshot.Touching(world.AetherWorld), awake, dynamic, world.SkippedSteps - leftOut,
+            world.ContactRelayouts - reorders);
     }
 
     static double Percentile(double[] values, double p)

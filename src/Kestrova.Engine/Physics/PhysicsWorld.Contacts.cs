@@ -47,6 +47,29 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    readonly ContactLayout mLayout = new();
+    int mStepsSinceLayout, mOutsideStepsSinceLayout;
+
+    /// <summary>
+    /// Every few steps taken, puts a long contact list whose links jump across memory back in order. What each contact
+    /// holds moves to another object, so the pairs' own lists of touching contacts follow it.
+    /// </summary>
+    void KeepContactsInOrder(World world)
+    {
+        bool outside = ReferenceEquals(world, mOutsideWorld);
+        ref int steps = ref outside ? ref mOutsideStepsSinceLayout : ref mStepsSinceLayout;
+        if (++steps < ContactLayoutEvery) return;
+        steps = 0;
+        if (world.ContactManager.ContactCount < ContactLayoutMinContacts) return;
+        if (ContactLayout.JumpShare(world, out _) <= ContactLayoutMaxJumps) return;
+        if (!mLayout.Relayout(world)) return;
+        for (int i = 0; i < mPairs.Count; i++)
+        {
+            List<Contact> list = mPairs[i].Contacts;
+            for (int j = 0; j < list.Count; j++) list[j] = mLayout.Moved(list[j]);
+        }
+    }
+
     void OnEndContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;

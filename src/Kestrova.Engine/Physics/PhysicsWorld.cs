@@ -153,6 +153,18 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Whether steps that would change nothing are left out (on; off only to compare with every step taken).</summary>
     internal bool LeavesOutStillSteps { get; set; } = true;
 
+    /// <summary>
+    /// How the contact list is kept in memory order (see <see cref="ContactLayout"/>): every so many steps taken, a
+    /// list of at least so many contacts whose links jump in memory more often than the share given is put in order.
+    /// Tests set them to put it in order at every step.
+    /// </summary>
+    internal int ContactLayoutEvery { get; set; } = 25;
+    internal int ContactLayoutMinContacts { get; set; } = ContactLayout.MinContacts;
+    internal float ContactLayoutMaxJumps { get; set; } = ContactLayout.MaxJumpShare;
+
+    /// <summary>Times the contact list was put back in memory order.</summary>
+    internal int ContactRelayouts => mLayout.Relayouts;
+
     /// <summary>Collider pairs currently touching or overlapping.</summary>
     public int TouchingPairCount => mPairs.Count;
 
@@ -261,6 +273,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             SimulationBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             if (ReferenceEquals(world, mOutsideWorld)) { mOutsideLastStep = h; mOutsideFiltersChanged = false; }
             else { mLastStep = h; mFiltersChanged = false; }
+            KeepContactsInOrder(world);
         }
     }
 
