@@ -107,11 +107,12 @@ internal sealed class ContactLayout
         if (n < 2) return false;
         if (mList.Length < n)
         {
-            int size = Math.Max(n, mList.Length * 2);
+            int size = Math.Max(2 * n, mList.Length * 2);          // room to grow: a crowd makes more contacts as it spreads
             mList = new Contact[size];
             mByAddress = new Contact[size];
             mAddresses = new long[size];
             mHeld = new Held[size];
+            mPosition.EnsureCapacity(size);
         }
         mPosition.Clear();
         int count = 0;
