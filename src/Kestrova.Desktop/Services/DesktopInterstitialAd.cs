@@ -6,9 +6,14 @@ namespace Kestrova.Desktop.Services;
 internal sealed class DesktopInterstitialAd : IInterstitialAd
 {
     readonly DesktopAdvertising mNetwork;
+    readonly Action mAnswerLoad;
     volatile bool mLoaded, mDestroyed;
 
-    public DesktopInterstitialAd(DesktopAdvertising network) => mNetwork = network;
+    public DesktopInterstitialAd(DesktopAdvertising network)
+    {
+        mNetwork = network;
+        mAnswerLoad = AnswerLoad;
+    }
 
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
@@ -18,20 +23,8 @@ internal sealed class DesktopInterstitialAd : IInterstitialAd
 
     public bool IsLoaded => mLoaded;
 
-    public void Load(AdRequest request)
-    {
-        mNetwork.Later(() =>
-        {
-            if (mDestroyed) return;
-            if (mNetwork.Offline)
-            {
-                FailedToLoad?.Invoke("No network (the advert stand-in is offline).");
-                return;
-            }
-            mLoaded = true;
-            Loaded?.Invoke();
-        });
-    }
+    /// <summary>The answer comes later on the network thread; the answering delegate is made once (a retry allocates nothing).</summary>
+    public void Load(AdRequest request) => mNetwork.Later(mAnswerLoad);
 
     public void Show()
     {
@@ -43,4 +36,16 @@ internal sealed class DesktopInterstitialAd : IInterstitialAd
     }
 
     public void Destroy() => mDestroyed = true;
+
+    void AnswerLoad()
+    {
+        if (mDestroyed) return;
+        if (mNetwork.Offline)
+        {
+            FailedToLoad?.Invoke("No network (the advert stand-in is offline).");
+            return;
+        }
+        mLoaded = true;
+        Loaded?.Invoke();
+    }
 }

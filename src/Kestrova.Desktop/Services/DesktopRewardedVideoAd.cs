@@ -6,9 +6,14 @@ namespace Kestrova.Desktop.Services;
 internal sealed class DesktopRewardedVideoAd : IRewardedVideoAd
 {
     readonly DesktopAdvertising mNetwork;
+    readonly Action mAnswerLoad;
     volatile bool mLoaded;
 
-    public DesktopRewardedVideoAd(DesktopAdvertising network) => mNetwork = network;
+    public DesktopRewardedVideoAd(DesktopAdvertising network)
+    {
+        mNetwork = network;
+        mAnswerLoad = AnswerLoad;
+    }
 
     public event Action? Loaded;
     public event Action<string>? FailedToLoad;
@@ -20,19 +25,8 @@ internal sealed class DesktopRewardedVideoAd : IRewardedVideoAd
 
     public bool IsLoaded => mLoaded;
 
-    public void Load(AdRequest request, string unitId)
-    {
-        mNetwork.Later(() =>
-        {
-            if (mNetwork.Offline)
-            {
-                FailedToLoad?.Invoke("No network (the advert stand-in is offline).");
-                return;
-            }
-            mLoaded = true;
-            Loaded?.Invoke();
-        });
-    }
+    /// <summary>The answer comes later on the network thread; the answering delegate is made once (a retry allocates nothing).</summary>
+    public void Load(AdRequest request, string unitId) => mNetwork.Later(mAnswerLoad);
 
     public void Show()
     {
@@ -45,5 +39,16 @@ internal sealed class DesktopRewardedVideoAd : IRewardedVideoAd
         mLoaded = false;
         mNetwork.Later(() => Opening?.Invoke());
         mNetwork.Later(() => Started?.Invoke());
+    }
+
+    void AnswerLoad()
+    {
+        if (mNetwork.Offline)
+        {
+            FailedToLoad?.Invoke("No network (the advert stand-in is offline).");
+            return;
+        }
+        mLoaded = true;
+        Loaded?.Invoke();
     }
 }

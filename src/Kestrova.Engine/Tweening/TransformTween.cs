@@ -17,11 +17,11 @@ internal enum TransformProperty
 /// </summary>
 internal sealed class TransformTween : Tweener
 {
-    readonly Transform mTransform;
-    readonly TransformProperty mProperty;
-    readonly int mAxis;
-    readonly Vector3 mEnd;
-    readonly Quaternion mEndRotation;
+    Transform mTransform;
+    TransformProperty mProperty;
+    int mAxis;
+    Vector3 mEnd;
+    Quaternion mEndRotation;
     Vector3 mStart;
     Quaternion mStartRotation;
 
@@ -41,6 +41,19 @@ internal sealed class TransformTween : Tweener
         mTransform = transform;
         mProperty = property;
         mEndRotation = Quaternion.Normalize(end);
+    }
+
+    /// <summary>A reusable tween (<see cref="Tween.IsReusable"/>) made anew, as the first constructor makes one.</summary>
+    public void Rearm(Transform transform, TransformProperty property, Vector3 end, int axis, float duration)
+    {
+        ResetAsNew(duration);
+        mTransform = transform;
+        mProperty = property;
+        mEnd = end;
+        mAxis = axis;
+        mEndRotation = Quaternion.Identity;
+        mStart = default;
+        mStartRotation = default;
     }
 
     private protected override void OnBegin()

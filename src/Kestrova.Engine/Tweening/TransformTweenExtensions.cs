@@ -43,6 +43,18 @@ public static class TransformTweenExtensions
     public static Tween TweenScale(this Transform transform, Vector3 end, float duration) =>
         Add(transform, new TransformTween(transform, TransformProperty.LocalScale, end, 0, duration));
 
+    /// <summary>
+    /// As <see cref="TweenScale(Transform, Vector3, float)"/>, playing <paramref name="reuse"/> again as new when it is
+    /// a transform tween that is reusable (<see cref="Tween.IsReusable"/>); otherwise a new tween. Give only a tween
+    /// the caller made and holds alone.
+    /// </summary>
+    public static Tween TweenScale(this Transform transform, Vector3 end, float duration, Tween? reuse)
+    {
+        if (reuse is not TransformTween tween || !tween.IsReusable) return TweenScale(transform, end, duration);
+        tween.Rearm(transform, TransformProperty.LocalScale, end, 0, duration);
+        return Add(transform, tween);
+    }
+
     public static Tween TweenScaleX(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalScaleAxis, 0, end, duration);
     public static Tween TweenScaleY(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalScaleAxis, 1, end, duration);
     public static Tween TweenScaleZ(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalScaleAxis, 2, end, duration);

@@ -40,10 +40,11 @@ public abstract class Tween : IAwaitable
     internal int mLoop;               // the round being played, from 0
     internal float mPosition;         // time into the current round
     internal float mDriveTime;        // inside a sequence: local time last driven to
+    internal bool mListed;            // in its system's list of tweens (until the pass after it is done)
 
     private protected Tween(float duration)
     {
-        mDuration = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        mDuration = ValidDuration(duration);
     }
 
     /// <summary>Completed or killed (also when its linked object died).</summary>
@@ -54,6 +55,12 @@ public abstract class Tween : IAwaitable
 
     /// <summary>Active and not paused (a tween waiting out its delay counts as playing).</summary>
     public bool IsPlaying => !mDone && !mPaused;
+
+    /// <summary>
+    /// Done and let go by its system (the pass after it completed or was killed), and not part of a sequence: the
+    /// caller that made it may have it played again as new, by passing it as the <c>reuse</c> of a making call.
+    /// </summary>
+    public bool IsReusable => mDone && !mListed && mParent is null;
 
     /// <summary>True when it reached its end (not merely killed).</summary>
     public bool IsComplete => mCompleted;
@@ -242,6 +249,28 @@ public abstract class Tween : IAwaitable
         mOnComplete?.Invoke();
         if (mParent is null) mOnKill?.Invoke();
     }
+
+    /// <summary>Back to the state of a tween just made with this duration: no settings, callbacks, target or link.</summary>
+    private protected void ResetAsNew(float duration)
+    {
+        mSystem = null;
+        mParent = null;
+        mDuration = ValidDuration(duration);
+        mDelay = mDelayLeft = 0f;
+        mLoops = 1;
+        mLoopType = default;
+        mEase = default;
+        mUseRealTime = false;
+        mLink = null;
+        mTarget = null;
+        mOnStart = mOnUpdate = mOnComplete = mOnKill = null;
+        mTouched = mBegun = mPaused = mDone = mCompleted = mKilled = false;
+        mLoop = 0;
+        mPosition = 0f;
+        mDriveTime = 0f;
+    }
+
+    static float ValidDuration(float duration) => duration > 0f && float.IsFinite(duration) ? duration : 0f;
 
     // ---- what the kinds of tween provide ---------------------------------------------------------------------------
 

@@ -44,6 +44,19 @@ public sealed class TweenSystem : SceneSystem
     public Tween To(Func<float> getter, Action<float> setter, float end, float duration) =>
         Add(new ValueTween<float>(getter, setter, default, end, duration, TweenMath.Float));
 
+    /// <summary>
+    /// As <see cref="To(Func{float}, Action{float}, float, float)"/>, playing <paramref name="reuse"/> again as new when
+    /// it is a float tween of this kind that is reusable (<see cref="Tween.IsReusable"/>), so a caller that keeps its
+    /// own finished tweens makes no garbage; otherwise a new tween. Only a tween the caller made and nothing else holds
+    /// may be given.
+    /// </summary>
+    public Tween To(Func<float> getter, Action<float> setter, float end, float duration, Tween? reuse)
+    {
+        if (reuse is not ValueTween<float> tween || !tween.IsReusable) return To(getter, setter, end, duration);
+        tween.Rearm(getter, setter, default, end, duration, TweenMath.Float);
+        return Add(tween);
+    }
+
     public Tween To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
         Add(new ValueTween<Vector2>(getter, setter, default, end, duration, TweenMath.Vector2));
 
@@ -80,6 +93,7 @@ public sealed class TweenSystem : SceneSystem
     {
         tween.mSystem = this;
         tween.mUseRealTime = DefaultUseRealTime;
+        tween.mListed = true;
         mTweens.Add(tween);
         return tween;
     }
@@ -147,8 +161,16 @@ public sealed class TweenSystem : SceneSystem
                 if (t.UpdatesLast) dirty |= Step(t, gameDelta, realDelta);
             }
         }
-        if (dirty) mTweens.RemoveAll(static t => t.mDone || t.mParent is not null);
+        if (dirty) mTweens.RemoveAll(kLetGo);
     }
+
+    // Drops a tween that is done or has joined a sequence; the static delegate is made once.
+    static readonly Predicate<Tween> kLetGo = static t =>
+    {
+        if (!t.mDone && t.mParent is null) return false;
+        t.mListed = false;
+        return true;
+    };
 
     /// <summary>Advances one tween; true when it is finished with (to be dropped from the list).</summary>
     bool Step(Tween t, float gameDelta, float realDelta)
@@ -172,7 +194,11 @@ public sealed class TweenSystem : SceneSystem
 
     protected internal override void OnSceneDisposed()
     {
-        for (int i = 0; i < mTweens.Count; i++) mTweens[i].KillSilently();
+        for (int i = 0; i < mTweens.Count; i++)
+        {
+            mTweens[i].KillSilently();
+            mTweens[i].mListed = false;
+        }
         mTweens.Clear();
     }
 }

@@ -16,6 +16,14 @@ public static class Tweens
     public static Tween To(Component owner, Func<float> getter, Action<float> setter, float end, float duration) =>
         Own(owner, SystemOf(owner).To(getter, setter, end, duration));
 
+    /// <summary>
+    /// As the form without <paramref name="reuse"/>, playing that tween again as new when it is reusable
+    /// (<see cref="Tween.IsReusable"/>): a component that keeps its finished tweens makes no garbage. Give only a
+    /// tween this component made and holds alone.
+    /// </summary>
+    public static Tween To(Component owner, Func<float> getter, Action<float> setter, float end, float duration, Tween? reuse) =>
+        Own(owner, SystemOf(owner).To(getter, setter, end, duration, reuse));
+
     public static Tween To(Component owner, Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
         Own(owner, SystemOf(owner).To(getter, setter, end, duration));
 

@@ -3,16 +3,27 @@ namespace Kestrova.Engine.Tweening;
 /// <summary>A value read through a getter when the tween begins and written through a setter on every update.</summary>
 internal sealed class ValueTween<T> : Tweener
 {
-    readonly Func<T>? mGetter;
-    readonly Action<T> mSetter;
-    readonly Func<T, T, float, T> mLerp;
-    readonly T mEnd;
+    Func<T>? mGetter;
+    Action<T> mSetter;
+    Func<T, T, float, T> mLerp;
+    T mEnd;
     T mStart;
 
     /// <summary>With a getter the start is read when the tween begins; without one it is <paramref name="start"/>.</summary>
     public ValueTween(Func<T>? getter, Action<T> setter, T start, T end, float duration, Func<T, T, float, T> lerp)
         : base(duration)
     {
+        mGetter = getter;
+        mSetter = setter;
+        mStart = start;
+        mEnd = end;
+        mLerp = lerp;
+    }
+
+    /// <summary>A reusable tween (<see cref="Tween.IsReusable"/>) made anew, as the constructor makes one.</summary>
+    public void Rearm(Func<T>? getter, Action<T> setter, T start, T end, float duration, Func<T, T, float, T> lerp)
+    {
+        ResetAsNew(duration);
         mGetter = getter;
         mSetter = setter;
         mStart = start;

@@ -19,7 +19,9 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
 
     [NotSetting] public List<MovingObjectData> movingCoins = new();
 
-    readonly List<Tween> mRunningTweens = new();
+    // Every flight made so far, flying or free for the next collectable: a flight keeps its delegates and its two
+    // tweens, so once there are as many as ever fly together, a new flight allocates nothing.
+    readonly List<Flight> mFlights = new();
 
     protected override void OnDestroyed() => Clear();
 
@@ -28,15 +30,17 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
     {
         Game? game = Game.Instance;
         if (!game.IsAlive()) return;
-        var flight = new Flight(this, collectable, target, animationTime);
+        Flight flight = FreeFlight();
+        flight.Begin(collectable, target, animationTime);
         var data = new MovingObjectData(collectable, Time.Time, animationTime, target.GameObject);
 
         Rect rect = target.Rect;
         Vector3 endScale = collectable.spriteRenderer != null && collectable.spriteRenderer.sprite != null && game.canvasScaler != null
             ? CommonFunction.GetSpriteScaleFromCanvasSize(collectable.spriteRenderer.sprite, game.canvasScaler, MathF.Min(rect.Width, rect.Height))
             : collectable.Transform.LocalScale;
-        data.scaleTween = collectable.Transform.TweenScale(endScale, animationTime).SetEase(game.coinAttractionScaleEase);
-        data.tween = Tweens.To(this, flight.GetPercent, flight.SetPercent, 1f, animationTime)
+        data.scaleTween = flight.ScaleTween = collectable.Transform.TweenScale(endScale, animationTime, flight.ScaleTween)
+            .SetEase(game.coinAttractionScaleEase);
+        data.tween = flight.ProgressTween = Tweens.To(this, flight.GetPercent, flight.SetPercent, 1f, animationTime, flight.ProgressTween)
             .SetEase(game.coinAttractionEase)
             .OnUpdate(flight.Steer)
             .OnComplete(flight.Complete);
@@ -53,37 +57,70 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
             data.scaleTween?.Kill();
         }
         movingCoins.Clear();
-        mRunningTweens.Clear();
+        for (int i = 0; i < mFlights.Count; i++) mFlights[i].Flying = false;
     }
 
-    /// <summary>The private state of one flight: its eased progress and when it began.</summary>
+    // A flight not flying, else a new one.
+    Flight FreeFlight()
+    {
+        for (int i = 0; i < mFlights.Count; i++)
+        {
+            if (!mFlights[i].Flying) return mFlights[i];
+        }
+        var flight = new Flight(this);
+        mFlights.Add(flight);
+        return flight;
+    }
+
+    /// <summary>
+    /// The private state of one flight: its eased progress and when it began. A flight is flying from its start until
+    /// it leaves the list of moving coins (it lands, or every flight is cleared); then it may carry the next one, with
+    /// the same delegates and, once they are let go, the same tweens.
+    /// </summary>
     sealed class Flight
     {
         readonly CollectableAttractor mOwner;
-        readonly Collectable mCollectable;
-        readonly RectTransform mTarget;
-        readonly float mAnimationTime;
-        readonly float mStartTime;
-        readonly float mStartAngle;
+        Collectable mCollectable = null!;
+        RectTransform mTarget = null!;
+        float mAnimationTime;
+        float mStartTime;
+        float mStartAngle;
         float mPercent;
 
+        public readonly Func<float> GetPercent;
+        public readonly Action<float> SetPercent;
+        public readonly Action Steer;
+        public readonly Action Complete;
         public MovingObjectData Data;
+        public Tween? ProgressTween;
+        public Tween? ScaleTween;
+        public bool Flying;
 
-        public Flight(CollectableAttractor owner, Collectable collectable, RectTransform target, float animationTime)
+        public Flight(CollectableAttractor owner)
         {
             mOwner = owner;
+            GetPercent = ReadPercent;
+            SetPercent = WritePercent;
+            Steer = SteerBody;
+            Complete = Land;
+        }
+
+        public void Begin(Collectable collectable, RectTransform target, float animationTime)
+        {
+            Flying = true;
             mCollectable = collectable;
             mTarget = target;
             mAnimationTime = animationTime;
-            mStartTime = owner.Time.Time;
+            mStartTime = mOwner.Time.Time;
             // The blend starts from the body's own angle, taken the short way round, so the tilt never spins a full turn.
             mStartAngle = collectable.rigidBody2D != null ? Mathf.DeltaAngle(0f, collectable.rigidBody2D.Rotation) : 0f;
+            mPercent = 0f;
         }
 
-        public float GetPercent() => mPercent;
-        public void SetPercent(float value) => mPercent = value;
+        float ReadPercent() => mPercent;
+        void WritePercent(float value) => mPercent = value;
 
-        public void Steer()
+        void SteerBody()
         {
             Rigidbody2D? body = mCollectable.rigidBody2D;
             if (mCollectable == null || mTarget == null || body == null) return;
@@ -100,7 +137,7 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
             body.MoveRotation(Mathf.LerpUnclamped(mStartAngle, kEndAngle, mPercent));
         }
 
-        public void Complete()
+        void Land()
         {
             if (mPercent < 1f) return;
             if (mCollectable == null) return;
@@ -113,6 +150,7 @@ public sealed class CollectableAttractor : Behaviour, ICoinAttractor
             {
                 if (!ReferenceEquals(moving[i].tween, Data.tween)) continue;
                 moving.RemoveAt(i);
+                Flying = false;
                 break;
             }
         }

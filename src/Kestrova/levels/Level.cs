@@ -100,6 +100,7 @@ public sealed class Level : Behaviour
         if (player.IsAlive() && player.AutomoveCanon && canon.IsAlive() && canon.rotateMover.IsAlive())
             canon.rotateMover.StartMovement();
         GameObject.GetComponentsInChildren(includeInactive: false, allCoins);
+        coinsCollected.EnsureCapacity(allCoins.Count);
         coinCollectTracker = CommonFunction.GetInterfacesInChildren<ICoinCollected>(GameObject);
         Game? game = Game.Instance;
         if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.SetItemCount(allCoins.Count);

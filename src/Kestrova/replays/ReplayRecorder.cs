@@ -40,6 +40,8 @@ public sealed class ReplayRecorder : Behaviour
     int mScreenWidth;
     int mScreenHeight;
     Replay? mLastWon;
+    // The texts of the coin marks, made once for each count (a collected coin allocates nothing once its count was seen).
+    string?[] mCoinMarks = new string?[64];
     static ReplayRecorder? kInstance;
 
     // ---- properties ----
@@ -77,7 +79,7 @@ public sealed class ReplayRecorder : Behaviour
         if (coins != mLastCoins)
         {
             mLastCoins = coins;
-            mMarks.Add(new InputScript.Mark(frame, Replay.CoinsMark + " " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            mMarks.Add(new InputScript.Mark(frame, CoinMark(coins)));
         }
         if (level.LevelAlreadyFinished)
         {
@@ -113,6 +115,13 @@ public sealed class ReplayRecorder : Behaviour
         Screen screen = Scene!.Screen;
         mScreenWidth = screen.Width;
         mScreenHeight = screen.Height;
+    }
+
+    string CoinMark(int coins)
+    {
+        if (coins < 0) return Replay.CoinsMark + " " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (coins >= mCoinMarks.Length) Array.Resize(ref mCoinMarks, Math.Max(coins + 1, mCoinMarks.Length * 2));
+        return mCoinMarks[coins] ??= Replay.CoinsMark + " " + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // What the game saw this frame, as steps that make the same input when fed again: a press and a release in one

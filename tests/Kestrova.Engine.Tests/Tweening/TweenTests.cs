@@ -256,4 +256,72 @@ public class TweenTests
         Assert.Equal(new Vector3(scaleTweenToo ? 3f : 2f), t.LocalScale);
         Assert.True(shake.IsComplete);
     }
+
+    /// <summary>
+    /// A tween handed back for reuse is played again only once it is done and its system has let it go: while it
+    /// runs, or in the frame it was killed, a new tween is made and the old one plays on undisturbed. Played again, it
+    /// is as new: the old end, delay, ease and callbacks are gone. A part of a sequence is never reused.
+    /// </summary>
+    [Fact]
+    public void A_tween_given_for_reuse_is_played_again_as_new_only_once_its_system_let_it_go()
+    {
+        var (host, h) = TweenHolder.Make();
+        using var _ = host;
+        float other = 0f;
+        Tween first = Counted(h, 10f, 1f).SetDelay(0.1f).SetEase(Ease.InQuad);
+        host.Step(20);
+        Assert.False(first.IsReusable);
+
+        Tween whileRunning = Tweens.To(h, () => other, v => other = v, 1f, 0.5f, first);
+        Assert.NotSame(first, whileRunning);
+        host.Step(10);
+        Assert.True(first.IsPlaying);
+        Assert.InRange(h.value, 0.1f, 9.9f);
+
+        first.Kill();
+        Assert.False(first.IsReusable); // still in the system's list until its next pass
+        Tween inKillFrame = Tweens.To(h, () => other, v => other = v, 1f, 0.5f, first);
+        Assert.NotSame(first, inKillFrame);
+        host.Step();
+        Assert.True(first.IsReusable);
+        Assert.Equal(1, h.kills);
+
+        float killedAt = h.value;
+        Tween again = Tweens.To(h, () => h.value, v => h.value = v, killedAt + 3f, 0.5f, first);
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        Assert.Equal(0f, again.Delay);
+        Assert.Equal(Ease.Unset, again.Ease);
+        host.Step(31);
+        Assert.True(again.IsComplete);
+        Assert.Equal(killedAt + 3f, h.value, 3);
+        Assert.Equal((1, 0, 1), (h.starts, h.completes, h.kills)); // the old callbacks are not called again
+
+        Tween part = Tweens.To(h, () => other, v => other = v, 2f, 0.1f);
+        Tweens.Sequence(h).Append(part);
+        host.Step(30);
+        Assert.True(part.IsDone);
+        Assert.False(part.IsReusable);
+        Assert.NotSame(part, Tweens.To(h, () => other, v => other = v, 1f, 0.1f, part));
+    }
+
+    [Fact]
+    public void A_reused_scale_tween_scales_its_new_transform_from_where_that_one_stands()
+    {
+        var (host, h) = TweenHolder.Make();
+        using var _ = host;
+        Transform a = h.Transform;
+        Transform b = host.Scene.CreateObject("Other").Transform;
+        b.LocalScale = new Vector3(2f);
+        Tween first = a.TweenScale(new Vector3(3f), 0.2f, null).OnComplete(() => h.completes++);
+        host.Step(15);
+        Assert.True(first.IsReusable);
+        Tween again = b.TweenScale(new Vector3(4f), 0.2f, first);
+        Assert.Same(first, again);
+        Assert.Same(b, again.Target);
+        host.Step(15);
+        Assert.Equal(new Vector3(3f), a.LocalScale);
+        Assert.Equal(new Vector3(4f), b.LocalScale);
+        Assert.Equal(1, h.completes); // the first round's callback, not called again for the second
+    }
 }

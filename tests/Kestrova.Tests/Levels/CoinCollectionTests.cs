@@ -134,4 +134,45 @@ public class CoinCollectionTests
         rig.Host.Step();
         Assert.Equal(6, rig.Counter.Transform.ChildCount);
     }
+
+    /// <summary>
+    /// Coins collected one after another, each after the one before has landed: every later coin flies in the flight
+    /// the first one used (its tweens played again), lands on its own slot and raises its own landing event only, the
+    /// coins already landed stay where they are, and once that flight exists, collecting a coin allocates nothing.
+    /// </summary>
+    [Fact]
+    public void A_landed_flight_carries_the_next_coin_to_its_own_slot_with_its_own_event_and_allocates_nothing()
+    {
+        const int count = 5;
+        using var rig = new CoinRig(1, (level, _) =>
+        {
+            for (int i = 0; i < count; i++) CoinRig.AddCoin(level, $"Coin{i}", new Vector2(-8f + 4f * i, -8f));
+        });
+        var landings = new int[count];
+        var bytes = new long[count];
+        for (int i = 0; i < count; i++)
+        {
+            int index = i;
+            rig.Level.allCoins[i].onAttractionFinished.AddListener(() => landings[index]++);
+        }
+        for (int i = 0; i < count - 1; i++) // the last coin also starts the all-coins sound, which is not a flight
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Level.CollectCoin(rig.Level.allCoins[i]);
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Single(rig.Attractor.movingCoins);
+            Assert.True(rig.Host.StepUntil(() => rig.Attractor.movingCoins.Count == 0, 200), $"coin {i} lands");
+            rig.Host.Step(2);
+            for (int j = 0; j <= i; j++)
+            {
+                Vector3 slot = rig.Counter.GetCollectorContainerItem(j).rectTransform!.Position;
+                Coin coin = rig.Level.allCoins[j];
+                Assert.Equal(slot.X, coin.Transform.Position.X, 3);
+                Assert.Equal(slot.Y, coin.Transform.Position.Y, 3);
+                Assert.Equal(1, landings[j]);
+            }
+        }
+        Assert.Equal(0, bytes[2]);
+        Assert.Equal(0, bytes[3]);
+    }
 }
