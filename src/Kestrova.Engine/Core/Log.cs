@@ -12,7 +12,10 @@ public enum LogLevel { Debug, Info, Warning, Error }
 public static class Log
 {
     static readonly object kLock = new();
+    static readonly string[] kLevelNames = ["Debug", "Info", "Warning", "Error"];
     static StreamWriter? sFile;
+    // The line being written (under the lock), grown to the longest line so far: a line allocates nothing.
+    static char[] sLine = new char[256];
 
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
     public static bool ToConsole { get; set; } = true;
@@ -53,9 +56,9 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level < MinimumLevel) return;
-        string line = string.Create(CultureInfo.InvariantCulture, $"{DateTime.Now:HH:mm:ss.fff} [{level}] {message}");
         lock (kLock)
         {
+            ReadOnlySpan<char> line = Format(DateTime.Now, level, message);
             if (ToConsole) ToConsoleSafely(level, line);
             if (sFile is not null)
             {
@@ -68,6 +71,34 @@ public static class Log
             }
         }
         Written?.Invoke(level, message);
+    }
+
+    // "HH:mm:ss.fff [Level] message" in the line buffer (call under the lock).
+    static ReadOnlySpan<char> Format(DateTime now, LogLevel level, string message)
+    {
+        string name = (uint)level < (uint)kLevelNames.Length ? kLevelNames[(int)level] : ((int)level).ToString(CultureInfo.InvariantCulture);
+        int length = 12 + 2 + name.Length + 2 + message.Length;
+        if (sLine.Length < length) sLine = new char[Math.Max(length, sLine.Length * 2)];
+        Span<char> line = sLine;
+        now.TryFormat(line, out int at, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        line[at++] = ' ';
+        line[at++] = '[';
+        name.CopyTo(line[at..]);
+        at += name.Length;
+        line[at++] = ']';
+        line[at++] = ' ';
+        message.CopyTo(line[at..]);
+        return line[..(at + message.Length)];
+    }
+
+    static void ToConsoleSafely(LogLevel level, ReadOnlySpan<char> line)
+    {
+        try
+        {
+            if (level >= LogLevel.Warning) Console.Error.WriteLine(line);
+            else Console.Out.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
     }
 
     static void ToConsoleSafely(LogLevel level, string line)

@@ -20,6 +20,7 @@ public sealed class AdLoadGate
     readonly object mLock = new();
     readonly Action mLoad;
     readonly string mName;
+    readonly string mTimedOutMessage;
     State mState;
     int mFailures;
     float mRetryAt;
@@ -37,6 +38,7 @@ public sealed class AdLoadGate
         FirstRetryDelay = firstRetryDelay > 0f ? firstRetryDelay : 1f;
         MaxRetryDelay = Math.Max(FirstRetryDelay, maxRetryDelay);
         LoadTimeout = loadTimeout > 0f ? loadTimeout : 30f;
+        mTimedOutMessage = $"Adverts: the {mName} load got no answer within {LoadTimeout:0} s; it counts as failed.";
     }
 
     public float FirstRetryDelay { get; }
@@ -134,7 +136,7 @@ public sealed class AdLoadGate
                 retry = true;
             }
         }
-        if (timedOut) Log.Warning($"Adverts: the {mName} load got no answer within {LoadTimeout:0} s; it counts as failed.");
+        if (timedOut) Log.Warning(mTimedOutMessage);
         if (retry) Request();
     }
 }

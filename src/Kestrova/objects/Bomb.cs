@@ -107,7 +107,7 @@ public sealed class Bomb : Behaviour
     void Blast(Vector2 centre, float radius)
     {
         int count = PhysicsWorld.For(Scene!).OverlapCircle(centre, radius, mHits, explosionEffectsLayers);
-        Log.Debug($"Bomb {Name}: {count} colliders in the blast");
+        if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Bomb {Name}: {count} colliders in the blast");
         for (int i = 0; i < mHits.Count; i++)
         {
             Collider2D hit = mHits[i];

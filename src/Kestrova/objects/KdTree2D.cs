@@ -6,8 +6,8 @@ namespace Kestrova.Objects;
 /// <summary>
 /// An insert-only 2D k-d tree of indexed points with an exact nearest-point search. It is not balanced: its shape
 /// follows the order of insertion, so a caller that inserts in a spread-out order gets shallow searches. A search
-/// walks the tree breadth first through a queue buffer that lives on between searches, so searching allocates
-/// nothing once the buffer has grown to the tree's size. Single-threaded: searches write the shared buffer.
+/// walks the tree breadth first through a queue buffer that lives on between searches and grows as points are added,
+/// so searching allocates nothing (the first search included). Single-threaded: searches write the shared buffer.
 /// </summary>
 public sealed class KdTree2D : IEnumerable<Vector2>
 {
@@ -57,6 +57,7 @@ public sealed class KdTree2D : IEnumerable<Vector2>
     void _add(KdNode newNode)
     {
         _count++;
+        if (_open is null || _open.Length < _count) _open = new KdNode?[Math.Max(8, Math.Max(_count, (_open?.Length ?? 0) * 2))];
         newNode.level = 0;
         newNode.left = null;
         newNode.right = null;
@@ -89,7 +90,7 @@ public sealed class KdTree2D : IEnumerable<Vector2>
     {
         if (_root is null) return null;
         if (_open is null || _open.Length < _count) _open = new KdNode?[_count];
-        Array.Clear(_open);
+        Array.Clear(_open, 0, _count);
 
         _open[0] = _root;
         int write = 1, read = 0;

@@ -74,11 +74,12 @@ public sealed class WobbleObject : Behaviour
     /// </summary>
     void ForgetDestroyed()
     {
-        foreach (IInteractable main in registeredInteractables.Keys)
+        // The dictionary's own enumerator: its key collection would be made on first use.
+        foreach (KeyValuePair<IInteractable, int> entry in registeredInteractables)
         {
-            if (main is EngineObject { IsDestroyed: true })
+            if (entry.Key is EngineObject { IsDestroyed: true })
             {
-                registeredInteractables.Remove(main);
+                registeredInteractables.Remove(entry.Key);
                 mLastCollisionSoundPlayed = Time.Time;
             }
         }
