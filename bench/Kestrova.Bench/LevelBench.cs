@@ -12,7 +12,7 @@ namespace Kestrova.Bench;
 /// Shipped levels with 1, 5, 20 and 50 figures launched from the level's cannon, headless, one physics step a frame.
 /// Every measured frame is paired with a step of two raw Aether snapshots of the same world taken when the window
 /// began: with everything (sensors included) and with the solid bodies only. Prints frame median and p99, the raw
-/// step medians, their ratio, bytes per frame (the game's and engine's code; the physics engine's inside our steps;
+/// step medians, their ratio (median against median, p99 against the snapshot's p99 in the same frames), bytes per frame (the game's and engine's code; the physics engine's inside our steps;
 /// the raw snapshot's), touching contacts and bodies awake, each line with its target and verdict. Each measured
 /// round is the second in its game: the level is played once with the same figures first, then started again, so
 /// the game's and the physics world's lists and pools have grown to their working size (a steady state, as a player
@@ -46,7 +46,7 @@ internal static class LevelBench
         // Warm-up (JIT, content caches), not printed.
         Scenario(chosen[0], 5, resting: false);
 
-        Console.WriteLine("level     figures phase   alive  frame med   p99  raw med  solid med  bare med  ratio  p99/x  f/bare  our B/f  phys B/f  raw B/f  touching  awake  left out  reorders  target                              verdict");
+        Console.WriteLine("level     figures phase   alive  frame med   p99  raw med  solid med  bare med  ratio  p99/x  p99/med  f/bare  our B/f  phys B/f  raw B/f  touching  awake  left out  reorders  target                              verdict");
         foreach (int index in chosen)
         {
             foreach (int figures in kFigures)
@@ -57,7 +57,9 @@ internal static class LevelBench
             }
         }
         Console.WriteLine("frame, p99: µs of a whole headless frame (one physics step); raw: µs of one step of the raw snapshot with sensors; solid: the same without sensors;");
-        Console.WriteLine("ratio and p99/x: against raw for 1 and 5 figures, against solid for 20 and 50 (1 figure has no frame target, only the bytes);");
+        Console.WriteLine("ratio: frame median against the snapshot's median; p99/x: frame p99 against the snapshot's own p99 in the same frames (its heavy");
+        Console.WriteLine("      steps, impacts, are heavy in both); both against raw for 1 and 5 figures, against solid for 20 and 50 (1 figure: only the bytes);");
+        Console.WriteLine("p99/med: frame p99 against the snapshot's median, shown only (the simulation's own spread is in it);");
         Console.WriteLine("bare: µs inside the game world's own physics step in the same frame (the same bodies as the snapshot, in a world that has lived through the");
         Console.WriteLine("      level: its broad phase keeps the boxes of past motion and its contacts their history); f/bare: the whole frame against it ('-' when every step was left out);");
         Console.WriteLine("left out: steps of the measured frames left out because nothing could move (every body asleep);");
@@ -69,7 +71,7 @@ internal static class LevelBench
     {
         bool small = figures <= 5;
         double reference = small ? w.RawMedian : w.SolidMedian;
-        double ratio = w.FrameMedian / reference, p99 = w.FrameP99 / reference;
+        double ratio = w.FrameMedian / reference, p99 = w.FrameP99 / (small ? w.RawP99 : w.SolidP99), p99OfMedian = w.FrameP99 / reference;
         string target;
         bool met;
         if (moving is { } m)
@@ -94,7 +96,7 @@ internal static class LevelBench
             met = ratio <= 1.5 && p99 <= 3 && w.OurBytes == 0;
         }
         string ofBare = w.BareMedian > 0 ? (w.FrameMedian / w.BareMedian).ToString("F2") : "-";
-        Console.WriteLine($"{level,-9} {figures,7} {phase,-7} {w.Alive,5} {w.FrameMedian,10:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.SolidMedian,10:F0} {w.BareMedian,9:F0} {ratio,6:F2} {p99,6:F2} {ofBare,7} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {w.StepsLeftOut,5}/{kMeasured,-3} {w.Reorders,8}  {target,-35} {(met ? "met" : "NOT MET")}");
+        Console.WriteLine($"{level,-9} {figures,7} {phase,-7} {w.Alive,5} {w.FrameMedian,10:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.SolidMedian,10:F0} {w.BareMedian,9:F0} {ratio,6:F2} {p99,6:F2} {p99OfMedian,8:F2} {ofBare,7} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {w.StepsLeftOut,5}/{kMeasured,-3} {w.Reorders,8}  {target,-35} {(met ? "met" : "NOT MET")}");
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Kestrova.Bench;
 
 /// <summary>A measured stretch of frames (one physics step each) of the engine's world next to raw snapshots of it.</summary>
 internal readonly record struct Window(
-    int Alive, double FrameMedian, double FrameP99, double RawMedian, double SolidMedian, double BareMedian,
+    int Alive, double FrameMedian, double FrameP99, double RawMedian, double RawP99, double SolidMedian, double SolidP99, double BareMedian,
     double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic, long StepsLeftOut, int Reorders);
 
 /// <summary>
@@ -59,7 +59,8 @@ internal static class PairedFrames
             solidTimes[i] = (t4 - t3) * tick;
         }
         (int awake, int dynamic) = AetherSnapshot.Awake(world.AetherWorld);
-        return new Window(alive(), Percentile(frame, 0.5), Percentile(frame, 0.99), Percentile(rawTimes, 0.5), Percentile(solidTimes, 0.5),
+        return new Window(alive(), Percentile(frame, 0.5), Percentile(frame, 0.99), Percentile(rawTimes, 0.5), Percentile(rawTimes, 0.99),
+            Percentile(solidTimes, 0.5), Percentile(solidTimes, 0.99),
             Percentile(bareTimes, 0.5), (double)ourBytes / frames, (double)simBytes / frames, (double)rawBytes / frames,
             AetherSnapshot.Touching(world.AetherWorld), awake, dynamic, world.SkippedSteps - leftOut,
             world.ContactRelayouts - reorders);

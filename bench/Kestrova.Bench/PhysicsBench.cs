@@ -31,15 +31,16 @@ internal static class PhysicsBench
             (Window moving, Window resting) = Scenario(figures);
             double limit = figures <= 5 ? 1.3 : 1.5, p99Limit = figures <= 5 ? 2 : 3;
             Print(figures, "moving", moving, $"ratio ≤ {limit}, p99 ≤ {p99Limit}×, 0 B",
-                moving.FrameMedian / moving.RawMedian <= limit && moving.FrameP99 / moving.RawMedian <= p99Limit && moving.OurBytes == 0);
+                moving.FrameMedian / moving.RawMedian <= limit && moving.FrameP99 / moving.RawP99 <= p99Limit && moving.OurBytes == 0);
             double share = resting.FrameMedian / moving.FrameMedian;
             Print(figures, "resting", resting, $"≤ 25 % of moving ({share * 100:F0} %), 0 B", share <= 0.25 && resting.OurBytes == 0);
         }
-        Console.WriteLine("frame, p99: µs of a whole headless frame (one physics step, the figures' own code included); raw: µs of one step of the raw snapshot");
+        Console.WriteLine("frame, p99: µs of a whole headless frame (one physics step, the figures' own code included); raw: µs of one step of the raw snapshot;");
+        Console.WriteLine("ratio: frame median against raw median; p99/x: frame p99 against the raw snapshot's own p99 in the same frames");
     }
 
     static void Print(int figures, string phase, Window w, string target, bool met) =>
-        Console.WriteLine($"{figures,7} {w.Dynamic,6} {phase,-7} {w.FrameMedian,9:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.FrameMedian / w.RawMedian,6:F2} {w.FrameP99 / w.RawMedian,6:F2} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {target,-30} {(met ? "met" : "NOT MET")}");
+        Console.WriteLine($"{figures,7} {w.Dynamic,6} {phase,-7} {w.FrameMedian,9:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.FrameMedian / w.RawMedian,6:F2} {w.FrameP99 / w.RawP99,6:F2} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {target,-30} {(met ? "met" : "NOT MET")}");
 
     static (Window Moving, Window Resting) Scenario(int figures)
     {
