@@ -497,8 +497,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     static void WriteTransform(Rigidbody2D rb, Vector2 position, float angle)
     {
         Transform t = rb.Transform;
-        t.Position = new Vector3(position, t.Position.Z);
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        t.SetPositionAndRotation(new Vector3(position, t.Position.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
     }
 
     static void RecordStamps(Rigidbody2D rb)

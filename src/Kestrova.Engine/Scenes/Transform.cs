@@ -131,10 +131,20 @@ public sealed class Transform : Component
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
+    /// <summary>Sets the world position and rotation as the two setters one after the other would, marking the subtree moved once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if ((object?)mParent is null)
+        {
+            mLocalPosition = position;
+            mLocalRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            mLocalPosition = Vector3.Transform(position, mParent.WorldToLocal);
+            mLocalRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(mParent.Rotation)));
+        }
+        MarkDirty();
     }
 
     public void Translate(Vector3 delta) => Position += delta;

@@ -37,52 +37,87 @@ public sealed partial class UISystem
     Graphic? PointerRaycast(Vector2 screen, bool pressedOrReleased)
     {
         EnsureOrder();
-        if (!pressedOrReleased && HitStillHolds(screen)) return mHitGraphic.IsAlive() ? mHitGraphic : null;
+        if (!pressedOrReleased && HitStillHolds(mPointerHit, screen)) return mPointerHit.Graphic.IsAlive() ? mPointerHit.Graphic : null;
         Graphic? top = Raycast(screen);
-        RememberHit(screen, top);
+        RememberHit(mPointerHit, screen, top);
         return top;
     }
 
-    bool HitStillHolds(Vector2 screen)
+    /// <summary>
+    /// <see cref="Raycast"/> at a point asked about again and again (such as the middle of the screen, every frame):
+    /// the same answer, found again only when something that could change it did, as for the pointer's hit.
+    /// </summary>
+    public Graphic? RaycastKept(Vector2 screen)
     {
-        if (!mHitKnown || screen != mHitPosition || mHitOrderBuilds != mOrderBuilds || mHitLayoutPasses != mLayoutPasses) return false;
-        if (mHitViews.Count != mBatches.Count) return false;
+        EnsureOrder();
+        if (HitStillHolds(mKeptHit, screen)) return mKeptHit.Graphic.IsAlive() ? mKeptHit.Graphic : null;
+        Graphic? top = Raycast(screen);
+        RememberHit(mKeptHit, screen, top);
+        return top;
+    }
+
+    /// <summary>What a hit was found with: the point, the order and layout counts, each canvas's view, and for each entry of the order whether it could be hit, its transform stamp and raycast target flag.</summary>
+    sealed class HitMemo
+    {
+        public bool Known;
+        public Vector2 Position;
+        public Graphic? Graphic;
+        public int OrderBuilds, LayoutPasses;
+        public readonly List<CanvasView> Views = new();
+        public readonly List<bool> ViewKnown = new();
+        public readonly List<bool> Hittable = new();
+        public readonly List<int> Stamps = new();
+        public readonly List<bool> Targets = new();
+    }
+
+    readonly HitMemo mPointerHit = new(), mKeptHit = new();
+
+    bool HitStillHolds(HitMemo memo, Vector2 screen)
+    {
+        if (!memo.Known || screen != memo.Position || memo.OrderBuilds != mOrderBuilds || memo.LayoutPasses != mLayoutPasses) return false;
+        if (memo.Views.Count != mBatches.Count) return false;
+        int n = 0;
         for (int b = 0; b < mBatches.Count; b++)
         {
             bool known = mBatches[b].Canvas.TryGetView(out CanvasView view);
-            if (known != mHitViewKnown[b] || (known && view != mHitViews[b])) return false;
+            if (known != memo.ViewKnown[b] || (known && view != memo.Views[b])) return false;
             List<Entry> entries = mBatches[b].Entries;
-            for (int i = 0; i < entries.Count; i++)
+            // The order is the one the memo was made with, so its entries come in the same sequence.
+            for (int i = 0; i < entries.Count; i++, n++)
             {
                 Entry e = entries[i];
-                if (!e.Hittable || !e.Graphic) continue;
-                if (e.Graphic.Transform.mChangeStamp != e.HitStamp || e.Graphic.raycastTarget != e.HitTarget) return false;
+                bool hittable = e.Hittable && e.Graphic;
+                if (n >= memo.Hittable.Count || hittable != memo.Hittable[n]) return false;
+                if (hittable && (e.Graphic.Transform.mChangeStamp != memo.Stamps[n] || e.Graphic.raycastTarget != memo.Targets[n])) return false;
             }
         }
-        return true;
+        return n == memo.Hittable.Count;
     }
 
-    void RememberHit(Vector2 screen, Graphic? top)
+    void RememberHit(HitMemo memo, Vector2 screen, Graphic? top)
     {
-        mHitKnown = true;
-        mHitPosition = screen;
-        mHitGraphic = top;
-        mHitOrderBuilds = mOrderBuilds;
-        mHitLayoutPasses = mLayoutPasses;
-        mHitViews.Clear();
-        mHitViewKnown.Clear();
+        memo.Known = true;
+        memo.Position = screen;
+        memo.Graphic = top;
+        memo.OrderBuilds = mOrderBuilds;
+        memo.LayoutPasses = mLayoutPasses;
+        memo.Views.Clear();
+        memo.ViewKnown.Clear();
+        memo.Hittable.Clear();
+        memo.Stamps.Clear();
+        memo.Targets.Clear();
         for (int b = 0; b < mBatches.Count; b++)
         {
-            mHitViewKnown.Add(mBatches[b].Canvas.TryGetView(out CanvasView view));
-            mHitViews.Add(view);
+            memo.ViewKnown.Add(mBatches[b].Canvas.TryGetView(out CanvasView view));
+            memo.Views.Add(view);
             List<Entry> entries = mBatches[b].Entries;
             for (int i = 0; i < entries.Count; i++)
             {
                 Entry e = entries[i];
-                if (!e.Hittable || !e.Graphic) continue;
-                e.HitStamp = e.Graphic.Transform.mChangeStamp;
-                e.HitTarget = e.Graphic.raycastTarget;
-                entries[i] = e;
+                bool hittable = e.Hittable && e.Graphic;
+                memo.Hittable.Add(hittable);
+                memo.Stamps.Add(hittable ? e.Graphic.Transform.mChangeStamp : 0);
+                memo.Targets.Add(hittable && e.Graphic.raycastTarget);
             }
         }
     }

@@ -41,8 +41,6 @@ public sealed partial class UISystem : SceneSystem
         public int Clip;
         public int Group;         // the innermost canvas group above (-1: none)
         public bool Hittable;
-        public int HitStamp;      // the graphic's transform stamp and raycast target flag at the last pointer hit test
-        public bool HitTarget;
     }
 
     struct Clip
@@ -75,12 +73,6 @@ public sealed partial class UISystem : SceneSystem
     readonly List<ControlState> mControls = new();
     int mOrderBuilds;     // counts builds of the drawing order
     int mLayoutPasses;    // counts layout passes that laid something out
-    bool mHitKnown;       // what the last pointer hit was found with
-    Vector2 mHitPosition;
-    Graphic? mHitGraphic;
-    int mHitOrderBuilds, mHitLayoutPasses;
-    readonly List<CanvasView> mHitViews = new();
-    readonly List<bool> mHitViewKnown = new();
     bool mRenderPhase;
     readonly UIDrawContext mDraw = new();
     FocusNavigator? mFocus;

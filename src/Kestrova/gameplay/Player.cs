@@ -308,7 +308,7 @@ public sealed class Player : Behaviour, IRagdollLauncher
         if (!playerGameAction.IsAlive() || Scene is null) return true;
         UISystem? ui = Scene.GetSystem<UISystem>();
         if (ui is null) return true;
-        Graphic? top = ui.Raycast(new Vector2(Scene.Screen.Width * 0.5f, Scene.Screen.Height * 0.5f));
+        Graphic? top = ui.RaycastKept(new Vector2(Scene.Screen.Width * 0.5f, Scene.Screen.Height * 0.5f));
         return top.IsAlive() && UISystem.FindHandler<IPointerDownHandler>(top.GameObject) == playerGameAction.GameObject;
     }
 

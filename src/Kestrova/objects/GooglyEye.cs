@@ -323,12 +323,18 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
 
     // ---- watching circle -------------------------------------------------------------------------------------------
 
-    public void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other) => Enter(other, seenByLook: false);
+
+    /// <summary>
+    /// An object enters the watching circle. One seen by a look needs no test for the eye's own figure: the look passes
+    /// over everything below it.
+    /// </summary>
+    void Enter(Collider2D other, bool seenByLook)
     {
         if (!IsActiveAndEnabled || other == null) return;
         GameObject entering = other.GameObject;
         if ((targetLayers & (1 << entering.Layer)) == 0) return;
-        if (mOwnFigure != null && other.GetComponentInParent<Doll>() == mOwnFigure) return;
+        if (!seenByLook && mOwnFigure != null && other.GetComponentInParent<Doll>() == mOwnFigure) return;
         mTargets.Add(entering);
         mCurrentTarget = entering;
         mTransitionStartTime = kNoTransition;
@@ -448,7 +454,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         }
         for (int i = before; i < mInSight.Count; i++)
         {
-            OnTriggerEnter2D(mInSight[i]);
+            Enter(mInSight[i], seenByLook: true);
             if (!IsActiveAndEnabled) return;
         }
     }

@@ -6,7 +6,8 @@ namespace Kestrova.Engine.Tests.UI;
 
 /// <summary>
 /// The drawing order and the pointer's hit are kept while nothing changes: each case changes one thing under a pointer
-/// that stays still and checks that the hit, the drawn alpha and the controls' states follow in the next frame.
+/// that stays still and checks that the hit (the pointer's, and a kept raycast at the same point), the drawn alpha and
+/// the controls' states follow in the next frame.
 /// </summary>
 public class KeptOrderTests
 {
@@ -46,6 +47,8 @@ public class KeptOrderTests
     {
         using var stage = new Stage();
         Assert.Equal(stage.Front.GameObject, stage.Hit());
+        Vector2 point = stage.UI.UI.Pointer.Position;
+        Assert.Equal(stage.Front, stage.UI.UI.RaycastKept(point));
         GameObject expected = stage.Back.GameObject;
         switch (change)
         {
@@ -69,6 +72,8 @@ public class KeptOrderTests
         }
         stage.UI.Host.Step();
         Assert.Equal(expected, stage.Hit());
+        Assert.Equal(expected, stage.UI.UI.RaycastKept(point)!.GameObject);
+        Assert.Equal(stage.UI.UI.Raycast(point), stage.UI.UI.RaycastKept(point));
         if (change == "camera moved")
         {
             // The canvas follows its camera: the card is still under the still pointer.
