@@ -83,6 +83,9 @@ public sealed class ParticleEmitter : Renderer
 
     public override bool IsVisible => mCount > 0;
 
+    /// <summary>The pool of particles is made with the emitter, so the first burst (an explosion, a chime) allocates nothing.</summary>
+    protected internal override void OnCreated() => FitPool();
+
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -114,15 +117,7 @@ public sealed class ParticleEmitter : Renderer
     public void Emit(int count)
     {
         if (count <= 0) return;
-        int capacity = Math.Max(1, maxParticles);
-        if (mParticles.Length != capacity)
-        {
-            var resized = new Particle[capacity];
-            int keep = Math.Min(mCount, capacity);
-            Array.Copy(mParticles, Math.Max(0, mCount - keep), resized, 0, keep);
-            mParticles = resized;
-            mCount = keep;
-        }
+        int capacity = FitPool();
         Vector3 origin3 = Transform.Position;
         var origin = new Vector2(origin3.X, origin3.Y);
         count = Math.Min(count, capacity);
@@ -177,6 +172,21 @@ public sealed class ParticleEmitter : Renderer
             mParticles[write++] = p;
         }
         mCount = write;
+    }
+
+    // The pool at its set size (made, or remade keeping the newest particles, when the size changed); the size.
+    int FitPool()
+    {
+        int capacity = Math.Max(1, maxParticles);
+        if (mParticles.Length != capacity)
+        {
+            var resized = new Particle[capacity];
+            int keep = Math.Min(mCount, capacity);
+            Array.Copy(mParticles, Math.Max(0, mCount - keep), resized, 0, keep);
+            mParticles = resized;
+            mCount = keep;
+        }
+        return capacity;
     }
 
     protected internal override void Submit(DrawList list)

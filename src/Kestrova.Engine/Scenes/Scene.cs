@@ -22,6 +22,8 @@ public sealed class Scene
     readonly List<Component> mStartBatch = new();
     readonly List<EngineObject> mDestroyQueue = new();
     readonly List<EngineObject> mDestroyBatch = new();
+    // Lists of a subtree being destroyed, lent out and taken back (a destroy hook may destroy another subtree at once).
+    readonly Stack<List<GameObject>> mSubtreeLists = new();
     readonly List<Component> mAppPauseListeners = new();
     readonly Queue<Action> mMainThreadActions = new();
     readonly Queue<Action> mMainThreadBatch = new();
@@ -424,7 +426,17 @@ public sealed class Scene
 
     internal void DestroySubtreeNow(GameObject root)
     {
-        var objects = new List<GameObject>();
+        List<GameObject> objects = mSubtreeLists.Count > 0 ? mSubtreeLists.Pop() : new List<GameObject>();
+        try { DestroySubtreeNow(root, objects); }
+        finally
+        {
+            objects.Clear();
+            mSubtreeLists.Push(objects);
+        }
+    }
+
+    void DestroySubtreeNow(GameObject root, List<GameObject> objects)
+    {
         CollectSubtree(root, objects);
         // Disabled hooks first, for everything that is live, then destroyed hooks.
         for (int i = 0; i < objects.Count; i++)

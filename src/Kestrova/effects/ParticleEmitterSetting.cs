@@ -34,6 +34,8 @@ public sealed class ParticleEmitterSetting : Behaviour
     public GameEvent onBurstIteration = new();
 
     Routine? mCoroutine;
+    // The pause after a burst: its length is read when it is yielded, so every routine here yields this one.
+    readonly WaitSeconds mPause = new(0f);
 
     /// <summary>The emitter's start colour.</summary>
     public Color Color
@@ -111,12 +113,14 @@ public sealed class ParticleEmitterSetting : Behaviour
             Emit(i == bursts - 1 ? particles - emitted : per);
             onBurstIteration.Invoke();
             emitted += per;
-            yield return Wait.Seconds(delayRange.CosmeticRandom());
+            mPause.Duration = delayRange.CosmeticRandom();
+            yield return mPause;
             if (generateRandomColor && changeColorForEachBurst)
                 working = colors is { Count: > 0 } ? colors[i % colors.Count] : CommonFunction.RandomStrongColor();
             waitTotal += targetParticleSystem != null ? targetParticleSystem.StartLifetimeMax : 0f;
         }
-        yield return Wait.Seconds(waitTotal);
+        mPause.Duration = waitTotal;
+        yield return mPause;
         onParticlesDied.Invoke();
     }
 
@@ -132,7 +136,8 @@ public sealed class ParticleEmitterSetting : Behaviour
         {
             yield return BurstRoutine(emitVolume.CosmeticRandom(), startColor, null);
             if (!burstLoop) yield break;
-            yield return Wait.Seconds(burstLoopPause.CosmeticRandom());
+            mPause.Duration = burstLoopPause.CosmeticRandom();
+            yield return mPause;
         }
     }
 

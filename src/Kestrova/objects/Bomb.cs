@@ -49,6 +49,8 @@ public sealed class Bomb : Behaviour
     /// <summary>Distinct objects of the triggering layers counted inside the area.</summary>
     [NotSetting] public readonly List<GameObject> mObjectsNearby = new();
     bool mExploded;
+    string?[]? mLabels;
+    int mLabelsNeeded;
     readonly List<Collider2D> mHits = new(16);
 
     public bool Exploded => mExploded;
@@ -60,7 +62,11 @@ public sealed class Bomb : Behaviour
         if (countText != null)
         {
             countText.Enabled = !explodeOnCollision;
-            if (!explodeOnCollision) RefreshLabel();
+            if (!explodeOnCollision)
+            {
+                for (int i = 0; i <= objectsNeededToExplode && i < 64; i++) Label(i);
+                RefreshLabel();
+            }
         }
     }
 
@@ -140,9 +146,23 @@ public sealed class Bomb : Behaviour
 
     void RefreshLabel()
     {
-        if (countText != null) countText.text = mObjectsNearby.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
-            objectsNeededToExplode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (countText != null) countText.text = Label(mObjectsNearby.Count);
     }
+
+    // "count/needed", each text made once (all of them when the bomb is switched on), so counting allocates nothing.
+    string Label(int count)
+    {
+        if (mLabels is null || mLabelsNeeded != objectsNeededToExplode)
+        {
+            mLabelsNeeded = objectsNeededToExplode;
+            mLabels = new string?[Math.Clamp(objectsNeededToExplode + 1, 1, 64)];
+        }
+        if ((uint)count >= (uint)mLabels.Length) return LabelText(count);
+        return mLabels[count] ??= LabelText(count);
+    }
+
+    string LabelText(int count) => count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
+        objectsNeededToExplode.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     static bool InMask(GameObject gameObject, int mask) => (mask & (1 << gameObject.Layer)) != 0;
 }

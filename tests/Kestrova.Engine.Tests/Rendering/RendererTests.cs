@@ -123,6 +123,29 @@ public class RendererTests
         }
     }
 
+    /// <summary>An emitter loaded with its settings has its pool from the start: its first burst allocates nothing.</summary>
+    [Fact]
+    public void The_first_burst_of_a_loaded_emitter_allocates_nothing()
+    {
+        (HeadlessHost host, Camera _) = NewScene();
+        using (host)
+        {
+            var go = new GameObject("Burst");
+            ParticleEmitter emitter = go.AddComponent<ParticleEmitter>();
+            emitter.maxParticles = 300;
+            host.Scene.Add(go);
+            ParticleEmitter warm = host.Scene.CreateObject("Warm").AddComponent<ParticleEmitter>();
+            warm.Emit(10); // the emitting code itself has run once
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            emitter.Emit(120);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            Assert.Equal(0, bytes);
+            Assert.Equal(120, emitter.ParticleCount);
+        }
+    }
+
     [Fact]
     public void Particles_emit_now_fall_die_after_their_lifetime_and_stay_within_the_pool()
     {

@@ -105,6 +105,63 @@ public class LifecycleTests
         Assert.Empty(host.Scene.Roots);
     }
 
+    /// <summary>Destroys another tree at once from its own destroyed hook.</summary>
+    public sealed class DestroysOtherAtOnce : Recorder
+    {
+        public GameObject? other;
+
+        protected internal override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            if (other.IsAlive()) other.DestroyNow();
+        }
+    }
+
+    /// <summary>
+    /// A destroyed hook that destroys another tree at once, in the middle of its own tree's destruction: both trees go
+    /// whole, and the rest of the first tree still gets its hooks after the nested destruction (the lists of the two
+    /// subtrees are not one shared list).
+    /// </summary>
+    [Fact]
+    public void A_tree_destroyed_at_once_from_a_destroyed_hook_leaves_the_tree_being_destroyed_whole()
+    {
+        var (host, journal) = NewHost();
+        GameObject first = Template(journal, active: true);
+        GameObject second = Template(journal, active: true, "b1", "b2");
+        var nested = new GameObject("a1");
+        nested.Transform.SetParent(first.Transform);
+        DestroysOtherAtOnce destroyer = nested.AddComponent<DestroysOtherAtOnce>();
+        destroyer.journal = journal;
+        destroyer.label = "a1";
+        destroyer.other = second;
+        var last = new GameObject("a2");
+        last.Transform.SetParent(first.Transform);
+        Recorder lastRecorder = last.AddComponent<Recorder>();
+        lastRecorder.journal = journal;
+        lastRecorder.label = "a2";
+        GameObject earlier = Template(journal, active: true, "w");
+        host.Scene.Add(earlier);
+        host.Scene.Add(first);
+        host.Scene.Add(second);
+        host.Step();
+        earlier.Destroy(); // a destruction before, so the scene has a list to lend
+        host.Step();
+        journal.Clear();
+
+        first.Destroy();
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "a1:frame", "a2:frame", "b1:frame", "b2:frame",
+            "a1:disable", "a2:disable", "a1:destroyed",
+            "b1:disable", "b2:disable", "b1:destroyed", "b2:destroyed",
+            "a2:destroyed",
+        }, journal);
+        Assert.True(first == null && second == null && nested == null && last == null);
+        Assert.Empty(host.Scene.Roots);
+    }
+
     [Fact]
     public void Run_order_attribute_orders_hooks_across_types_then_scene_order()
     {
