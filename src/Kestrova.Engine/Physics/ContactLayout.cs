@@ -13,7 +13,8 @@ namespace Kestrova.Engine.Physics;
 /// impacts) jump across the heap; with thousands of contacts that costs more than the work done on them. Putting the
 /// contacts back in order moves what each contact object holds, so that the list's first contact lies lowest in
 /// memory, the next just after it and so on. Every value, every list and every order stays as it was: the next step
-/// computes exactly what it would have. Nothing is allocated once the buffers have grown to the world's size.
+/// computes exactly what it would have. One per world: its buffers grow with the world's list (see
+/// <see cref="Reserve"/>), so nothing is allocated once they have.
 /// </summary>
 internal sealed class ContactLayout
 {
@@ -26,8 +27,7 @@ internal sealed class ContactLayout
     /// <summary>Lists shorter than this fit in the caches whatever their order.</summary>
     public const int MinContacts = 512;
 
-    // What one contact holds, read out before any object is written. Edge links are coded as 2 × list position +
-    // side (0 for the contact's first body, 1 for its second), -1 for none.
+    // What one contact holds besides its place in the lists, moved from object to object.
     struct Held
     {
         public Fixture FixtureA, FixtureB;
@@ -35,25 +35,29 @@ internal sealed class ContactLayout
         public float Toi, Friction, Restitution, TangentSpeed;
         public Manifold Manifold;
         public bool Enabled, Touching, Island, ToiFlag, Filter;
-        public Body OtherA, OtherB;
-        public int PrevA, NextA, PrevB, NextB;
     }
 
+    // Per list position k: the object, its address, its impact counter (set aside while the position is kept in it)
+    // and its edges' links, coded as 2 × the linked edge's list position + its side (0: the contact's first body's
+    // edge, 1: the second's), -1 for none. Sorted by address: mByAddress[r] is the list position of the r-th object
+    // in memory, which is to hold position r's contents; mFrom[x] is the position whose contents the object of
+    // position x is to hold (-1 once it holds them).
     Contact[] mList = [];
-    Contact[] mByAddress = [];
     long[] mAddresses = [];
-    Held[] mHeld = [];
-    readonly Dictionary<Contact, int> mPosition = new(ReferenceEqualityComparer.Instance);
-    readonly List<(Body Body, int First)> mHeads = new();
+    int[] mImpacts = [];
+    int[] mLinks = [];
+    int[] mByAddress = [];
+    int[] mFrom = [];
+    (Body Body, int First)[] mHeads = [];
+
+    /// <summary>Times the list was put in order.</summary>
+    public int Relayouts { get; private set; }
 
     /// <summary>
     /// Whether this build of the simulation keeps in a contact exactly the fields copied here. When it does not, the
     /// list is never touched.
     /// </summary>
     public static bool Supported => sSupported;
-
-    /// <summary>Times the list was put in order.</summary>
-    public int Relayouts { get; private set; }
 
     // The contact's kind of shape pair is an enum private to the simulation: reached through a method made once.
     delegate ref int IntField(Contact c);
@@ -96,88 +100,183 @@ internal sealed class ContactLayout
     }
 
     /// <summary>
-    /// Puts the contact list in memory order. Returns false, having changed nothing, when the list cannot be read as
-    /// expected. After it, <see cref="Moved"/> tells where a contact kept from before now is (until the next call).
+    /// Grows the buffers to the world's list and bodies, with room, so that they grow while the world does and not
+    /// when its list is first put in order.
     /// </summary>
-    public bool Relayout(World world)
+    public void Reserve(World world)
+    {
+        int contacts = world.ContactManager.ContactCount, bodies = world.BodyList.Count;
+        if (mList.Length < contacts)
+        {
+            int size = Math.Max(2 * contacts, 2 * mList.Length);
+            mList = new Contact[size];
+            mAddresses = new long[size];
+            mImpacts = new int[size];
+            mLinks = new int[4 * size];
+            mByAddress = new int[size];
+            mFrom = new int[size];
+        }
+        if (mHeads.Length < bodies) mHeads = new (Body, int)[Math.Max(2 * bodies, 2 * mHeads.Length)];
+    }
+
+    /// <summary>
+    /// Puts the contact list in memory order, and points the pairs' lists of touching contacts at the objects that now
+    /// hold them. Returns false, having changed nothing, when the list cannot be read as expected.
+    /// </summary>
+    public bool Relayout(World world, List<ContactPair> pairs)
     {
         if (!Supported) return false;
         ContactListHead head = world.ContactManager.ContactList;
         int n = world.ContactManager.ContactCount;
         if (n < 2) return false;
-        if (mList.Length < n)
+        Reserve(world);
+        Contact[] list = mList;
+        try
         {
-            int size = Math.Max(2 * n, mList.Length * 2);          // room to grow: a crowd makes more contacts as it spreads
-            mList = new Contact[size];
-            mByAddress = new Contact[size];
-            mAddresses = new long[size];
-            mHeld = new Held[size];
-            mPosition.EnsureCapacity(size);
-        }
-        mPosition.Clear();
-        int count = 0;
-        for (Contact c = head.Next; c != head; c = c.Next)
-        {
-            if (count == n) return false;                       // the count and the list disagree: leave it alone
-            mPosition[c] = count;
-            mList[count] = c;
-            mByAddress[count] = c;
-            mAddresses[count] = Address(c);
-            count++;
-        }
-        if (count != n) return false;
-        Array.Sort(mAddresses, mByAddress, 0, n);
-
-        // Read everything before writing anything: a contact's edges point at other contacts' edges.
-        mHeads.Clear();
-        for (int k = 0; k < n; k++)
-        {
-            if (!Read(mList[k], ref mHeld[k])) return false;
-        }
-        foreach (Body body in world.BodyList)
-        {
-            if (body.ContactList is { } first)
+            // Each contact's list position is kept in its impact counter while the links are read (the counter is set
+            // aside and written back): an edge finds its owner's position without a lookup.
+            int count = 0;
+            for (Contact c = head.Next; c != head; c = c.Next)
             {
-                if (!TryCode(first, out int code)) return false;
-                mHeads.Add((body, code));
+                if (count == n) return Restore(count);                       // the count and the list disagree
+                list[count] = c;
+                mAddresses[count] = Address(c);
+                mByAddress[count] = count;
+                mImpacts[count] = ToiCount(c);
+                ToiCount(c) = count;
+                count++;
+            }
+            if (count != n) return Restore(count);
+            for (int k = 0; k < n; k++)
+            {
+                ContactEdge a = NodeA(list[k]), b = NodeB(list[k]);
+                // The edges' other bodies are not kept: the first body's edge leads to the second's body and back.
+                if (!ReferenceEquals(a.Other, list[k].FixtureB.Body) || !ReferenceEquals(b.Other, list[k].FixtureA.Body)) return Restore(n);
+                if (!TryCode(a.Prev, n, out mLinks[4 * k]) || !TryCode(a.Next, n, out mLinks[4 * k + 1])
+                    || !TryCode(b.Prev, n, out mLinks[4 * k + 2]) || !TryCode(b.Next, n, out mLinks[4 * k + 3])) return Restore(n);
+            }
+            int bodies = 0;
+            foreach (Body body in world.BodyList)
+            {
+                if (body.ContactList is not { } first) continue;
+                if (bodies == mHeads.Length || !TryCode(first, n, out int code)) return Restore(n);
+                mHeads[bodies++] = (body, code);
+            }
+            Array.Sort(mAddresses, mByAddress, 0, n);
+            for (int r = 0; r < n; r++) mFrom[mByAddress[r]] = r;
+            // From here on nothing can fail. The pairs point at the objects that will hold their contacts.
+            for (int i = 0; i < pairs.Count; i++)
+            {
+                List<Contact> touching = pairs[i].Contacts;
+                for (int j = 0; j < touching.Count; j++)
+                {
+                    if (PositionOf(touching[j], n, out int k)) touching[j] = Holder(k);
+                }
+            }
+            Restore(n);
+            MoveContents(n);
+            for (int k = 0; k < n; k++)
+            {
+                Contact c = Holder(k);
+                SetNext(c, k + 1 < n ? Holder(k + 1) : head);
+                SetPrev(c, k > 0 ? Holder(k - 1) : head);
+                ContactEdge a = NodeA(c), b = NodeB(c);
+                SetEdge(a, c, c.FixtureB.Body, mLinks[4 * k], mLinks[4 * k + 1]);
+                SetEdge(b, c, c.FixtureA.Body, mLinks[4 * k + 2], mLinks[4 * k + 3]);
+            }
+            SetNext(head, Holder(0));
+            SetPrev(head, Holder(n - 1));
+            for (int i = 0; i < bodies; i++) SetContactList(mHeads[i].Body, Edge(mHeads[i].First));
+            Relayouts++;
+            return true;
+        }
+        finally
+        {
+            Array.Clear(mList, 0, n);
+            Array.Clear(mHeads);
+        }
+    }
+
+    /// <summary>The object that holds list position <paramref name="k"/> once the list is in order: the k-th in memory.</summary>
+    Contact Holder(int k) => mList[mByAddress[k]];
+
+    /// <summary>
+    /// Moves every position's contents into its holder, one cycle of the permutation at a time, so that only one
+    /// contact's contents are ever held aside: the object of position x takes the contents of position mFrom[x],
+    /// whose own object takes those of mFrom[mFrom[x]], and so on round to x, whose contents were put aside first.
+    /// </summary>
+    void MoveContents(int n)
+    {
+        for (int start = 0; start < n; start++)
+        {
+            if (mFrom[start] < 0) continue;
+            if (mFrom[start] == start) { mFrom[start] = -1; continue; }
+            Held aside = Read(mList[start]);
+            int x = start;
+            while (true)
+            {
+                int from = mFrom[x];
+                mFrom[x] = -1;
+                if (from == start)
+                {
+                    Write(mList[x], in aside);
+                    break;
+                }
+                Write(mList[x], Read(mList[from]));
+                x = from;
             }
         }
-
-        for (int k = 0; k < n; k++)
-        {
-            Contact target = mByAddress[k];
-            Write(target, in mHeld[k]);
-            SetNext(target, k + 1 < n ? mByAddress[k + 1] : head);
-            SetPrev(target, k > 0 ? mByAddress[k - 1] : head);
-        }
-        SetNext(head, mByAddress[0]);
-        SetPrev(head, mByAddress[n - 1]);
-        foreach ((Body body, int first) in mHeads) SetContactList(body, Edge(first));
-        Array.Clear(mList, 0, n);
-        Array.Clear(mHeld, 0, n);
-        mHeads.Clear();
-        Relayouts++;
-        return true;
     }
 
-    /// <summary>The object that now holds the contact <paramref name="old"/> held before the last relayout.</summary>
-    public Contact Moved(Contact old) => mPosition.TryGetValue(old, out int k) ? mByAddress[k] : old;
-
-    bool Read(Contact c, ref Held h)
+    bool Restore(int count)
     {
-        ContactEdge a = NodeA(c), b = NodeB(c);
-        h.FixtureA = c.FixtureA; h.FixtureB = c.FixtureB;
-        h.ChildIndexA = c.ChildIndexA; h.ChildIndexB = c.ChildIndexB;
-        h.Type = TypeOf(c); h.ToiCount = ToiCount(c); h.Toi = Toi(c);
-        h.Friction = c.Friction; h.Restitution = c.Restitution; h.TangentSpeed = c.TangentSpeed;
-        h.Manifold = c.Manifold;
-        h.Enabled = c.Enabled; h.Touching = c.IsTouching; h.Island = GetIsland(c); h.ToiFlag = GetToiFlag(c); h.Filter = GetFilter(c);
-        h.OtherA = a.Other; h.OtherB = b.Other;
-        return TryCodeOrNone(a.Prev, out h.PrevA) && TryCodeOrNone(a.Next, out h.NextA)
-            && TryCodeOrNone(b.Prev, out h.PrevB) && TryCodeOrNone(b.Next, out h.NextB);
+        for (int k = 0; k < count; k++) ToiCount(mList[k]) = mImpacts[k];
+        return false;
     }
 
-    void Write(Contact c, in Held h)
+    bool PositionOf(Contact c, int n, out int k)
+    {
+        k = ToiCount(c);
+        return (uint)k < (uint)n && ReferenceEquals(mList[k], c);
+    }
+
+    /// <summary>An edge as its owner's list position and side (-1 for none); false for an edge of a contact not in the list.</summary>
+    bool TryCode(ContactEdge? e, int n, out int code)
+    {
+        code = -1;
+        if (e is null) return true;
+        if (e.Contact is not { } owner || !PositionOf(owner, n, out int k)) return false;
+        if (ReferenceEquals(e, NodeA(owner))) code = 2 * k;
+        else if (ReferenceEquals(e, NodeB(owner))) code = 2 * k + 1;
+        return code >= 0;
+    }
+
+    /// <summary>The edge a code names, in the object that holds its position once the list is in order.</summary>
+    ContactEdge Edge(int code)
+    {
+        Contact holder = Holder(code >> 1);
+        return (code & 1) == 0 ? NodeA(holder) : NodeB(holder);
+    }
+
+    void SetEdge(ContactEdge e, Contact c, Body other, int prev, int next)
+    {
+        SetContact(e, c);
+        SetOther(e, other);
+        SetPrev(e, prev < 0 ? null : Edge(prev));
+        SetNext(e, next < 0 ? null : Edge(next));
+    }
+
+    static Held Read(Contact c) => new()
+    {
+        FixtureA = c.FixtureA, FixtureB = c.FixtureB,
+        ChildIndexA = c.ChildIndexA, ChildIndexB = c.ChildIndexB,
+        Type = TypeOf(c), ToiCount = ToiCount(c), Toi = Toi(c),
+        Friction = c.Friction, Restitution = c.Restitution, TangentSpeed = c.TangentSpeed,
+        Manifold = c.Manifold,
+        Enabled = c.Enabled, Touching = c.IsTouching, Island = GetIsland(c), ToiFlag = GetToiFlag(c), Filter = GetFilter(c),
+    };
+
+    static void Write(Contact c, in Held h)
     {
         SetFixtureA(c, h.FixtureA);
         SetFixtureB(c, h.FixtureB);
@@ -195,39 +294,6 @@ internal sealed class ContactLayout
         SetIsland(c, h.Island);
         SetToiFlag(c, h.ToiFlag);
         SetFilter(c, h.Filter);
-        ContactEdge a = NodeA(c), b = NodeB(c);
-        SetEdge(a, c, h.OtherA, h.PrevA, h.NextA);
-        SetEdge(b, c, h.OtherB, h.PrevB, h.NextB);
-    }
-
-    void SetEdge(ContactEdge e, Contact c, Body other, int prev, int next)
-    {
-        SetContact(e, c);
-        SetOther(e, other);
-        SetPrev(e, prev < 0 ? null : Edge(prev));
-        SetNext(e, next < 0 ? null : Edge(next));
-    }
-
-    bool TryCodeOrNone(ContactEdge? e, out int code)
-    {
-        code = -1;
-        return e is null || TryCode(e, out code);
-    }
-
-    /// <summary>An edge as its owner's list position and side; false for an edge of a contact not in the list.</summary>
-    bool TryCode(ContactEdge e, out int code)
-    {
-        code = -1;
-        if (e.Contact is not { } owner || !mPosition.TryGetValue(owner, out int k)) return false;
-        if (ReferenceEquals(e, NodeA(owner))) code = 2 * k;
-        else if (ReferenceEquals(e, NodeB(owner))) code = 2 * k + 1;
-        return code >= 0;
-    }
-
-    ContactEdge Edge(int code)
-    {
-        Contact owner = mByAddress[code >> 1];
-        return (code & 1) == 0 ? NodeA(owner) : NodeB(owner);
     }
 
     static long Address(Contact c) => Unsafe.As<Contact, nint>(ref c);

@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Every few steps taken, puts a long contact list whose links jump across memory back in order. What each contact
-    /// holds moves to another object, so the pairs' own lists of touching contacts follow it.
+    /// holds moves to another object; the pairs' own lists of touching contacts follow it.
     /// </summary>
     void KeepContactsInOrder(World world)
     {
@@ -60,14 +60,9 @@ public sealed partial class PhysicsWorld
         ref int steps = ref outside ? ref mOutsideStepsSinceLayout : ref mStepsSinceLayout;
         if (++steps < ContactLayoutEvery) return;
         steps = 0;
+        mLayout.Reserve(world);
         if (world.ContactManager.ContactCount < ContactLayoutMinContacts) return;
-        if (ContactLayout.JumpShare(world, out _) <= ContactLayoutMaxJumps) return;
-        if (!mLayout.Relayout(world)) return;
-        for (int i = 0; i < mPairs.Count; i++)
-        {
-            List<Contact> list = mPairs[i].Contacts;
-            for (int j = 0; j < list.Count; j++) list[j] = mLayout.Moved(list[j]);
-        }
+        if (ContactLayout.JumpShare(world, out _) > ContactLayoutMaxJumps) mLayout.Relayout(world, mPairs);
     }
 
     void OnEndContact(Contact contact)
