@@ -165,14 +165,12 @@ public sealed partial class PhysicsWorld
             TriggerCircles.Near[] near = circles.mNear;
             WatchedProxy[] found = mWatchFound;
             int nearCount = circles.mNearCount;
-            IBroadPhase inside = mWorld.ContactManager.BroadPhase;
-            IBroadPhase? outside = mOutsideWorld?.ContactManager.BroadPhase;
             for (int i = 0; i < nearCount; i++)
             {
                 ref WatchedProxy w = ref found[i];
                 w.Fixture = near[i].Fixture;
-                w.Collider = Accepts(w.Fixture, out Collider2D c) ? c : null;
-                if ((object?)w.Collider is not null) (w.Outside ? outside! : inside).GetFatAABB(w.ProxyId, out w.Box);
+                w.Collider = null;
+                w.Accepted = 0;
             }
             float within = radius - kBoxMargin, beyond = radius + kBoxMargin;
             for (int k = 0; k < count; k++)
@@ -184,9 +182,17 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < nearCount; i++)
                 {
                     ref WatchedProxy w = ref found[i];
+                    // A shape whose box lies wholly outside the circle cannot meet it, whoever it belongs to: it is
+                    // passed over before its collider is asked whether it could be found.
+                    if (BoxOutside(ref w, centre, beyond)) continue;
+                    if (w.Accepted == 0)
+                    {
+                        w.Collider = Accepts(w.Fixture, out Collider2D accepted) ? accepted : null;
+                        w.Accepted = 1;
+                    }
                     Collider2D? c = w.Collider;
                     if ((object?)c is null || c.mQueryStamp == stamp) continue;
-                    if (!CircleMeets(ref w, centre, within, beyond)) continue;
+                    if (!CircleMeets(ref w, centre, within)) continue;
                     c.mQueryStamp = stamp;
                     results.Add(c);
                 }
@@ -251,24 +257,30 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether the query circle at <paramref name="centre"/> touches a gathered shape. Its broad-phase box holds it:
-    /// a box wholly outside the circle means no contact, one wholly inside a contact (edges may still refuse one
+    /// Whether a gathered shape's broad-phase box lies wholly outside the query circle at <paramref name="centre"/>
+    /// (so the shape cannot touch it); only for the shapes whose box settles that (circles, polygons and edges).
+    /// </summary>
+    static bool BoxOutside(ref WatchedProxy n, Vector2 centre, float outside)
+    {
+        if (n.Fixture.Shape.ShapeType is not (ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge)) return false;
+        float nx = MathF.Max(MathF.Max(n.Box.LowerBound.X - centre.X, centre.X - n.Box.UpperBound.X), 0f);
+        float ny = MathF.Max(MathF.Max(n.Box.LowerBound.Y - centre.Y, centre.Y - n.Box.UpperBound.Y), 0f);
+        return nx * nx + ny * ny > outside * outside;
+    }
+
+    /// <summary>
+    /// Whether the query circle at <paramref name="centre"/> touches a gathered shape whose box is not wholly outside
+    /// it (see <see cref="BoxOutside"/>). A box wholly inside the circle means a contact (edges may still refuse one
     /// towards a neighbouring edge, so only solid shapes are taken as inside); otherwise the exact test.
     /// </summary>
-    bool CircleMeets(ref WatchedProxy n, Vector2 centre, float inside, float outside)
+    bool CircleMeets(ref WatchedProxy n, Vector2 centre, float inside)
     {
         ShapeType shape = n.Fixture.Shape.ShapeType;
-        if (shape is ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge)
+        if (shape is ShapeType.Circle or ShapeType.Polygon && inside > 0f)
         {
-            float nx = MathF.Max(MathF.Max(n.Box.LowerBound.X - centre.X, centre.X - n.Box.UpperBound.X), 0f);
-            float ny = MathF.Max(MathF.Max(n.Box.LowerBound.Y - centre.Y, centre.Y - n.Box.UpperBound.Y), 0f);
-            if (nx * nx + ny * ny > outside * outside) return false;
-            if (shape != ShapeType.Edge && inside > 0f)
-            {
-                float fx = MathF.Max(centre.X - n.Box.LowerBound.X, n.Box.UpperBound.X - centre.X);
-                float fy = MathF.Max(centre.Y - n.Box.LowerBound.Y, n.Box.UpperBound.Y - centre.Y);
-                if (fx * fx + fy * fy < inside * inside) return true;
-            }
+            float fx = MathF.Max(centre.X - n.Box.LowerBound.X, n.Box.UpperBound.X - centre.X);
+            float fy = MathF.Max(centre.Y - n.Box.LowerBound.Y, n.Box.UpperBound.Y - centre.Y);
+            if (fx * fx + fy * fy < inside * inside) return true;
         }
         n.Fixture.Body.GetTransform(out ATransform xf);
         return CircleOverlaps(mQueryCircle, n.Fixture.Shape, ref xf);
@@ -488,6 +500,7 @@ public sealed partial class PhysicsWorld
         public bool Outside;
         public AABB Box;
         public Collider2D? Collider;
+        public byte Accepted;   // 1 once Collider holds whether its collider could be found (null: it could not)
     }
 
     /// <summary>
@@ -543,6 +556,7 @@ public sealed partial class PhysicsWorld
         ref WatchedProxy w = ref mWatchFound[i];
         w.ProxyId = proxyId;
         w.Outside = mWatchOutside;
+        mWatchBroadPhase.GetFatAABB(proxyId, out w.Box);   // the node was just reached: its box is at hand
         circles.mNearCount = i + 1;
         return true;
     }

@@ -94,17 +94,16 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     List<Collider2D> mLastFound = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
     // The watching circle as the physics last looked through it, made on the first look.
     TriggerCircles? mLook;
-    // A look's working sets, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
+    // A look's working set, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
     // the spare lists and circles of destroyed eyes.
-    [ThreadStatic] static HashSet<Collider2D>? tFoundSet, tStillInSight;
+    [ThreadStatic] static HashSet<Collider2D>? tNewlyFound;
     [ThreadStatic] static Stack<List<GameObject>>? tSpareTargets;
     [ThreadStatic] static Stack<List<Collider2D>>? tSpareSights;
     [ThreadStatic] static Stack<TriggerCircles>? tSpareLooks;
     static readonly List<Collider2D> kNothing = new(0);
     // The most any eye of the thread has had in sight: an eye's lists get room for as many at its first look.
     [ThreadStatic] static int tMostInSight;
-    static HashSet<Collider2D> FoundSet => tFoundSet ??= new(256, ReferenceEqualityComparer.Instance);
-    static HashSet<Collider2D> StillInSight => tStillInSight ??= new(256, ReferenceEqualityComparer.Instance);
+    static HashSet<Collider2D> NewlyFound => tNewlyFound ??= new(256, ReferenceEqualityComparer.Instance);
     static Stack<List<GameObject>> SpareTargets => tSpareTargets ??= new();
     static Stack<List<Collider2D>> SpareSights => tSpareSights ??= new();
     static Stack<TriggerCircles> SpareLooks => tSpareLooks ??= new();
@@ -433,24 +432,23 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         }
         mLastFound.Clear();
         mLastFound.AddRange(found);
-        HashSet<Collider2D> foundSet = FoundSet, stillInSight = StillInSight;
-        foundSet.Clear();
-        for (int i = 0; i < found.Count; i++) foundSet.Add(found[i]);
+        // The set begins as what was found; what stays in sight is taken out of it, so what is left is what is new.
+        HashSet<Collider2D> newlyFound = NewlyFound;
+        newlyFound.Clear();
+        for (int i = 0; i < found.Count; i++) newlyFound.Add(found[i]);
         for (int i = 0; i < mInSight.Count;)
         {
             Collider2D seen = mInSight[i];
-            if (foundSet.Contains(seen)) { i++; continue; }
+            if (newlyFound.Remove(seen)) { i++; continue; }
             mInSight.RemoveAt(i);
             OnTriggerExit2D(seen);
             if (!IsActiveAndEnabled) return;
         }
         // What is new joins the sight in the order found, then each entry is announced.
-        stillInSight.Clear();
-        for (int i = 0; i < mInSight.Count; i++) stillInSight.Add(mInSight[i]);
         int before = mInSight.Count;
-        for (int i = 0; i < found.Count; i++)
+        for (int i = 0; i < found.Count && newlyFound.Count > 0; i++)
         {
-            if (stillInSight.Add(found[i])) mInSight.Add(found[i]);
+            if (newlyFound.Remove(found[i])) mInSight.Add(found[i]);
         }
         for (int i = before; i < mInSight.Count; i++)
         {
