@@ -25,7 +25,7 @@ public sealed class Levels : Behaviour
 
     static Levels? kInstance;
     readonly List<ContentError> mBuildErrors = new();
-    readonly HashSet<string> mBroken = new();
+    readonly Dictionary<string, ContentError?> mBroken = new();   // entry name: its first error
 
     public static Levels? Instance => Singleton.Get(ref kInstance);
 
@@ -48,6 +48,11 @@ public sealed class Levels : Behaviour
     /// <exception cref="ArgumentOutOfRangeException">The index is not an entry of the list.</exception>
     public Level LoadLevel(int index)
     {
+        if ((uint)index >= (uint)levels.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
+        // Built (or found broken) before anything of the level in play is touched: a level that cannot be built
+        // leaves the game as it was.
+        Level template = Template(index) ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty or cannot be built.");
         Level? current = Level.Instance;
         if (current.IsAlive())
         {
@@ -58,9 +63,6 @@ public sealed class Levels : Behaviour
         if (Player.Instance.IsAlive()) Player.Instance.ClearFiguresOfEarlierLevels();
         Game? game = Game.Instance;
         if (game.IsAlive() && game.levelUICollectorContainer.IsAlive()) game.levelUICollectorContainer.ClearList();
-        if ((uint)index >= (uint)levels.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"There are {levels.Count} levels.");
-        Level template = Template(index) ?? throw new ArgumentOutOfRangeException(nameof(index), index, $"Level entry {index} is empty or cannot be built.");
         Level? level = null;
         // The run is asked for first, so the level and whatever it makes at creation belong to it.
         Scene!.BeginRun(RunSeed(template.GameObject.Name, Scene.Seed), () => BeginLevel(level));
@@ -123,11 +125,7 @@ public sealed class Levels : Behaviour
         catch (ContentException ex)
         {
             foreach (ContentError error in ex.Errors) Log.Error($"Level '{entry.Name}' cannot be built: {error}");
-            if (!mBroken.Contains(entry.Name))
-            {
-                mBroken.Add(entry.Name);
-                mBuildErrors.AddRange(ex.Errors);
-            }
+            if (mBroken.TryAdd(entry.Name, ex.Errors.Count > 0 ? ex.Errors[0] : null)) mBuildErrors.AddRange(ex.Errors);
             return null;
         }
     }
@@ -137,6 +135,9 @@ public sealed class Levels : Behaviour
     /// as a run with content errors, not as a success.
     /// </summary>
     public IReadOnlyList<ContentError> BuildErrors => mBuildErrors;
+
+    /// <summary>The first content error of entry <paramref name="index"/>'s level if it could not be built, else null.</summary>
+    public ContentError? BuildErrorOf(int index) => NameOf(index) is { } name && mBroken.TryGetValue(name, out ContentError? error) ? error : null;
 
     /// <summary>The template name of entry <paramref name="index"/> (the level's name), without building it; null for an empty or missing entry.</summary>
     public string? NameOf(int index) => (uint)index < (uint)levels.Count ? levels.Reference(index)?.Name : null;

@@ -86,6 +86,15 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
     public Collider2D? rotationWheelCollider;
     public string targetSortingLayer = "";
 
+    // ---- settings: a level that cannot be played ----
+    /// <summary>
+    /// The message shown instead of starting a level whose file cannot be built (a designer's edit gone wrong); %error%
+    /// is its first error: file, line, setting and what is wrong.
+    /// </summary>
+    public string brokenLevelTitle = "This level cannot be played";
+    public string brokenLevelDescription = "%error%";
+    public string brokenLevelButtonText = "ok";
+
     // ---- state ----
     [NotSetting] public List<MenuLevelItem> levelItems = new();
     [NotSetting] public List<ConnectionLine> lines = new();
@@ -157,11 +166,25 @@ public sealed partial class MainMenu : Behaviour, IMainMenu
                 if (Game.Instance.IsAlive()) Game.Instance.OnClickPrestigeButton();
             return;
         }
+        if (!registry.Template(menuLevel.levelIndex).IsAlive())
+        {
+            TellBrokenLevel(registry, menuLevel.levelIndex);
+            return;
+        }
         StopReturnAfterWin();
         ShowLevelCoinCounter(true);
         registry.LoadLevel(menuLevel.levelIndex);
         mCurrentActiveLevel = menuLevel;
         if (Game.Instance.IsAlive()) Game.Instance.EnterPlayMode();
+    }
+
+    /// <summary>Says, in the game's own message box, why the entry's level cannot be played; the menu stays as it is.</summary>
+    void TellBrokenLevel(Levels.Levels registry, int index)
+    {
+        string error = registry.BuildErrorOf(index)?.ToString() ?? $"Level entry {index} is empty.";
+        IDialogBox? dialog = Game.Instance.IsAlive() ? Game.Instance.defaultDialogBox : null;
+        if (dialog is null || (dialog is EngineObject box && !box) || dialog.IsActive) return;
+        dialog.ShowMessage(brokenLevelTitle, brokenLevelDescription.Replace("%error%", error, StringComparison.Ordinal), brokenLevelButtonText, false, null);
     }
 
     /// <summary>Starts the first level (the first start of the game); false when the list is empty.</summary>

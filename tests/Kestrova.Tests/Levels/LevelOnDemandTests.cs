@@ -1,9 +1,11 @@
 using Kestrova.Core;
 using Kestrova.Desktop.Solver;
+using Kestrova.Engine.Scenes;
 using Kestrova.Engine.Hosting;
 using Kestrova.Levels;
 using Kestrova.Menus;
 using Kestrova.Tests.Support;
+using Kestrova.UI;
 
 namespace Kestrova.Tests.Levels;
 
@@ -70,15 +72,7 @@ public sealed class LevelOnDemandTests : IDisposable
     [Fact]
     public void Playing_a_level_whose_file_is_broken_ends_the_run_as_a_content_error()
     {
-        string content = Path.Combine(mData, "content");
-        foreach (string file in Directory.EnumerateFiles(RealGame.ContentDirectory, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(content, Path.GetRelativePath(RealGame.ContentDirectory, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        string level = Path.Combine(content, "levels", "level_1.yaml");
-        File.WriteAllText(level, File.ReadAllText(level).Replace("    size: [12.0, 21.333]", "    sise: [12.0, 21.333]", StringComparison.Ordinal));
+        string content = ContentWithBrokenLevel("level_1.yaml");
         var errors = new StringWriter();
         TextWriter before = Console.Error;
         Console.SetError(errors);
@@ -92,5 +86,58 @@ public sealed class LevelOnDemandTests : IDisposable
         Assert.Equal(5, code);
         Assert.Contains("level_1.yaml:12", errors.ToString());
         Assert.Contains("sise", errors.ToString());
+    }
+
+    /// <summary>
+    /// Chosen from the menu, a level whose file is broken is not started: the level in play stays, and the game's
+    /// message box says which file, line and setting are wrong (a designer's edit gone wrong, in the window).
+    /// </summary>
+    [Fact]
+    public void Choosing_a_broken_level_in_the_menu_keeps_the_level_in_play_and_says_what_is_wrong()
+    {
+        string content = ContentWithBrokenLevel("level_2.yaml");
+        using HeadlessHost host = RealGame.StartGame(Path.Combine(mData, "data"), content);
+        host.Scene.RethrowExceptions = false;
+        host.Step(2);
+        Level playing = Level.Instance!;
+        Assert.Equal(0, playing.LevelsListIndex);
+        Kestrova.Levels.Levels registry = host.Scene.FindFirst<Kestrova.Levels.Levels>()!;
+        int broken = Enumerable.Range(0, registry.Count).Single(i => registry.levels.Reference(i)!.Path.EndsWith("level_2", StringComparison.Ordinal));
+        var menu = host.Scene.FindFirst<MainMenu>()!;
+
+        menu.LoadLevel(menu.levelItems.First(item => item.levelIndex == broken));
+        host.Step(30);
+
+        Assert.Same(playing, Level.Instance);
+        Assert.True(playing.IsAlive() && playing.GameObject.ActiveInHierarchy);
+        var dialog = Assert.IsType<DialogBox>(Game.Instance!.defaultDialogBox);
+        Assert.True(dialog.IsActive);
+        Assert.Equal("This level cannot be played", dialog.titelText!.text);
+        Assert.Contains("level_2.yaml:", dialog.descriptionText!.text);
+        Assert.Contains("sise", dialog.descriptionText.text);
+
+        // Asked for directly (the finished panel's next level), the load refuses before it touches the level in play.
+        Assert.Throws<ArgumentOutOfRangeException>(() => registry.LoadLevel(broken));
+        host.Step(2);
+        Assert.Same(playing, Level.Instance);
+        Assert.True(playing.IsAlive() && playing.GameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>A copy of the shipped content with one setting of a level file misspelt.</summary>
+    string ContentWithBrokenLevel(string levelFile)
+    {
+        string content = Path.Combine(mData, "content");
+        foreach (string file in Directory.EnumerateFiles(RealGame.ContentDirectory, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(content, Path.GetRelativePath(RealGame.ContentDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string level = Path.Combine(content, "levels", levelFile);
+        string text = File.ReadAllText(level);
+        string broken = text.Replace("    size: [12.0, 21.333]", "    sise: [12.0, 21.333]", StringComparison.Ordinal);
+        Assert.NotEqual(text, broken);
+        File.WriteAllText(level, broken);
+        return content;
     }
 }

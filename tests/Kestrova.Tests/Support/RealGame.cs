@@ -25,9 +25,9 @@ public static class RealGame
     /// The game as the executable starts it headless (desktop services, adverts offline) on a data folder of the
     /// test's; no frame has run yet, so the test can put its fakes in first.
     /// </summary>
-    public static HeadlessHost StartGame(string dataDirectory)
+    public static HeadlessHost StartGame(string dataDirectory, string? contentDirectory = null)
     {
-        var options = new HostOptions { DataDirectory = dataDirectory, ContentDirectory = ContentDirectory, AdsOffline = true };
+        var options = new HostOptions { DataDirectory = dataDirectory, ContentDirectory = contentDirectory ?? ContentDirectory, AdsOffline = true };
         var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
         host.Scene.RethrowExceptions = true;
         return host;
