@@ -11,9 +11,9 @@ public sealed class Routine : IAwaitable
 {
     internal enum WaitKind { None, Frame, GameTime, RealTime, Condition, Awaitable, Routine, PhysicsStep }
 
-    internal readonly Component mOwner;
-    internal readonly IEnumerator mBody;
-    internal readonly RoutineRunner? mRunner;
+    internal Component mOwner;
+    internal IEnumerator mBody;
+    internal RoutineRunner? mRunner;
     internal WaitKind mWaitKind;
     internal long mWaitFrame;
     internal float mWaitUntil;
@@ -22,6 +22,7 @@ public sealed class Routine : IAwaitable
     internal Routine? mChild;        // the routine this one waits for
     internal Routine? mWaiter;       // the routine waiting for this one
     internal bool mNestedChild;      // started by its waiter from a yielded iterator: stops with it
+    internal bool mUnheld;           // no handle was given out: the runner reuses it once it is done
     bool mDone;
 
     internal Routine(Component owner, IEnumerator body, RoutineRunner? runner)
@@ -57,6 +58,34 @@ public sealed class Routine : IAwaitable
         }
         (mBody as IDisposable)?.Dispose();
         mRunner?.Finished(this);
+    }
+
+    /// <summary>A spare unheld routine made to run another body, as a new one is.</summary>
+    internal void Reuse(Component owner, IEnumerator body, RoutineRunner runner)
+    {
+        mOwner = owner;
+        mBody = body;
+        mRunner = runner;
+        mWaitKind = WaitKind.None;
+        mWaitFrame = 0;
+        mWaitUntil = 0f;
+        mCondition = null;
+        mAwaitable = null;
+        mChild = null;
+        mWaiter = null;
+        mNestedChild = false;
+        mDone = false;
+    }
+
+    /// <summary>Lets go of what a finished unheld routine ran, so a spare holds nothing alive.</summary>
+    internal void Forget()
+    {
+        mOwner = null!;
+        mBody = null!;
+        mCondition = null;
+        mAwaitable = null;
+        mChild = null;
+        mWaiter = null;
     }
 
     internal void MarkDoneFromRunner()

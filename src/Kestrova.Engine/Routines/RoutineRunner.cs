@@ -12,6 +12,8 @@ public sealed class RoutineRunner
     readonly Scene mScene;
     readonly List<Routine> mActive = new();
     readonly List<Routine> mFinished = new();
+    // Finished unheld routines, taken out of the active list and ready to run another body.
+    readonly Stack<Routine> mSpare = new();
     bool mHasFinished;
 
     internal RoutineRunner(Scene scene) => mScene = scene;
@@ -34,9 +36,53 @@ public sealed class RoutineRunner
         return scene.mRoutines.StartNew(owner, body, waiter: null);
     }
 
+    /// <summary>
+    /// Starts a routine whose handle is never given out, so the runner reuses it once it is done: starting one makes
+    /// nothing once a spare exists (the body is the caller's, and may be a reused one too). False when the owner is
+    /// inactive or gone and nothing ran. It runs, waits and stops as one started with a handle does;
+    /// <see cref="StopOf"/> stops it.
+    /// </summary>
+    internal static bool StartUnheld(Component owner, IEnumerator body)
+    {
+        Scene? scene = owner.Scene;
+        if (scene is null || owner.mDestroyed || !owner.GameObject.ActiveInHierarchy) return false;
+        RoutineRunner runner = scene.mRoutines;
+        Routine routine;
+        if (runner.mSpare.Count > 0)
+        {
+            routine = runner.mSpare.Pop();
+            routine.Reuse(owner, body, runner);
+        }
+        else routine = new Routine(owner, body, runner) { mUnheld = true };
+        runner.Begin(routine, waiter: null);
+        return true;
+    }
+
+    /// <summary>Stops the owner's running routine whose body is <paramref name="body"/>; false when none runs it.</summary>
+    internal static bool StopOf(Component owner, IEnumerator body)
+    {
+        List<Routine>? routines = owner.mRoutines;
+        if (routines is null) return false;
+        for (int i = 0; i < routines.Count; i++)
+        {
+            Routine routine = routines[i];
+            if (routine.IsDone || !ReferenceEquals(routine.mBody, body)) continue;
+            routine.Stop();
+            return true;
+        }
+        return false;
+    }
+
     Routine StartNew(Component owner, IEnumerator body, Routine? waiter)
     {
         var routine = new Routine(owner, body, this);
+        Begin(routine, waiter);
+        return routine;
+    }
+
+    void Begin(Routine routine, Routine? waiter)
+    {
+        Component owner = routine.mOwner;
         (owner.mRoutines ??= new List<Routine>()).Add(routine);
         mActive.Add(routine);
         if (waiter is not null)
@@ -46,7 +92,6 @@ public sealed class RoutineRunner
             waiter.mChild = routine;
         }
         Step(routine);
-        return routine;
     }
 
     internal void Finished(Routine routine)
@@ -186,7 +231,22 @@ public sealed class RoutineRunner
     void Compact()
     {
         if (!mHasFinished) return;
-        mActive.RemoveAll(static r => r.IsDone);
+        int write = 0;
+        for (int read = 0; read < mActive.Count; read++)
+        {
+            Routine routine = mActive[read];
+            if (!routine.IsDone)
+            {
+                mActive[write++] = routine;
+                continue;
+            }
+            if (routine.mUnheld)
+            {
+                routine.Forget();
+                mSpare.Push(routine);
+            }
+        }
+        mActive.RemoveRange(write, mActive.Count - write);
         mHasFinished = false;
     }
 }

@@ -82,6 +82,28 @@ public abstract class Component : EngineObject
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Starts a routine owned by this component without a handle: it runs as <see cref="StartRoutine"/>'s do, and the
+    /// runner reuses its handle once it is done, so starting one allocates nothing once a finished one is spare (a
+    /// reused body, not a new iterator, makes the start free of garbage). False on an inactive owner: nothing ran.
+    /// <see cref="StopRoutine(IEnumerator)"/> stops it.
+    /// </summary>
+    public bool StartUnheldRoutine(IEnumerator body) => RoutineRunner.StartUnheld(this, body);
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines running at once, so starting them allocates no list (for an
+    /// object made with its level that starts routines when handed out).
+    /// </summary>
+    public void ReserveRoutines(int count)
+    {
+        if (count <= 0) return;
+        mRoutines ??= new List<Routine>(count);
+        if (mRoutines.Capacity < count) mRoutines.Capacity = count;
+    }
+
+    /// <summary>Stops this component's running routine whose body is <paramref name="body"/>; false when none runs it.</summary>
+    public bool StopRoutine(IEnumerator body) => RoutineRunner.StopOf(this, body);
+
     public void StopAllRoutines()
     {
         if (mRoutines is null) return;

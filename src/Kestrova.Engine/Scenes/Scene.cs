@@ -241,7 +241,7 @@ public sealed class Scene
             mStartBatch.Clear();
             mStartBatch.AddRange(mPendingStarts);
             mPendingStarts.Clear();
-            mStartBatch.Sort(RunOrderComparer.Instance);
+            SortByRunOrder(mStartBatch);
             for (int i = 0; i < mStartBatch.Count; i++)
             {
                 Component c = mStartBatch[i];
@@ -254,6 +254,30 @@ public sealed class Scene
             }
         }
         mStartBatch.Clear();
+    }
+
+    /// <summary>
+    /// Puts components in run order. A few (the usual batch in a frame) are sorted in place, as a list's sort would
+    /// make a comparison delegate each time; the order is total (run order, then scene order), so it is the same.
+    /// </summary>
+    static void SortByRunOrder(List<Component> components)
+    {
+        if (components.Count > 16)
+        {
+            components.Sort(RunOrderComparer.Instance);
+            return;
+        }
+        for (int i = 1; i < components.Count; i++)
+        {
+            Component c = components[i];
+            int j = i - 1;
+            while (j >= 0 && RunOrderComparer.Instance.Compare(components[j], c) > 0)
+            {
+                components[j + 1] = components[j];
+                j--;
+            }
+            components[j + 1] = c;
+        }
     }
 
     internal void RunFrameHooks()

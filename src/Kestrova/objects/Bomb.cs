@@ -51,13 +51,17 @@ public sealed class Bomb : Behaviour
     bool mExploded;
     string?[]? mLabels;
     int mLabelsNeeded;
-    readonly List<Collider2D> mHits = new(16);
+    // What the blast reaches, shared by every bomb on this thread: a level's bombs are made anew with it, and the
+    // list keeps the size the biggest blast so far needed (a blast allocates nothing once it has).
+    [ThreadStatic] static List<Collider2D>? tHits;
 
     public bool Exploded => mExploded;
     public int Count => mObjectsNearby.Count;
 
     protected override void OnEnable()
     {
+        // Room for every object it counts (it explodes when there are enough), so counting allocates nothing.
+        if (mObjectsNearby.Capacity < objectsNeededToExplode) mObjectsNearby.Capacity = objectsNeededToExplode;
         if (explosionRadiusCollider != null) explosionRadiusCollider.Enabled = false;
         if (countText != null)
         {
@@ -112,11 +116,12 @@ public sealed class Bomb : Behaviour
 
     void Blast(Vector2 centre, float radius)
     {
-        int count = PhysicsWorld.For(Scene!).OverlapCircle(centre, radius, mHits, explosionEffectsLayers);
+        List<Collider2D> hits = tHits ??= new List<Collider2D>(64);
+        int count = PhysicsWorld.For(Scene!).OverlapCircle(centre, radius, hits, explosionEffectsLayers);
         if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug($"Bomb {Name}: {count} colliders in the blast");
-        for (int i = 0; i < mHits.Count; i++)
+        for (int i = 0; i < hits.Count; i++)
         {
-            Collider2D hit = mHits[i];
+            Collider2D hit = hits[i];
             Rigidbody2D? body = hit.AttachedRigidbody;
             if (!body.IsAlive()) continue;
             Vector3 p = hit.Transform.Position;
@@ -126,7 +131,7 @@ public sealed class Bomb : Behaviour
             float strength = explosionStrengthFalloff.Evaluate(distance / radius);
             body.AddForce(direction * (force * strength));
         }
-        mHits.Clear();
+        hits.Clear();
     }
 
     /// <summary>

@@ -71,6 +71,8 @@ public sealed class PoolMaster : Behaviour
             else items.Enqueue(poolObject);
         }
         if (items.Count < preloadingInstanceCount) EnlargeInstanceCountTo(preloadingInstanceCount);
+        // Room for every instance handed out at once up to the limit, so handing out allocates no list.
+        if (activeObjects.Capacity < maxInstances) activeObjects.Capacity = maxInstances;
         if (activeOnStart)
         {
             while (items.Count > 0) Pop(true);

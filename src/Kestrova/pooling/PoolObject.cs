@@ -58,6 +58,9 @@ public sealed class PoolObject : Behaviour
     bool mAffectByGravity;
     Action? mAllowGravity;
     PoolObjectMeshGroup? mMeshGroup;
+    // The lifetimes set so far, running or free: once there are as many as ever run together, setting one allocates
+    // nothing (the explosion of every bomb sets one).
+    readonly List<LifetimeRun> mLifetimes = new();
     Action? mMergeParts;
 
     public int ID => mID;
@@ -67,6 +70,9 @@ public sealed class PoolObject : Behaviour
     protected override void OnCreated()
     {
         if (combineThis == null) combineThis = GameObject;
+        // One lifetime body and room for its routine ready, so the first lifetime allocates nothing.
+        mLifetimes.Add(new LifetimeRun(this));
+        ReserveRoutines(2);
         RigidBody = GetComponent<Rigidbody2D>();
         if (multipleRigidbodies) RigidBodies = combineThis.GetComponentsInChildren<Rigidbody2D>();
         else if (RigidBody != null) RigidBodies = [RigidBody];
@@ -122,7 +128,17 @@ public sealed class PoolObject : Behaviour
     public void SetLifeTime(float lifetime, Func<IEnumerator>? action)
     {
         if (!GameObject.ActiveInHierarchy) return;
-        StartRoutine(Lifetime(lifetime, action));
+        LifetimeRun? run = null;
+        for (int i = 0; i < mLifetimes.Count && run is null; i++)
+        {
+            if (!mLifetimes[i].Running) run = mLifetimes[i];
+        }
+        if (run is null)
+        {
+            run = new LifetimeRun(this);
+            mLifetimes.Add(run);
+        }
+        if (!StartUnheldRoutine(run.Begin(lifetime, action))) run.Dispose();
     }
 
     /// <summary>Stops the audio source and returns to the pool; without a pool the object destroys itself.</summary>
@@ -171,12 +187,68 @@ public sealed class PoolObject : Behaviour
 
     // ---- helpers ----
 
-    IEnumerator Lifetime(float seconds, Func<IEnumerator>? action)
+    /// <summary>
+    /// A lifetime's body that can run again once it is done (an iterator cannot): it waits the seconds of game time,
+    /// runs the action as a nested routine (or waits one frame without one), then returns the object to its pool.
+    /// </summary>
+    sealed class LifetimeRun : IEnumerator, IDisposable
     {
-        yield return Wait.Seconds(seconds);
-        if (action is not null) yield return action();
-        else yield return null;
-        Pop();
+        readonly PoolObject mOwner;
+        readonly WaitSeconds mWait = new(0f);
+        Func<IEnumerator>? mAction;
+        int mStep;
+        int mGeneration;     // begun this many times: returning to the pool may stop it and a listener begin it anew
+
+        public LifetimeRun(PoolObject owner) => mOwner = owner;
+
+        /// <summary>Started and neither finished nor stopped.</summary>
+        public bool Running { get; private set; }
+
+        public object? Current { get; private set; }
+
+        public LifetimeRun Begin(float seconds, Func<IEnumerator>? action)
+        {
+            mGeneration++;
+            mWait.Duration = seconds;
+            mAction = action;
+            mStep = 0;
+            Current = null;
+            Running = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (mStep++)
+            {
+                case 0:
+                    Current = mWait;
+                    return true;
+                case 1:
+                    Current = mAction?.Invoke();
+                    return true;
+                case 2:
+                {
+                    Current = null;
+                    int generation = mGeneration;
+                    mOwner.Pop();
+                    if (generation == mGeneration) Dispose();
+                    return false;
+                }
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("A lifetime is begun again through Begin.");
+
+        /// <summary>Finished or stopped: free for the next lifetime.</summary>
+        public void Dispose()
+        {
+            Running = false;
+            mAction = null;
+            Current = null;
+        }
     }
 
     IEnumerator LifetimeEnded()

@@ -147,4 +147,69 @@ public class RoutineTests
         host.Step(3);
         Assert.True(routine.IsDone);
     }
+
+    /// <summary>A body that waits a number of frames and counts its steps; it can be begun again once done.</summary>
+    sealed class FrameSteps : IEnumerator, IDisposable
+    {
+        int mLeft;
+        public int Steps, Ends, Disposals;
+
+        public FrameSteps Begin(int frames)
+        {
+            mLeft = frames;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            Steps++;
+            if (mLeft-- > 0) return true;
+            Ends++;
+            return false;
+        }
+
+        public void Reset() { }
+        public void Dispose() => Disposals++;
+    }
+
+    /// <summary>
+    /// Routines started without a handle run as handled ones do, each with its own body even when two run at once;
+    /// once one is done its handle is reused, so a start with a kept body allocates nothing; stopping by body stops
+    /// only the routine running that body, and a body that runs nowhere stops nothing.
+    /// </summary>
+    [Fact]
+    public void Unheld_routines_run_their_own_bodies_reuse_finished_handles_and_stop_by_body()
+    {
+        var (host, owner) = NewOwner();
+        using var _ = host;
+        var first = new FrameSteps();
+        var second = new FrameSteps();
+        Assert.True(owner.StartUnheldRoutine(first.Begin(2)));
+        Assert.True(owner.StartUnheldRoutine(second.Begin(5)));
+        Assert.Equal((1, 1), (first.Steps, second.Steps)); // each ran at once up to its first wait
+        host.Step(3);
+        Assert.Equal((3, 1), (first.Steps, first.Ends));
+        Assert.Equal((4, 0), (second.Steps, second.Ends));
+        host.Step(3);
+        Assert.Equal((6, 1), (second.Steps, second.Ends));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool started = owner.StartUnheldRoutine(first.Begin(10));
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(started);
+        Assert.Equal(0, bytes);
+
+        Assert.False(owner.StopRoutine(second)); // finished: nothing runs it
+        Assert.True(owner.StopRoutine(first));
+        Assert.Equal(1, first.Disposals);
+        int steps = first.Steps;
+        host.Step(3);
+        Assert.Equal(steps, first.Steps);
+
+        owner.GameObject.SetActive(false);
+        Assert.False(owner.StartUnheldRoutine(first.Begin(1)));
+        Assert.Equal(steps, first.Steps);
+    }
 }

@@ -93,4 +93,152 @@ public class PropsParticleBurstTests
             Assert.Equal(restarted, perBurst.Count);
         }
     }
+
+    /// <summary>
+    /// Frame by frame, what a burst does: particles alive and the events raised, for a burst started by
+    /// <paramref name="start"/> on a fresh effect with the cosmetic sequence at a given seed.
+    /// </summary>
+    static List<string> Trace(Action<ParticleEmitterSetting> setUp, Action<ParticleEmitterSetting> start, int frames = 120)
+    {
+        Rng.SeedAll(77);
+        var (host, burst, emitter, _) = Make(b =>
+        {
+            b.burstCountRange = new RangeInt(2, 5);
+            b.delayRange = new RangeFloat(0.02f, 0.1f, false);
+            b.emitVolume = new RangeInt(20, 60);
+            setUp(b);
+        });
+        using (host)
+        {
+            emitter.startLifetimeMin = emitter.startLifetimeMax = 0.2f;
+            var trace = new List<string>();
+            burst.onBurstIteration.AddListener(() => trace.Add($"burst {emitter.ParticleCount} {emitter.StartColor}"));
+            burst.onParticlesDied.AddListener(() => trace.Add("died"));
+            start(burst);
+            for (int frame = 0; frame < frames; frame++)
+            {
+                trace.Add($"{frame}: {emitter.ParticleCount}");
+                host.Step();
+            }
+            return trace;
+        }
+    }
+
+    /// <summary>
+    /// The bursts that run in kept bodies (started by Burst and on activation) do frame for frame what the burst
+    /// routines do: the same draws, emissions, pauses and events, one burst or two at once, plain or in random colours.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_kept_burst_runs_frame_for_frame_as_the_burst_routine(bool randomColours, bool twoAtOnce)
+    {
+        void SetUp(ParticleEmitterSetting b) => b.generateRandomColor = randomColours;
+        List<string> kept = Trace(SetUp, b =>
+        {
+            b.Burst();
+            if (twoAtOnce) b.Burst();
+        });
+        List<string> routine = Trace(SetUp, b =>
+        {
+            b.StartRoutine(b.BurstRoutine(b.emitVolume.CosmeticRandom(), b.Color, null));
+            if (twoAtOnce) b.StartRoutine(b.BurstRoutine(b.emitVolume.CosmeticRandom(), b.Color, null));
+        });
+        Assert.Equal(routine, kept);
+        Assert.Equal(twoAtOnce ? 2 : 1, kept.Count(line => line == "died"));
+
+        void Reactivate(ParticleEmitterSetting b)
+        {
+            b.GameObject.SetActive(false);
+            b.GameObject.SetActive(true);
+        }
+        List<string> onEnable = Trace(SetUp, b =>
+        {
+            b.burstOnEnable = true;
+            Reactivate(b);
+        });
+        List<string> loopForm = Trace(SetUp, b =>
+        {
+            Reactivate(b);
+            b.StartRoutine(b.BurstRoutine(Color.white, null));
+        });
+        Assert.Equal(loopForm, onEnable);
+    }
+
+    /// <summary>
+    /// A listener of the second burst that stops the effect and starts another (so the kept body is begun anew while
+    /// its step is still running): the stopped burst does no more, the new one runs whole, frame for frame as with
+    /// the burst routines.
+    /// </summary>
+    [Fact]
+    public void A_burst_stopped_and_started_again_from_its_own_event_runs_as_the_routines_do()
+    {
+        List<string> kept = Trace(_ => { }, b =>
+        {
+            int heard = 0;
+            b.onBurstIteration.AddListener(() =>
+            {
+                if (++heard != 2) return;
+                b.Stop();
+                b.Burst();
+            });
+            b.Burst();
+        });
+        List<string> routine = Trace(_ => { }, b =>
+        {
+            int heard = 0;
+            Kestrova.Engine.Routines.Routine? current = null;
+            b.onBurstIteration.AddListener(() =>
+            {
+                if (++heard != 2) return;
+                current?.Stop();
+                current = b.StartRoutine(b.BurstRoutine(b.emitVolume.CosmeticRandom(), b.Color, null));
+            });
+            current = b.StartRoutine(b.BurstRoutine(b.emitVolume.CosmeticRandom(), b.Color, null));
+        });
+        Assert.Equal(routine, kept);
+        Assert.Equal(1, kept.Count(line => line == "died"));
+    }
+
+    /// <summary>
+    /// A burst started when the one before has finished runs in that one's body, begun anew (nothing of the old burst
+    /// is left in it), and allocates nothing; stopping stops only the last burst started.
+    /// </summary>
+    [Fact]
+    public void A_burst_after_a_finished_one_reuses_its_body_allocates_nothing_and_stop_ends_only_the_last()
+    {
+        var (host, burst, emitter, perBurst) = Make(b =>
+        {
+            b.burstCountRange = new RangeInt(3, 4);
+            b.emitVolume = new RangeInt(30, 31);
+        });
+        using (host)
+        {
+            emitter.startLifetimeMin = emitter.startLifetimeMax = 0.1f;
+            int died = 0;
+            burst.onParticlesDied.AddListener(() => died++);
+            burst.Burst();
+            host.StepSeconds(1f);
+            burst.Burst();
+            host.StepSeconds(1f);
+            Assert.Equal(2, died);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            burst.Burst();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, bytes);
+            host.StepSeconds(1f);
+            Assert.Equal(3, died);
+            Assert.Equal(9, perBurst.Count);
+
+            burst.Burst();
+            burst.Burst();
+            burst.Stop();                               // the second of the two
+            host.StepSeconds(1f);
+            Assert.Equal(4, died);
+            Assert.Equal(9 + 3 + 1, perBurst.Count);  // the stopped one had its first burst only
+        }
+    }
 }

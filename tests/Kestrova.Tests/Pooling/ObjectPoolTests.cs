@@ -116,6 +116,35 @@ public class ObjectPoolTests
         }
     }
 
+    /// <summary>
+    /// An effect handed out again after its lifetime ended gets its lifetime in the body the last one ran in, begun
+    /// anew (its new length counts, not the old one), and setting it allocates nothing.
+    /// </summary>
+    [Fact]
+    public void A_lifetime_after_an_ended_one_runs_in_its_body_for_its_own_length_and_allocates_nothing()
+    {
+        var (host, pool) = MakePool(preload: 1);
+        using (host)
+        {
+            host.Step();
+            for (int round = 0; round < 2; round++)
+            {
+                PoolObject effect = pool.Pop(true)!;
+                effect.SetLifeTime(0.2f, null);
+                Assert.True(host.StepUntil(() => !effect.GameObject.ActiveSelf, 600));
+                host.Step();
+            }
+            PoolObject last = pool.Pop(true)!;
+            float start = host.Scene.Clock.Time;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            last.SetLifeTime(0.6f, null);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, bytes);
+            Assert.True(host.StepUntil(() => !last.GameObject.ActiveSelf, 600));
+            Assert.InRange(host.Scene.Clock.Time - start, 0.6f + 1f / 60f - 1e-3f, 0.6f + 2f / 60f + 1e-3f);
+        }
+    }
+
     [Fact]
     public void Gravity_is_withheld_for_the_delay_after_every_activation()
     {
