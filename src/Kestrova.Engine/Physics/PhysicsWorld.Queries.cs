@@ -146,12 +146,12 @@ public sealed partial class PhysicsWorld
                 mWatchCallback ??= WatchProxy;
                 mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
                 mWatchOutside = false;
-                mWatchBroadPhase.Query(mWatchCallback, ref box);
+                Gather(mWatchBroadPhase, ref box);
                 if (mOutsideWorld is not null)
                 {
                     mWatchBroadPhase = mOutsideWorld.ContactManager.BroadPhase;
                     mWatchOutside = true;
-                    mWatchBroadPhase.Query(mWatchCallback, ref box);
+                    Gather(mWatchBroadPhase, ref box);
                 }
             }
             same = mWatchSame && circles.mNearCount == before;
@@ -210,6 +210,13 @@ public sealed partial class PhysicsWorld
             mQueryNeedsDynamic = false;
             mQueryIgnoreUnder = null;
         }
+    }
+
+    /// <summary>What a look gathers around its circles: the broad phase's proxies overlapping the box, in query order, from the kept leaves when there are.</summary>
+    void Gather(IBroadPhase broadPhase, ref AABB box)
+    {
+        if (broadPhase is CountedBroadPhase counted) counted.QueryKept(mWatchCallback!, ref box);
+        else broadPhase.Query(mWatchCallback!, ref box);
     }
 
     /// <summary>

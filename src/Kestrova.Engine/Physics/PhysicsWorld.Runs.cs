@@ -9,7 +9,8 @@ public sealed partial class PhysicsWorld
 {
     World NewSimulation(AVector2 gravity, out Body ground)
     {
-        var world = new World(gravity);
+        // The broad phase counts what changes its tree, so watching circles can read its leaves instead of walking it.
+        var world = new World(new CountedBroadPhase()) { Gravity = gravity };
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         ground = world.CreateBody(AVector2.Zero, 0f, nkast.Aether.Physics2D.Dynamics.BodyType.Static);

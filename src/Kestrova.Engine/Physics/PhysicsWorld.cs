@@ -293,7 +293,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             if (body.Awake && body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static && ReferenceEquals(body.World, world)) return false;
         }
         if (AetherState.HasNewFixture(world)) return false;
-        if (world.ContactManager.BroadPhase is not DynamicTreeBroadPhase tree || AetherState.MoveCount(tree) != 0) return false;
+        DynamicTreeBroadPhase? tree = world.ContactManager.BroadPhase switch
+        {
+            CountedBroadPhase counted => counted.Tree,
+            DynamicTreeBroadPhase plain => plain,
+            _ => null,
+        };
+        if (tree is null || AetherState.MoveCount(tree) != 0) return false;
         bool outside = ReferenceEquals(world, mOutsideWorld);
         if (!(outside ? mOutsideFiltersChanged : mFiltersChanged)) return true;
         for (Contact c = world.ContactManager.ContactList.Next; !ReferenceEquals(c, world.ContactManager.ContactList); c = c.Next)

@@ -1,0 +1,115 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Kestrova.Engine.Physics;
+
+/// <summary>
+/// A simulation's broad phase: Aether's dynamic tree, every call passed on unchanged, counting the calls that could
+/// change the tree (a proxy added, removed, moved or given other data, the origin shifted). While the count stands the
+/// tree is as it was, so its leaves can be kept in the order a query meets them and read instead of walking the tree:
+/// a query walks the tree depth first and leaves out only whole subtrees whose box misses (a parent's box holds its
+/// children's), so any query meets its leaves in the order a query of everything does, and meets exactly those whose
+/// own box overlaps.
+/// </summary>
+internal sealed class CountedBroadPhase : IBroadPhase
+{
+    /// <summary>A leaf of the tree: its proxy and its fat box.</summary>
+    struct Leaf
+    {
+        public int ProxyId;
+        public AABB Box;
+    }
+
+    readonly DynamicTreeBroadPhase mTree = new();
+    readonly BroadPhaseQueryCallback mCollect;
+    long mChanges;
+    // Every leaf in query order, as the tree stood when the count was mLeavesAt (-1: none kept).
+    Leaf[] mLeaves = new Leaf[256];
+    int mLeafCount;
+    long mLeavesAt = -1;
+
+    public CountedBroadPhase() => mCollect = Collect;
+
+    /// <summary>The tree every call is passed on to.</summary>
+    public DynamicTreeBroadPhase Tree => mTree;
+
+    /// <summary>Calls that could have changed the tree so far.</summary>
+    public long Changes => mChanges;
+
+    public int ProxyCount => mTree.ProxyCount;
+
+    public void UpdatePairs(BroadphaseDelegate callback) => mTree.UpdatePairs(callback);
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => mTree.TestOverlap(proxyIdA, proxyIdB);
+
+    public int AddProxy(ref AABB aabb)
+    {
+        mChanges++;
+        return mTree.AddProxy(ref aabb);
+    }
+
+    public void RemoveProxy(int proxyId)
+    {
+        mChanges++;
+        mTree.RemoveProxy(proxyId);
+    }
+
+    public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
+    {
+        mChanges++;
+        mTree.MoveProxy(proxyId, ref aabb, displacement);
+    }
+
+    public void SetProxy(int proxyId, ref FixtureProxy proxy)
+    {
+        mChanges++;
+        mTree.SetProxy(proxyId, ref proxy);
+    }
+
+    public FixtureProxy GetProxy(int proxyId) => mTree.GetProxy(proxyId);
+
+    public void TouchProxy(int proxyId) => mTree.TouchProxy(proxyId);
+
+    public void GetFatAABB(int proxyId, out AABB aabb) => mTree.GetFatAABB(proxyId, out aabb);
+
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb) => mTree.Query(callback, ref aabb);
+
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input) => mTree.RayCast(callback, ref input);
+
+    public void ShiftOrigin(AVector2 newOrigin)
+    {
+        mChanges++;
+        mTree.ShiftOrigin(newOrigin);
+    }
+
+    /// <summary>
+    /// What <see cref="Query"/> does, from the kept leaves: <paramref name="callback"/> for each proxy whose fat box
+    /// overlaps <paramref name="aabb"/>, in the same order, until it returns false. The leaves are gathered again when
+    /// the tree may have changed since. The callback must not change the tree.
+    /// </summary>
+    public void QueryKept(BroadPhaseQueryCallback callback, ref AABB aabb)
+    {
+        if (mLeavesAt != mChanges)
+        {
+            mLeafCount = 0;
+            var everything = new AABB(new AVector2(float.MinValue, float.MinValue), new AVector2(float.MaxValue, float.MaxValue));
+            mTree.Query(mCollect, ref everything);
+            mLeavesAt = mChanges;
+        }
+        Leaf[] leaves = mLeaves;
+        for (int i = 0; i < mLeafCount; i++)
+        {
+            if (AABB.TestOverlap(ref leaves[i].Box, ref aabb) && !callback(leaves[i].ProxyId)) return;
+        }
+    }
+
+    bool Collect(int proxyId)
+    {
+        if (mLeafCount == mLeaves.Length) Array.Resize(ref mLeaves, mLeafCount * 2);
+        ref Leaf leaf = ref mLeaves[mLeafCount++];
+        leaf.ProxyId = proxyId;
+        mTree.GetFatAABB(proxyId, out leaf.Box);
+        return true;
+    }
+}

@@ -1,0 +1,76 @@
+using Kestrova.Engine.Physics;
+using nkast.Aether.Physics2D.Collision;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Kestrova.Engine.Tests.Physics;
+
+/// <summary>
+/// The broad phase's kept leaves answer a query as walking the tree does: the same proxies in the same order, after
+/// proxies are added, moved (within their fat boxes and beyond them) and removed between queries.
+/// </summary>
+public sealed class CountedBroadPhaseTests
+{
+    [Fact]
+    public void Kept_leaves_meet_the_proxies_a_tree_query_meets_in_its_order_through_adds_moves_and_removals()
+    {
+        var broadPhase = new CountedBroadPhase();
+        var random = new Random(7);
+        var alive = new List<int>();
+        var fromTree = new List<int>();
+        var fromLeaves = new List<int>();
+        AABB Box(float x, float y, float size) => new(new AVector2(x, y), new AVector2(x + size, y + size));
+
+        for (int round = 0; round < 200; round++)
+        {
+            // Changes of every kind between queries; some rounds change nothing, so the kept leaves are read again.
+            int changes = round % 4 == 3 ? 0 : random.Next(1, 12);
+            for (int c = 0; c < changes; c++)
+            {
+                int kind = alive.Count < 20 ? 0 : random.Next(4);
+                if (kind == 0)
+                {
+                    AABB box = Box(random.NextSingle() * 40f, random.NextSingle() * 40f, 0.2f + random.NextSingle() * 2f);
+                    alive.Add(broadPhase.AddProxy(ref box));
+                }
+                else if (kind == 1)
+                {
+                    int i = random.Next(alive.Count);
+                    broadPhase.RemoveProxy(alive[i]);
+                    alive.RemoveAt(i);
+                }
+                else
+                {
+                    int id = alive[random.Next(alive.Count)];
+                    broadPhase.GetFatAABB(id, out AABB fat);
+                    float step = kind == 2 ? 0.01f : 3f;   // a nudge stays inside the fat box, a jump leaves it
+                    AABB moved = Box(fat.LowerBound.X + 0.15f + step, fat.LowerBound.Y + 0.15f, 0.3f);
+                    broadPhase.MoveProxy(id, ref moved, new AVector2(step, 0f));
+                }
+            }
+            for (int q = 0; q < 5; q++)
+            {
+                AABB query = Box(random.NextSingle() * 44f - 2f, random.NextSingle() * 44f - 2f, random.NextSingle() * 10f);
+                fromTree.Clear();
+                fromLeaves.Clear();
+                broadPhase.Query(id => { fromTree.Add(id); return true; }, ref query);
+                broadPhase.QueryKept(id => { fromLeaves.Add(id); return true; }, ref query);
+                Assert.Equal(fromTree, fromLeaves);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_query_of_kept_leaves_stops_where_its_callback_says_so()
+    {
+        var broadPhase = new CountedBroadPhase();
+        for (int i = 0; i < 10; i++)
+        {
+            var box = new AABB(new AVector2(i, 0f), new AVector2(i + 0.5f, 0.5f));
+            broadPhase.AddProxy(ref box);
+        }
+        var everything = new AABB(new AVector2(-1f, -1f), new AVector2(20f, 1f));
+        int met = 0;
+        broadPhase.QueryKept(_ => ++met < 3, ref everything);
+        Assert.Equal(3, met);
+    }
+}
