@@ -3,6 +3,7 @@ using Kestrova.Core;
 using Kestrova.Desktop;
 using Kestrova.Engine;
 using Kestrova.Engine.Hosting;
+using Kestrova.Engine.Physics;
 using Kestrova.Engine.Rendering;
 using Kestrova.Engine.Scenes;
 using Kestrova.Levels;
@@ -131,14 +132,18 @@ internal static class RenderBench
         var frame = new Stopwatch();
         int frames = 0;
         RenderStats stats = default, unmergedStats = default;
-        long allocated = 0, allocStart = 0;
+        long allocated = 0, allocStart = 0, simulated = 0, simStart = 0;
         // Not disposed: a disposed MonoGame game leaves the process unable to open another window.
         var window = new WindowHost(scene, options);
         window.FrameDrawn += _ =>
         {
             frames++;
             if (frames <= 30 && frames % 6 == 0 && Level.Instance is { } level) LevelBench.LaunchFigure(scene, level, frames / 6);
-            if (frames == kWarmup) allocStart = GC.GetAllocatedBytesForCurrentThread();
+            if (frames == kWarmup)
+            {
+                allocStart = GC.GetAllocatedBytesForCurrentThread();
+                simStart = PhysicsWorld.For(scene).SimulationBytes;
+            }
             if (frames > kWarmup && frames <= kWarmup + kMeasured)
             {
                 times.Add(frame.Elapsed.TotalMilliseconds);
@@ -147,6 +152,7 @@ internal static class RenderBench
             if (frames == kWarmup + kMeasured)
             {
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                simulated = PhysicsWorld.For(scene).SimulationBytes - simStart;
                 if (Level.Instance.IsAlive() && Level.Instance.GetComponent<LevelMeshMerge>() is { } merge && merge.IsAlive()) merge.Unmerge(); // the last frames draw the still pieces one by one
             }
             if (frames == kWarmup + kMeasured + kUnmerged) unmergedStats = RenderSystem.For(scene).LastFrame;
@@ -156,11 +162,14 @@ internal static class RenderBench
         times.Sort();
         double median = times.Count == 0 ? 0 : times[times.Count / 2];
         double p99 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
-        double bytes = (double)allocated / Math.Max(1, times.Count);
+        // The physics engine's own allocations inside its steps are reported beside ours, as in the level bench.
+        double physics = (double)simulated / Math.Max(1, times.Count);
+        double bytes = (double)(allocated - simulated) / Math.Max(1, times.Count);
         Console.WriteLine($"{name} with 5 figures in the window 540×960, still pieces merged (as shipped): {stats.Items} items, {stats.Batches} batches, {stats.DrawCalls} GPU draw calls per frame; " +
                           $"one by one: {unmergedStats.Items} items, {unmergedStats.Batches} batches, {unmergedStats.DrawCalls} GPU draw calls " +
                           $"(target draw calls no more when merged: {(stats.DrawCalls <= unmergedStats.DrawCalls ? "met" : "NOT MET")})");
-        Console.WriteLine($"CPU per frame (update and draw, no vsync): median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames; {bytes:F1} B per frame " +
+        Console.WriteLine($"CPU per frame (update and draw, no vsync): median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames; " +
+                          $"{bytes:F1} B per frame from our code, {physics:F1} B from the physics engine inside its steps " +
                           $"(target p99 ≤ {kFrameTargetMs:F1} ms, one 60 Hz frame, and 0 B: {(p99 <= kFrameTargetMs && bytes == 0 ? "met" : "NOT MET")})");
         Console.WriteLine($"screenshot: {shot}");
         try { Directory.Delete(options.DataDirectory!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -487,11 +487,19 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
             if (texture.HoldsPixels && texture.PixelScale == scale) continue;
             if (mArtSeen.Add(texture)) mArtToDraw.Add(texture);
         }
-        if (mArtToDraw.Count > 1) Parallel.For(0, mArtToDraw.Count, i => mArtToDraw[i].PixelsAt(scale));
+        if (mArtToDraw.Count > 1)
+        {
+            mArtDrawScale = scale;
+            Parallel.For(0, mArtToDraw.Count, mDrawArt ??= i => mArtToDraw[i].PixelsAt(mArtDrawScale));
+        }
         mArtToDraw.Clear();
         mArtSeen.Clear();
     }
 
+    // The drawing job is made once and reads the scale from a field: a lambda taking the local would make its
+    // closure at every call, drawing or not.
+    Action<int>? mDrawArt;
+    float mArtDrawScale;
     readonly List<Texture> mArtToDraw = new();
     readonly HashSet<Texture> mArtSeen = new(ReferenceEqualityComparer.Instance);
 
