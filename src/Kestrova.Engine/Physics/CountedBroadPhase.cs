@@ -14,18 +14,17 @@ namespace Kestrova.Engine.Physics;
 /// </summary>
 internal sealed class CountedBroadPhase : IBroadPhase
 {
-    /// <summary>A leaf of the tree: its proxy and its fat box.</summary>
-    struct Leaf
-    {
-        public int ProxyId;
-        public AABB Box;
-    }
+    /// <summary>Called for a kept leaf a query meets: its proxy id, its proxy (the fixture's data) and its fat box. False stops the query.</summary>
+    public delegate bool LeafCallback(int proxyId, in FixtureProxy proxy, in AABB fatBox);
 
     readonly DynamicTreeBroadPhase mTree = new();
     readonly BroadPhaseQueryCallback mCollect;
     long mChanges;
-    // Every leaf in query order, as the tree stood when the count was mLeavesAt (-1: none kept).
-    Leaf[] mLeaves = new Leaf[256];
+    // Every leaf in query order (its fat box, id and proxy), as the tree stood when the count was mLeavesAt (-1: none
+    // kept). The boxes lie apart, so a query reads nothing else until a box overlaps.
+    AABB[] mLeafBoxes = new AABB[256];
+    int[] mLeafIds = new int[256];
+    FixtureProxy[] mLeafProxies = new FixtureProxy[256];
     int mLeafCount;
     long mLeavesAt = -1;
 
@@ -85,10 +84,10 @@ internal sealed class CountedBroadPhase : IBroadPhase
 
     /// <summary>
     /// What <see cref="Query"/> does, from the kept leaves: <paramref name="callback"/> for each proxy whose fat box
-    /// overlaps <paramref name="aabb"/>, in the same order, until it returns false. The leaves are gathered again when
-    /// the tree may have changed since. The callback must not change the tree.
+    /// overlaps <paramref name="aabb"/>, in the same order, until it returns false, given the proxy and its box as well.
+    /// The leaves are gathered again when the tree may have changed since. The callback must not change the tree.
     /// </summary>
-    public void QueryKept(BroadPhaseQueryCallback callback, ref AABB aabb)
+    public void QueryKept(LeafCallback callback, ref AABB aabb)
     {
         if (mLeavesAt != mChanges)
         {
@@ -97,19 +96,25 @@ internal sealed class CountedBroadPhase : IBroadPhase
             mTree.Query(mCollect, ref everything);
             mLeavesAt = mChanges;
         }
-        Leaf[] leaves = mLeaves;
+        AABB[] boxes = mLeafBoxes;
         for (int i = 0; i < mLeafCount; i++)
         {
-            if (AABB.TestOverlap(ref leaves[i].Box, ref aabb) && !callback(leaves[i].ProxyId)) return;
+            if (AABB.TestOverlap(ref boxes[i], ref aabb) && !callback(mLeafIds[i], in mLeafProxies[i], in boxes[i])) return;
         }
     }
 
     bool Collect(int proxyId)
     {
-        if (mLeafCount == mLeaves.Length) Array.Resize(ref mLeaves, mLeafCount * 2);
-        ref Leaf leaf = ref mLeaves[mLeafCount++];
-        leaf.ProxyId = proxyId;
-        mTree.GetFatAABB(proxyId, out leaf.Box);
+        int i = mLeafCount++;
+        if (i == mLeafBoxes.Length)
+        {
+            Array.Resize(ref mLeafBoxes, i * 2);
+            Array.Resize(ref mLeafIds, i * 2);
+            Array.Resize(ref mLeafProxies, i * 2);
+        }
+        mLeafIds[i] = proxyId;
+        mLeafProxies[i] = mTree.GetProxy(proxyId);
+        mTree.GetFatAABB(proxyId, out mLeafBoxes[i]);
         return true;
     }
 }

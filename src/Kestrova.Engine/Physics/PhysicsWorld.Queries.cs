@@ -143,7 +143,6 @@ public sealed partial class PhysicsWorld
             mWatchAtRest = true;
             if (usable)
             {
-                mWatchCallback ??= WatchProxy;
                 mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
                 mWatchOutside = false;
                 Gather(mWatchBroadPhase, ref box);
@@ -215,8 +214,8 @@ public sealed partial class PhysicsWorld
     /// <summary>What a look gathers around its circles: the broad phase's proxies overlapping the box, in query order, from the kept leaves when there are.</summary>
     void Gather(IBroadPhase broadPhase, ref AABB box)
     {
-        if (broadPhase is CountedBroadPhase counted) counted.QueryKept(mWatchCallback!, ref box);
-        else broadPhase.Query(mWatchCallback!, ref box);
+        if (broadPhase is CountedBroadPhase counted) counted.QueryKept(mWatchLeafCallback ??= WatchLeaf, ref box);
+        else broadPhase.Query(mWatchCallback ??= WatchProxy, ref box);
     }
 
     /// <summary>
@@ -495,6 +494,7 @@ public sealed partial class PhysicsWorld
     }
     IBroadPhase? mWatchBroadPhase;
     BroadPhaseQueryCallback? mWatchCallback;
+    CountedBroadPhase.LeafCallback? mWatchLeafCallback;
     // Working room of a look: the gathered proxies' ids, boxes and colliders; and the largest gathering and finding
     // so far, which a new look gets room for at once.
     WatchedProxy[] mWatchFound = new WatchedProxy[256];
@@ -518,6 +518,13 @@ public sealed partial class PhysicsWorld
     bool WatchProxy(int proxyId)
     {
         FixtureProxy proxy = mWatchBroadPhase!.GetProxy(proxyId);
+        mWatchBroadPhase.GetFatAABB(proxyId, out AABB fatBox);
+        return WatchLeaf(proxyId, in proxy, in fatBox);
+    }
+
+    /// <summary><see cref="WatchProxy"/> for a proxy whose data and fat box are at hand.</summary>
+    bool WatchLeaf(int proxyId, in FixtureProxy proxy, in AABB fatBox)
+    {
         Fixture fixture = proxy.Fixture;
         int category = (int)fixture.CollisionCategories;
         if ((category & mQueryMask) == 0) return true;
@@ -563,7 +570,7 @@ public sealed partial class PhysicsWorld
         ref WatchedProxy w = ref mWatchFound[i];
         w.ProxyId = proxyId;
         w.Outside = mWatchOutside;
-        mWatchBroadPhase.GetFatAABB(proxyId, out w.Box);   // the node was just reached: its box is at hand
+        w.Box = fatBox;
         circles.mNearCount = i + 1;
         return true;
     }

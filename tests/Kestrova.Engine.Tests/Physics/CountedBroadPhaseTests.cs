@@ -1,17 +1,19 @@
 using Kestrova.Engine.Physics;
 using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Kestrova.Engine.Tests.Physics;
 
 /// <summary>
-/// The broad phase's kept leaves answer a query as walking the tree does: the same proxies in the same order, after
-/// proxies are added, moved (within their fat boxes and beyond them) and removed between queries.
+/// The broad phase's kept leaves answer a query as walking the tree does: the same proxies in the same order, with the
+/// same data and fat boxes, after proxies are added, moved (within their fat boxes and beyond them), given new data
+/// and removed between queries.
 /// </summary>
 public sealed class CountedBroadPhaseTests
 {
     [Fact]
-    public void Kept_leaves_meet_the_proxies_a_tree_query_meets_in_its_order_through_adds_moves_and_removals()
+    public void Kept_leaves_meet_the_proxies_a_tree_query_meets_in_its_order_through_adds_moves_data_and_removals()
     {
         var broadPhase = new CountedBroadPhase();
         var random = new Random(7);
@@ -26,11 +28,17 @@ public sealed class CountedBroadPhaseTests
             int changes = round % 4 == 3 ? 0 : random.Next(1, 12);
             for (int c = 0; c < changes; c++)
             {
-                int kind = alive.Count < 20 ? 0 : random.Next(4);
+                int kind = alive.Count < 20 ? 0 : random.Next(5);
                 if (kind == 0)
                 {
                     AABB box = Box(random.NextSingle() * 40f, random.NextSingle() * 40f, 0.2f + random.NextSingle() * 2f);
                     alive.Add(broadPhase.AddProxy(ref box));
+                }
+                else if (kind == 4)
+                {
+                    int id = alive[random.Next(alive.Count)];
+                    var data = new FixtureProxy { ProxyId = id, ChildIndex = random.Next(100) };
+                    broadPhase.SetProxy(id, ref data);
                 }
                 else if (kind == 1)
                 {
@@ -53,7 +61,14 @@ public sealed class CountedBroadPhaseTests
                 fromTree.Clear();
                 fromLeaves.Clear();
                 broadPhase.Query(id => { fromTree.Add(id); return true; }, ref query);
-                broadPhase.QueryKept(id => { fromLeaves.Add(id); return true; }, ref query);
+                broadPhase.QueryKept((int id, in FixtureProxy proxy, in AABB box) =>
+                {
+                    fromLeaves.Add(id);
+                    broadPhase.GetFatAABB(id, out AABB fat);
+                    Assert.Equal(fat, box);
+                    Assert.Equal(broadPhase.GetProxy(id).ChildIndex, proxy.ChildIndex);
+                    return true;
+                }, ref query);
                 Assert.Equal(fromTree, fromLeaves);
             }
         }
@@ -70,7 +85,7 @@ public sealed class CountedBroadPhaseTests
         }
         var everything = new AABB(new AVector2(-1f, -1f), new AVector2(20f, 1f));
         int met = 0;
-        broadPhase.QueryKept(_ => ++met < 3, ref everything);
+        broadPhase.QueryKept((int _, in FixtureProxy _, in AABB _) => ++met < 3, ref everything);
         Assert.Equal(3, met);
     }
 }
