@@ -28,6 +28,10 @@ public sealed class AudioSystem : SceneSystem
     /// <summary>True when sound reaches a device.</summary>
     public bool HasDevice => mDevice is not null;
 
+    /// <summary>Bytes MonoGame allocated inside the sound device's streaming calls so far (for the bench).</summary>
+    internal long DeviceBytes => mDevice?.FrameworkBytes ?? mClosedDeviceBytes;
+    long mClosedDeviceBytes;
+
     /// <summary>The global listener volume, 0..1, applied over every source.</summary>
     public float ListenerVolume
     {
@@ -91,6 +95,7 @@ public sealed class AudioSystem : SceneSystem
             catch (Exception ex)
             {
                 Log.Warning($"Audio: the sound device failed ({ex.Message}); the game goes on silent.");
+                mClosedDeviceBytes = mDevice.FrameworkBytes;
                 mDevice.Dispose();
                 mDevice = null;
             }

@@ -18,6 +18,12 @@ internal sealed class DeviceOutput : IDisposable
 
     DeviceOutput(DynamicSoundEffectInstance instance) => mInstance = instance;
 
+    /// <summary>
+    /// Bytes MonoGame allocated on this thread inside its streaming calls so far (a buffer object for every block
+    /// queued), for the bench to report beside ours.
+    /// </summary>
+    public long FrameworkBytes { get; private set; }
+
     /// <summary>Opens the default device; null (with the reason) when there is none or it cannot be used.</summary>
     public static DeviceOutput? TryOpen(out string reason)
     {
@@ -38,8 +44,11 @@ internal sealed class DeviceOutput : IDisposable
     /// <summary>How many blocks to mix now to keep the queue full.</summary>
     public int BlocksWanted()
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         FrameworkDispatcher.Update(); // retires played blocks (the window's game loop does it too; twice is harmless)
-        return Math.Clamp(kQueuedBlocks - mInstance.PendingBufferCount, 0, kMaxBlocksPerFrame);
+        int pending = mInstance.PendingBufferCount;
+        FrameworkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return Math.Clamp(kQueuedBlocks - pending, 0, kMaxBlocksPerFrame);
     }
 
     /// <summary>Queues one block of interleaved stereo samples (<see cref="BlockFrames"/> frames).</summary>
@@ -51,7 +60,9 @@ internal sealed class DeviceOutput : IDisposable
             mBytes[i * 2] = (byte)value;
             mBytes[i * 2 + 1] = (byte)(value >> 8);
         }
+        long before = GC.GetAllocatedBytesForCurrentThread();
         mInstance.SubmitBuffer(mBytes, 0, mBytes.Length);
+        FrameworkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public void Dispose()
