@@ -8,7 +8,9 @@ namespace Kestrova.Desktop.Services;
 internal sealed class AdNetworkThread : IDisposable
 {
     readonly object mLock = new();
-    readonly List<(long Due, long Sequence, Action Action)> mQueue = new();
+    // Room for many answers waiting at once (a fast headless run asks again long before the wall clock lets the
+    // last answer through), so scheduling one allocates nothing.
+    readonly List<(long Due, long Sequence, Action Action)> mQueue = new(64);
     readonly Thread mThread;
     readonly AdNetworkClock mClock;
     long mSequence;

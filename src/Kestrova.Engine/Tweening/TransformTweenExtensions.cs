@@ -25,6 +25,14 @@ public static class TransformTweenExtensions
 
     public static Tween TweenMoveX(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.PositionAxis, 0, end, duration);
     public static Tween TweenMoveY(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.PositionAxis, 1, end, duration);
+    /// <summary>
+    /// As <see cref="TweenMoveY(Transform, float, float)"/>, playing <paramref name="reuse"/> again as new when it is a
+    /// transform tween that is reusable (<see cref="Tween.IsReusable"/>); otherwise a new tween. Give only a tween the
+    /// caller made and holds alone.
+    /// </summary>
+    public static Tween TweenMoveY(this Transform transform, float end, float duration, Tween? reuse) =>
+        Rearmed(transform, TransformProperty.PositionAxis, new Vector3(end, 0f, 0f), 1, duration, reuse);
+
     public static Tween TweenMoveZ(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.PositionAxis, 2, end, duration);
     public static Tween TweenLocalMoveX(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalPositionAxis, 0, end, duration);
     public static Tween TweenLocalMoveY(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalPositionAxis, 1, end, duration);
@@ -48,12 +56,8 @@ public static class TransformTweenExtensions
     /// a transform tween that is reusable (<see cref="Tween.IsReusable"/>); otherwise a new tween. Give only a tween
     /// the caller made and holds alone.
     /// </summary>
-    public static Tween TweenScale(this Transform transform, Vector3 end, float duration, Tween? reuse)
-    {
-        if (reuse is not TransformTween tween || !tween.IsReusable) return TweenScale(transform, end, duration);
-        tween.Rearm(transform, TransformProperty.LocalScale, end, 0, duration);
-        return Add(transform, tween);
-    }
+    public static Tween TweenScale(this Transform transform, Vector3 end, float duration, Tween? reuse) =>
+        Rearmed(transform, TransformProperty.LocalScale, end, 0, duration, reuse);
 
     public static Tween TweenScaleX(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalScaleAxis, 0, end, duration);
     public static Tween TweenScaleY(this Transform transform, float end, float duration) => Axis(transform, TransformProperty.LocalScaleAxis, 1, end, duration);
@@ -132,6 +136,14 @@ public static class TransformTweenExtensions
 
     static Tween Axis(Transform transform, TransformProperty property, int axis, float end, float duration) =>
         Add(transform, new TransformTween(transform, property, new Vector3(end, 0f, 0f), axis, duration));
+
+    // A reusable transform tween made anew, else a new one: the same tween a making call makes.
+    static Tween Rearmed(Transform transform, TransformProperty property, Vector3 end, int axis, float duration, Tween? reuse)
+    {
+        if (reuse is not TransformTween tween || !tween.IsReusable) return Add(transform, new TransformTween(transform, property, end, axis, duration));
+        tween.Rearm(transform, property, end, axis, duration);
+        return Add(transform, tween);
+    }
 
     static Tween Add(Transform transform, Tween tween)
     {

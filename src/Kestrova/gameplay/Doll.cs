@@ -69,6 +69,12 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
     public float mLastSpeed = -1f;
     public bool mCollisionOccured;
 
+    // Made with the figure, so dissolving makes no delegate.
+    Action? mDestroy;
+    // The dissolve tweens made on this thread: once a figure is gone its two are played again by the next figure
+    // that dissolves, so a dissolve allocates nothing once as many figures as ever dissolve together have.
+    [ThreadStatic] static List<Tween>? tDissolveTweens;
+
     public bool IsDissolving => dissolveTween is not null;
 
     public Rigidbody2D? MainBody => rigidBody2D;
@@ -77,6 +83,7 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
 
     protected override void OnCreated()
     {
+        mDestroy = Destroy;
         ragdollSize ??= GetComponent<BoxCollider2D>();
         if (ragdollSize.IsAlive()) ragdollSize.Enabled = false;
         if (spriteRenderers is null || spriteRenderers.Length == 0) spriteRenderers = GetComponentsInChildren<SpriteRenderer>();
@@ -136,8 +143,22 @@ public sealed class Doll : UniqueIDItem, IKillable, IInteractable, IUniversalCol
         float r2 = Rng.CosmeticValue;
         Vector3 target = axis == 1 ? new Vector3(0f, r2, 1f) : new Vector3(r1, 0f, 1f);
         Transform main = rigidBody2D.IsAlive() ? rigidBody2D.Transform : Transform;
-        main.TweenMoveY(main.Position.Y + dissolveGoUpHeight, dissolveTime).SetEase(dissolveGoUpEase).SetLink(GameObject);
-        dissolveTween = main.TweenScale(target, dissolveTime).SetEase(dissolveEase).SetLink(GameObject).OnComplete(Destroy);
+        List<Tween> made = tDissolveTweens ??= new List<Tween>();
+        Tween? spare = SpareDissolveTween(made);
+        Tween rise = main.TweenMoveY(main.Position.Y + dissolveGoUpHeight, dissolveTime, spare).SetEase(dissolveGoUpEase).SetLink(GameObject);
+        if (!ReferenceEquals(rise, spare)) made.Add(rise);
+        spare = SpareDissolveTween(made);
+        dissolveTween = main.TweenScale(target, dissolveTime, spare).SetEase(dissolveEase).SetLink(GameObject).OnComplete(mDestroy ??= Destroy);
+        if (!ReferenceEquals(dissolveTween, spare)) made.Add(dissolveTween);
+    }
+
+    static Tween? SpareDissolveTween(List<Tween> made)
+    {
+        for (int i = 0; i < made.Count; i++)
+        {
+            if (made[i].IsReusable) return made[i];
+        }
+        return null;
     }
 
     /// <summary>Destroys the whole figure at the end of the frame.</summary>

@@ -151,6 +151,33 @@ public class DollTests
         Assert.Equal(2f + doll.dissolveGoUpHeight, body.Transform.Position.Y, 2);
     }
 
+    /// <summary>
+    /// Figures dissolving one after another: each later one plays the tweens of one already gone, rises and squashes
+    /// from where it stands, is destroyed at the end (not the one before, again), and dissolving allocates nothing.
+    /// </summary>
+    [Fact]
+    public void A_figure_dissolving_after_one_has_gone_plays_its_tweens_again_from_its_own_place_and_allocates_nothing()
+    {
+        using var rig = new LaunchRig();
+        rig.Host.Step();
+        var bytes = new List<long>();
+        for (int round = 0; round < 3; round++)
+        {
+            var at = new Vector2(-3f + 3f * round, 1f + round);
+            Doll doll = Spawn(rig, at);
+            rig.Host.Step();
+            Rigidbody2D body = doll.rigidBody2D!;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            doll.Dissolve();
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            rig.Host.StepSeconds(1.1f);
+            Assert.True(doll.IsDestroyed);
+            Assert.Equal(at.Y + doll.dissolveGoUpHeight, body.Transform.Position.Y, 2);
+            Assert.Equal(at.X, body.Transform.Position.X, 2);
+        }
+        Assert.Equal(0, bytes[2]);
+    }
+
     [Fact]
     public void Switching_collisions_off_lets_the_figure_fall_through_the_floor()
     {
