@@ -42,6 +42,8 @@ public sealed class WindowHost : Game
             PreferredBackBufferHeight = options.Height > 0 ? options.Height : 960,
             SynchronizeWithVerticalRetrace = !options.Fast,
             GraphicsProfile = GraphicsProfile.HiDef,
+            // Nothing is drawn with a depth test: the window needs no depth buffer (a window-sized one is memory for nothing).
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         // Render targets and the back buffer keep their pixels when another target is bound in between.
         mGraphics.PreparingDeviceSettings += (_, e) =>

@@ -34,6 +34,16 @@ public interface IRenderBackend
     /// </summary>
     void DrawImage(RenderTarget target, Texture image, Color tint, bool stretch);
 
+    /// <summary>
+    /// Draws a straight-alpha RGBA picture as <see cref="DrawImage(RenderTarget, Texture, Color, bool)"/> draws a
+    /// texture of it; the picture's pixels are taken at once (it may change as soon as this returns).
+    /// </summary>
+    void DrawImage(RenderTarget target, PixelImage image, Color tint, bool stretch)
+    {
+        using var texture = new Texture(image, "PixelImage");
+        DrawImage(target, texture, tint, stretch);
+    }
+
     void Release(RenderTarget target);
 
     /// <summary>The last drawn frame's visible area as straight-alpha RGBA (screenshots), or null when unavailable.</summary>

@@ -10,7 +10,8 @@ namespace Kestrova.Engine.Rendering;
 /// Draws sorted lists with MonoGame's built-in <see cref="BasicEffect"/>: everything is batched into indexed triangle
 /// lists that break only when texture, blend mode, sampler or clip change. GPU textures hold premultiplied alpha
 /// (uploaded from the straight-alpha CPU pixels) and blending is premultiplied throughout; read-back converts back to
-/// straight alpha. Render targets keep their contents across frames.
+/// straight alpha. Render targets keep their contents across frames. Nothing is drawn with a depth test, so render
+/// targets have no depth buffer.
 /// </summary>
 public sealed class MonoGameBackend : IRenderBackend, IDisposable
 {
@@ -62,6 +63,7 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         mVisible = visibleArea;
         mScale = scale > 0f ? scale : 1f;
         FollowWindowScale();
+        LetGoOfIdleStaging();
         mDevice.SetRenderTarget(null);
         int w = mDevice.PresentationParameters.BackBufferWidth, h = mDevice.PresentationParameters.BackBufferHeight;
         mDevice.Viewport = new Viewport(0, 0, w, h);
@@ -189,39 +191,71 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
 
     public PixelImage ReadPixels(RenderTarget target)
     {
-        Flush();
-        RenderTarget2D rt = GetTarget(target);
         var image = new PixelImage(target.Width, target.Height);
-        rt.GetData(image.Data);
-        Unpremultiply(image.Data);
+        ReadPixels(target, image.Data);
         return image;
     }
 
     public void ReadPixels(RenderTarget target, byte[] into)
     {
         Flush();
-        GetTarget(target).GetData(into);
-        Unpremultiply(into);
+        ReadBack(GetTarget(target), into);
     }
 
     public void WritePixels(RenderTarget target, PixelImage image)
     {
         Flush();
-        GetTarget(target).SetData(Premultiplied(image.Data));
+        Upload(GetTarget(target), image.Data, target.Width, target.Height);
     }
 
     public void DrawImage(RenderTarget target, Texture image, Color tint, bool stretch)
     {
         Flush();
+        DrawInto(target, GetTexture(image, allowAtlas: false, out _), SamplerFor(image), image.Width, image.Height, tint, stretch);
+    }
+
+    /// <summary>Draws a picture into the target through the staging texture (no texture made for it).</summary>
+    public void DrawImage(RenderTarget target, PixelImage image, Color tint, bool stretch)
+    {
+        Flush();
+        Texture2D staging = Staging(image.Width, image.Height);
+        Upload(staging, image.Data, image.Width, image.Height);
+        DrawInto(target, staging, SamplerState.LinearClamp, image.Width, image.Height, tint, stretch); // as a texture of it samples
+    }
+
+    void DrawInto(RenderTarget target, Texture2D texture, SamplerState sampler, int width, int height, Color tint, bool stretch)
+    {
         mDevice.SetRenderTarget(GetTarget(target));
         mDevice.Viewport = new Viewport(0, 0, target.Width, target.Height);
         SetPixelProjection(target.Width, target.Height);
-        float w = stretch ? target.Width : image.Width, h = stretch ? target.Height : image.Height;
+        float w = stretch ? target.Width : width, h = stretch ? target.Height : height;
         uint packed = RenderVertex.Pack(tint);
-        BeginState(GetTexture(image, allowAtlas: false, out _), SamplerFor(image), BlendMode.Alpha, null);
+        BeginState(texture, sampler, BlendMode.Alpha, null);
         AppendQuad(new Vector3(0, h, 0), new Vector3(w, h, 0), new Vector3(w, 0, 0), new Vector3(0, 0, 0), packed, packed);
         Flush();
         mDevice.SetRenderTarget(null);
+    }
+
+    // Pictures drawn into targets go up through one texture, kept while pictures of its size keep coming (a won level
+    // draws four in one frame) and let go of a couple of seconds of frames after the last. A texture made and freed
+    // for each picture stays until the frame is shown (the device frees textures only then): four pictures at once.
+    const int StagingKeptFrames = 120;
+    Texture2D? mStaging;
+    int mStagingIdleFrames;
+
+    Texture2D Staging(int width, int height)
+    {
+        mStagingIdleFrames = 0;
+        if (mStaging is { IsDisposed: false } kept && kept.Width == width && kept.Height == height) return kept;
+        mStaging?.Dispose();
+        return mStaging = new Texture2D(mDevice, width, height, false, SurfaceFormat.Color);
+    }
+
+    void LetGoOfIdleStaging()
+    {
+        if (mStaging is null || ++mStagingIdleFrames <= StagingKeptFrames) return;
+        mStaging.Dispose();
+        mStaging = null;
     }
 
     public void Release(RenderTarget target)
@@ -459,14 +493,14 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         Flush();
         if (texture.mGpu is Texture2D same && !same.IsDisposed && same.Width == picture.Width && same.Height == picture.Height)
         {
-            same.SetData(Premultiplied(picture.Data)); // same size: refresh in place
+            Upload(same, picture.Data, picture.Width, picture.Height); // same size: refresh in place
             Uploaded(texture, scale);
             return same;
         }
         (texture.mGpu as IDisposable)?.Dispose();
         // Not tracked here: a texture nobody references any more is reclaimed with its GPU copy by the collector.
         var created = new Texture2D(mDevice, picture.Width, picture.Height, false, SurfaceFormat.Color);
-        created.SetData(Premultiplied(picture.Data));
+        Upload(created, picture.Data, picture.Width, picture.Height);
         texture.mGpu = created;
         Uploaded(texture, scale);
         return created;
@@ -647,16 +681,17 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
     {
         if (target.mGpu is RenderTarget2D existing && !existing.IsDisposed) return existing;
         Flush();
-        var created = new RenderTarget2D(mDevice, target.Width, target.Height, false, SurfaceFormat.Color,
-            target.DepthBits >= 24 ? DepthFormat.Depth24Stencil8 : target.DepthBits > 0 ? DepthFormat.Depth16 : DepthFormat.None,
+        // No depth buffer whatever depth the target asks for: nothing is drawn with a depth test (every batch draws
+        // with depth off), so one would only take memory (a picture's worth of it).
+        var created = new RenderTarget2D(mDevice, target.Width, target.Height, false, SurfaceFormat.Color, DepthFormat.None,
             0, RenderTargetUsage.PreserveContents);
         // Starts as the CPU pixels, or transparent when there never were any.
-        if (target.CpuPixelsIfMade is { } cpu) created.SetData(Premultiplied(cpu.Data));
+        if (target.CpuPixelsIfMade is { } cpu) Upload(created, cpu.Data, target.Width, target.Height);
         else
         {
             RenderTargetBinding[] previous = mDevice.GetRenderTargets();
             mDevice.SetRenderTarget(created);
-            mDevice.Clear(ClearOptions.Target | (created.DepthStencilFormat != DepthFormat.None ? ClearOptions.DepthBuffer : 0), Xna.Color.Transparent, 1f, 0);
+            mDevice.Clear(ClearOptions.Target, Xna.Color.Transparent, 1f, 0);
             mDevice.SetRenderTargets(previous);
         }
         mOwned.Add(created);
@@ -664,11 +699,35 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         return created;
     }
 
-    static byte[] Premultiplied(byte[] straight)
+    // ---- pixel transfers ----------------------------------------------------------------------------------------
+
+    // Pictures go up premultiplied a band of rows at a time through one small buffer (64 KB, under the large-object
+    // size), and come back through one kept buffer of whole pixels: read as bytes, the device copies each read through a
+    // new picture-sized array of its own. Either way a level's pictures (the capture's, the finished panel's) leave no
+    // picture-sized garbage behind, which otherwise piled up some 20 MB a level and set off full collections.
+    const int UploadBandPixels = 16 * 1024;
+    readonly byte[] mUploadBand = new byte[UploadBandPixels * 4];
+    uint[] mReadBack = [];
+
+    /// <summary>Writes straight-alpha pixels (rows from the top, the texture's size) into the texture, premultiplied.</summary>
+    void Upload(Texture2D texture, byte[] straight, int width, int height)
     {
-        var result = new byte[straight.Length];
-        Premultiply(straight, result);
-        return result;
+        int rows = Math.Max(1, UploadBandPixels / width), rowBytes = width * 4;
+        for (int y = 0; y < height; y += rows)
+        {
+            int count = Math.Min(rows, height - y);
+            Premultiply(straight.AsSpan(y * rowBytes, count * rowBytes), mUploadBand);
+            texture.SetData(0, new Xna.Rectangle(0, y, width, count), mUploadBand, 0, count * rowBytes);
+        }
+    }
+
+    /// <summary>The target's pixels into <paramref name="into"/> (its size), straight alpha.</summary>
+    void ReadBack(RenderTarget2D target, byte[] into)
+    {
+        int pixels = target.Width * target.Height;
+        if (mReadBack.Length < pixels) mReadBack = new uint[pixels];
+        target.GetData(mReadBack, 0, pixels);
+        Unpremultiply(MemoryMarshal.AsBytes(mReadBack.AsSpan(0, pixels)), into);
     }
 
     static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> result)
@@ -688,19 +747,25 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         }
     }
 
-    static void Unpremultiply(byte[] data)
+    static void Unpremultiply(ReadOnlySpan<byte> premultiplied, Span<byte> result)
     {
-        for (int i = 0; i < data.Length; i += 4)
+        for (int i = 0; i < premultiplied.Length; i += 4)
         {
-            int a = data[i + 3];
-            if (a == 0 || a == 255)
+            int a = premultiplied[i + 3];
+            if (a == 255)
             {
-                if (a == 0) data[i] = data[i + 1] = data[i + 2] = 0;
+                premultiplied.Slice(i, 4).CopyTo(result.Slice(i, 4));
                 continue;
             }
-            data[i] = (byte)Math.Min(255, (data[i] * 255 + a / 2) / a);
-            data[i + 1] = (byte)Math.Min(255, (data[i + 1] * 255 + a / 2) / a);
-            data[i + 2] = (byte)Math.Min(255, (data[i + 2] * 255 + a / 2) / a);
+            if (a == 0)
+            {
+                result.Slice(i, 4).Clear();
+                continue;
+            }
+            result[i] = (byte)Math.Min(255, (premultiplied[i] * 255 + a / 2) / a);
+            result[i + 1] = (byte)Math.Min(255, (premultiplied[i + 1] * 255 + a / 2) / a);
+            result[i + 2] = (byte)Math.Min(255, (premultiplied[i + 2] * 255 + a / 2) / a);
+            result[i + 3] = (byte)a;
         }
     }
 
@@ -718,6 +783,8 @@ public sealed class MonoGameBackend : IRenderBackend, IDisposable
         mDisposed = true;
         foreach (IDisposable owned in mOwned) owned.Dispose();
         mOwned.Clear();
+        mStaging?.Dispose();
+        mStaging = null;
         mWhite.Dispose();
         mEffect.Dispose();
         mScissorOn.Dispose();

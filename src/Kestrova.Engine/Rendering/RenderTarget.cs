@@ -122,8 +122,12 @@ public sealed class RenderTarget : IDisposable
 
     public void DrawImage(PixelImage image, Material? material = null)
     {
-        using var texture = new Texture(image, "PixelImage");
-        DrawImage(texture, material);
+        ThrowIfReleased();
+        PixelImage rgba = image.Format == ImageFormat.Rgba8 ? image : image.Convert(ImageFormat.Rgba8);
+        Color tint = material?.Color ?? Color.white;
+        bool stretch = material is not null;
+        if (Backend is { } backend) backend.DrawImage(this, rgba, tint, stretch);
+        else BlendOnCpu(rgba, tint, stretch);
     }
 
     /// <summary>Frees the GPU copy; the target cannot be used afterwards.</summary>

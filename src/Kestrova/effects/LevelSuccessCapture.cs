@@ -45,10 +45,6 @@ public sealed class LevelSuccessCapture : Behaviour
     bool mCapturingGameplay;
     int mGatedRenders;
     Texture? mCombinedPicture;
-    // The objects' target and the ghosts' read-back, kept from level to level: each is a picture of the window's
-    // size, and making them anew at every level left the memory a new frame-sized garbage pile each time.
-    RenderTarget? mObjectsTarget;
-    PixelImage? mGhosts;
     static LevelSuccessCapture? kInstance;
 
     // ---- properties ----
@@ -95,7 +91,6 @@ public sealed class LevelSuccessCapture : Behaviour
         if (ReferenceEquals(kInstance, this)) kInstance = null;
         if (recordingCamera.IsAlive() && ReferenceEquals(recordingCamera.targetTexture, rt)) recordingCamera.targetTexture = null;
         rt?.Release();
-        mObjectsTarget?.Release();
         mCombinedPicture?.Dispose();
     }
 
@@ -116,16 +111,13 @@ public sealed class LevelSuccessCapture : Behaviour
         camera.cullingMask = caturingLevelBackground;
         camera.Render();
         backgroundTexture = ReadInto(rt, backgroundTexture);
-        // The shared target is kept for the ghosts; only the camera lets go of it. The objects are drawn into a
-        // target of the same size, so background, objects and ghosts line up whatever the window size was when the
-        // shared target was made.
-        RenderTarget objects = ObjectsTarget(rt);
-        objects.Clear();
-        camera.targetTexture = objects;
+        // The objects are drawn into the same target, cleared (transparent around them), so background, objects and
+        // ghosts line up; the ghosts start from a cleared target again.
+        rt.Clear();
         camera.clearFlags = CameraClearFlags.DepthOnly;
         camera.cullingMask = caturingLevel;
         camera.Render();
-        levelTexture = ReadInto(objects, levelTexture);
+        levelTexture = ReadInto(rt, levelTexture);
         camera.targetTexture = null;
         camera.Enabled = false;
     }
@@ -154,12 +146,14 @@ public sealed class LevelSuccessCapture : Behaviour
         camera.clearFlags = CameraClearFlags.DepthOnly;
         CopyMainCamera(camera, withSky: false);
         camera.cullingMask = capturingGameplay;
-        PixelImage ghosts = mGhosts = ReadInto(rt, mGhosts);
+        // The ghosts are read into the gameplay picture, drawn back faded (drawing takes the picture's pixels at once)
+        // and the faded ghosts read over them: one picture for both.
+        PixelImage ghosts = gameplayTexture = ReadInto(rt, gameplayTexture);
         rt.Clear();
         Material material = modifingMaterial ??= new Material("Ghost fade");
         material.Color = new Color(1f, 1f, 1f, ragdollLayerAlpha);
         GraphicsExtensions.DrawTexture(rt, ghosts, material);
-        gameplayTexture = ReadInto(rt, gameplayTexture);
+        ReadInto(rt, ghosts);
         camera.Enabled = false;
     }
 
@@ -172,8 +166,13 @@ public sealed class LevelSuccessCapture : Behaviour
         if (gameplayTexture is not null) GraphicsExtensions.DrawTexture(rt, gameplayTexture, null);
         if (levelTexture is not null) GraphicsExtensions.DrawTexture(rt, levelTexture, null);
         combinedTexture = ReadInto(rt, combinedTexture);
-        mCombinedPicture?.Dispose();
-        mCombinedPicture = null;
+        // The texture of the same picture shows the new pixels (its GPU copy is refreshed in place); a new picture gets a new one.
+        if (mCombinedPicture is not null && ReferenceEquals(mCombinedPicture.Pixels, combinedTexture)) mCombinedPicture.Apply();
+        else
+        {
+            mCombinedPicture?.Dispose();
+            mCombinedPicture = null;
+        }
         recordingCamera.cullingMask = caturingShareLayout;
     }
 
@@ -215,13 +214,6 @@ public sealed class LevelSuccessCapture : Behaviour
         rt.Release();
         rt = new RenderTarget(width, height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level capture");
         if (aimed) recordingCamera.targetTexture = rt;
-    }
-
-    RenderTarget ObjectsTarget(RenderTarget shared)
-    {
-        if (mObjectsTarget is { IsReleased: false } kept && kept.Width == shared.Width && kept.Height == shared.Height) return kept;
-        mObjectsTarget?.Release();
-        return mObjectsTarget = new RenderTarget(shared.Width, shared.Height, 32, Scene is { } scene ? RenderSystem.For(scene) : null, "Level objects");
     }
 
     Camera? MainCamera() => mainCamera.IsAlive() ? mainCamera : Camera.Main;

@@ -16,13 +16,17 @@ public class WindowRenderTests(ITestOutputHelper output)
     static readonly Color kBackground = new(0.2f, 0.4f, 0.8f);
     static readonly Color kSprite = new(1f, 0.2f, 0.1f);
 
-    /// <summary>Reads back a target with a camera drawn into it and a half-transparent picture written into another.</summary>
+    /// <summary>
+    /// Reads back a target with a camera drawn into it, a half-transparent picture written into another, and two
+    /// pictures drawn one over the other into a third (the first changed as soon as it was drawn).
+    /// </summary>
     sealed class TargetProbe : Component
     {
         public Camera? targetCamera;
         public PixelImage? drawn;
         public PixelImage? roundTrip;
         public PixelImage? written;
+        public PixelImage? layered;
 
         protected internal override void OnFrame()
         {
@@ -36,6 +40,17 @@ public class WindowRenderTests(ITestOutputHelper output)
             target.WritePixels(written);
             roundTrip = PixelImage.DecodePng(target.ReadPixels().EncodePng());
             target.Release();
+
+            // 600 pixels wide and 40 high: more rows than one upload band holds.
+            var pictures = new RenderTarget(600, 40, system: RenderSystem.For(Scene!));
+            var picture = new PixelImage(600, 40);
+            picture.Fill(new Color(0.1f, 0.8f, 0.3f));
+            pictures.DrawImage(picture);
+            picture.Fill(Color.clear);
+            picture.SetPixel(599, 39, new Color(0.9f, 0.1f, 0.1f));
+            pictures.DrawImage(picture, new Material("Half") { Color = new Color(1f, 1f, 1f, 0.5f) });
+            layered = pictures.ReadPixels();
+            pictures.Release();
         }
     }
 
@@ -253,6 +268,13 @@ public class WindowRenderTests(ITestOutputHelper output)
         Assert.NotNull(probe.roundTrip);
         for (int i = 0; i < 8; i++)
             AssertNear(probe.written!.GetPixel(i % 4, i / 4), probe.roundTrip!.GetPixel(i % 4, i / 4), 0.07f);
+
+        // Pictures drawn into a target show as they were when drawn, every row of them: the first whole, the second
+        // (changed to all clear but one red pixel) over it at half opacity.
+        Assert.NotNull(probe.layered);
+        AssertNear(new Color(0.1f, 0.8f, 0.3f), probe.layered!.GetPixel(0, 0));
+        AssertNear(new Color(0.1f, 0.8f, 0.3f), probe.layered.GetPixel(598, 39));
+        AssertNear(new Color(0.5f, 0.45f, 0.2f), probe.layered.GetPixel(599, 39));
 
         // The same scene drawn headless by the software back end, in a window of the same size, looks the same.
         // (In this process, not in another window: one more window per test process is one too many for the display.)
