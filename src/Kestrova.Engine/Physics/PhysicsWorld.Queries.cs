@@ -144,12 +144,10 @@ public sealed partial class PhysicsWorld
             if (usable)
             {
                 mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
-                mWatchOutside = false;
                 Gather(mWatchBroadPhase, ref box);
                 if (mOutsideWorld is not null)
                 {
                     mWatchBroadPhase = mOutsideWorld.ContactManager.BroadPhase;
-                    mWatchOutside = true;
                     Gather(mWatchBroadPhase, ref box);
                 }
             }
@@ -164,13 +162,7 @@ public sealed partial class PhysicsWorld
             TriggerCircles.Near[] near = circles.mNear;
             WatchedProxy[] found = mWatchFound;
             int nearCount = circles.mNearCount;
-            for (int i = 0; i < nearCount; i++)
-            {
-                ref WatchedProxy w = ref found[i];
-                w.Fixture = near[i].Fixture;
-                w.Collider = null;
-                w.Accepted = 0;
-            }
+            for (int i = 0; i < nearCount; i++) found[i].Accepted = 0;
             float within = radius - kBoxMargin, beyond = radius + kBoxMargin;
             for (int k = 0; k < count; k++)
             {
@@ -181,17 +173,20 @@ public sealed partial class PhysicsWorld
                 for (int i = 0; i < nearCount; i++)
                 {
                     ref WatchedProxy w = ref found[i];
+                    Fixture fixture = near[i].Fixture;
+                    Shape shape = fixture.Shape;
+                    ShapeType type = shape.ShapeType;
                     // A shape whose box lies wholly outside the circle cannot meet it, whoever it belongs to: it is
                     // passed over before its collider is asked whether it could be found.
-                    if (BoxOutside(ref w, centre, beyond)) continue;
+                    if (BoxOutside(type, ref w.Box, centre, beyond)) continue;
                     if (w.Accepted == 0)
                     {
-                        w.Collider = Accepts(w.Fixture, out Collider2D accepted) ? accepted : null;
+                        w.Collider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
                         w.Accepted = 1;
                     }
                     Collider2D? c = w.Collider;
                     if ((object?)c is null || c.mQueryStamp == stamp) continue;
-                    if (!CircleMeets(ref w, centre, within)) continue;
+                    if (!CircleMeets(fixture, shape, type, ref w.Box, centre, within)) continue;
                     c.mQueryStamp = stamp;
                     results.Add(c);
                 }
@@ -266,11 +261,11 @@ public sealed partial class PhysicsWorld
     /// Whether a gathered shape's broad-phase box lies wholly outside the query circle at <paramref name="centre"/>
     /// (so the shape cannot touch it); only for the shapes whose box settles that (circles, polygons and edges).
     /// </summary>
-    static bool BoxOutside(ref WatchedProxy n, Vector2 centre, float outside)
+    static bool BoxOutside(ShapeType shape, ref AABB box, Vector2 centre, float outside)
     {
-        if (n.Fixture.Shape.ShapeType is not (ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge)) return false;
-        float nx = MathF.Max(MathF.Max(n.Box.LowerBound.X - centre.X, centre.X - n.Box.UpperBound.X), 0f);
-        float ny = MathF.Max(MathF.Max(n.Box.LowerBound.Y - centre.Y, centre.Y - n.Box.UpperBound.Y), 0f);
+        if (shape is not (ShapeType.Circle or ShapeType.Polygon or ShapeType.Edge)) return false;
+        float nx = MathF.Max(MathF.Max(box.LowerBound.X - centre.X, centre.X - box.UpperBound.X), 0f);
+        float ny = MathF.Max(MathF.Max(box.LowerBound.Y - centre.Y, centre.Y - box.UpperBound.Y), 0f);
         return nx * nx + ny * ny > outside * outside;
     }
 
@@ -279,17 +274,16 @@ public sealed partial class PhysicsWorld
     /// it (see <see cref="BoxOutside"/>). A box wholly inside the circle means a contact (edges may still refuse one
     /// towards a neighbouring edge, so only solid shapes are taken as inside); otherwise the exact test.
     /// </summary>
-    bool CircleMeets(ref WatchedProxy n, Vector2 centre, float inside)
+    bool CircleMeets(Fixture fixture, Shape shape, ShapeType type, ref AABB box, Vector2 centre, float inside)
     {
-        ShapeType shape = n.Fixture.Shape.ShapeType;
-        if (shape is ShapeType.Circle or ShapeType.Polygon && inside > 0f)
+        if (type is ShapeType.Circle or ShapeType.Polygon && inside > 0f)
         {
-            float fx = MathF.Max(centre.X - n.Box.LowerBound.X, n.Box.UpperBound.X - centre.X);
-            float fy = MathF.Max(centre.Y - n.Box.LowerBound.Y, n.Box.UpperBound.Y - centre.Y);
+            float fx = MathF.Max(centre.X - box.LowerBound.X, box.UpperBound.X - centre.X);
+            float fy = MathF.Max(centre.Y - box.LowerBound.Y, box.UpperBound.Y - centre.Y);
             if (fx * fx + fy * fy < inside * inside) return true;
         }
-        n.Fixture.Body.GetTransform(out ATransform xf);
-        return CircleOverlaps(mQueryCircle, n.Fixture.Shape, ref xf);
+        fixture.Body.GetTransform(out ATransform xf);
+        return CircleOverlaps(mQueryCircle, shape, ref xf);
     }
 
     /// <summary>Fills <paramref name="results"/> (cleared first) with the colliders on the masked layers whose area contains the point.</summary>
@@ -426,7 +420,7 @@ public sealed partial class PhysicsWorld
 
     // The look of a set of watching circles under way (the broad-phase callback is made once).
     TriggerCircles? mWatching;
-    bool mWatchSame, mWatchOutside, mWatchAtRest;
+    bool mWatchSame, mWatchAtRest;
 
     /// <summary>Steps a look at rest may go without gathering what is around (a layer changed or a static collider moved near sleeping bodies shows by then).</summary>
     const int kRestLookSteps = 24;
@@ -495,16 +489,13 @@ public sealed partial class PhysicsWorld
     IBroadPhase? mWatchBroadPhase;
     BroadPhaseQueryCallback? mWatchCallback;
     CountedBroadPhase.LeafCallback? mWatchLeafCallback;
-    // Working room of a look: the gathered proxies' ids, boxes and colliders; and the largest gathering and finding
+    // Working room of a look: the gathered proxies' fat boxes and colliders; and the largest gathering and finding
     // so far, which a new look gets room for at once.
     WatchedProxy[] mWatchFound = new WatchedProxy[256];
     int mWatchMost = 64, mWatchMostFound = 16;
 
     struct WatchedProxy
     {
-        public Fixture Fixture;
-        public int ProxyId;
-        public bool Outside;
         public AABB Box;
         public Collider2D? Collider;
         public byte Accepted;   // 1 once Collider holds whether its collider could be found (null: it could not)
@@ -559,18 +550,16 @@ public sealed partial class PhysicsWorld
         if (i == circles.mNear.Length) Array.Resize(ref circles.mNear, i * 2);
         if (i >= mWatchFound.Length) Array.Resize(ref mWatchFound, Math.Max(i + 1, mWatchFound.Length * 2));
         ref TriggerCircles.Near n = ref circles.mNear[i];
-        if (mWatchSame && !(ReferenceEquals(n.Fixture, fixture) && n.Position == position && n.Rotation == rotation
+        bool sameFixture = ReferenceEquals(n.Fixture, fixture);
+        if (mWatchSame && !(sameFixture && n.Position == position && n.Rotation == rotation
                 && n.Category == category && n.KindAndChild == kindAndChild))
             mWatchSame = false;
-        n.Fixture = fixture;
+        if (!sameFixture) n.Fixture = fixture;   // the fixture found there last time is often found there again
         n.Position = position;
         n.Rotation = rotation;
         n.Category = category;
         n.KindAndChild = kindAndChild;
-        ref WatchedProxy w = ref mWatchFound[i];
-        w.ProxyId = proxyId;
-        w.Outside = mWatchOutside;
-        w.Box = fatBox;
+        mWatchFound[i].Box = fatBox;
         circles.mNearCount = i + 1;
         return true;
     }
