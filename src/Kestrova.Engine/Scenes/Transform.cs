@@ -16,6 +16,10 @@ public sealed class Transform : Component
     internal readonly List<Transform> mChildren = new();
     Matrix4x4 mLocalToWorld = Matrix4x4.Identity;
     bool mWorldDirty = true;
+    // The world rotation and scale below a parent, kept as the matrix is until a change up the tree.
+    Quaternion mWorldRotation = Quaternion.Identity;
+    Vector3 mLossyScale = Vector3.One;
+    bool mRotationDirty = true, mScaleDirty = true;
 
     /// <summary>Counts changes of this transform's world pose (its own or an ancestor's); physics syncs by it.</summary>
     internal int mChangeStamp;
@@ -106,7 +110,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => (object?)mParent is null ? mLocalRotation : Quaternion.Normalize(Quaternion.Concatenate(mLocalRotation, mParent.Rotation));
+        get
+        {
+            if ((object?)mParent is null) return mLocalRotation;
+            if (mRotationDirty)
+            {
+                mWorldRotation = Quaternion.Normalize(Quaternion.Concatenate(mLocalRotation, mParent.Rotation));
+                mRotationDirty = false;
+            }
+            return mWorldRotation;
+        }
         set => LocalRotation = (object?)mParent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(mParent.Rotation));
     }
 
@@ -118,7 +131,19 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale, the product of the local scales up the tree (rotation skew ignored).</summary>
-    public Vector3 LossyScale => (object?)mParent is null ? mLocalScale : mLocalScale * mParent.LossyScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if ((object?)mParent is null) return mLocalScale;
+            if (mScaleDirty)
+            {
+                mLossyScale = mLocalScale * mParent.LossyScale;
+                mScaleDirty = false;
+            }
+            return mLossyScale;
+        }
+    }
 
     /// <summary>The world direction of local +x.</summary>
     public Vector3 Right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Rotation));
@@ -267,7 +292,7 @@ public sealed class Transform : Component
     {
         sChanges++;
         mChangeStamp++;
-        mWorldDirty = true;
+        mWorldDirty = mRotationDirty = mScaleDirty = true;
         for (int i = 0; i < mChildren.Count; i++) mChildren[i].MarkDirty();
     }
 
