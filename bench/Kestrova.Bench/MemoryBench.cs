@@ -14,7 +14,8 @@ namespace Kestrova.Bench;
 /// (launches, coins, wins, the finished panel and its capture), level after level, on the fixed clock and as fast
 /// as the machine runs, for an hour of game time (`memory MINUTES` for another length). The resident size is
 /// sampled every game minute; prints peak, steady (the median of the second half) and the swing of the second half
-/// ((max − min) / max), each with its target and verdict, and the GC mode in effect. The session runs twice, each
+/// ((max − min) / max), each with its target and verdict, the high-water mark of the whole run (the start and what
+/// lies between two samples included) against the peak's target, and the GC mode in effect. The session runs twice, each
 /// in a fresh process: with the runtime's default GC and with the shipped executable's GC settings.
 /// `memory MINUTES window` plays in the real window (needs a display; under xvfb-run without one);
 /// `memory MINUTES allocations` also lists the types that allocated the most.
@@ -165,7 +166,9 @@ internal static class MemoryBench
         Console.WriteLine($"managed heap after the last GC per game minute (MB): {F(session.Heap)}");
         Console.WriteLine($"GC committed per game minute (MB): {F(session.Committed)}");
         census?.Print();
+        double highWater = HighWaterMB();
         Console.WriteLine($"{"peak resident",-22} {peak,8:F0} MB   target < {kPeakTargetMB} MB   {(peak < kPeakTargetMB ? "met" : "NOT MET")}");
+        Console.WriteLine($"{"high-water mark",-22} {highWater,8:F0} MB   target < {kPeakTargetMB} MB   {(highWater < kPeakTargetMB ? "met" : "NOT MET")}   (the most ever resident, start and moments between samples included)");
         Console.WriteLine($"{"steady resident",-22} {median,8:F0} MB   (median of the second half)");
         Console.WriteLine($"{"steady swing",-22} {swing * 100,8:F1} %    target < {kSwingTarget * 100:F0} %   {(swing < kSwingTarget ? "met" : "NOT MET")}");
     }
@@ -277,6 +280,22 @@ internal static class MemoryBench
         }
         using Process self = Process.GetCurrentProcess();
         return self.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>The most the process ever had resident (VmHWM on Linux; the peak working set elsewhere), in MB.</summary>
+    static double HighWaterMB()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                string kb = line[6..].Trim().Split(' ')[0];
+                return long.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+            }
+        }
+        using Process self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
     // The registry's levels that have a solution script beside their template.
