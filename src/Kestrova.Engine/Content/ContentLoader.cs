@@ -410,6 +410,7 @@ public sealed class ContentLoader
     /// type (in order) so outside references stay valid; references inside the new tree are remapped onto them.</summary>
     static void ReplaceInPlace(GameObject old, GameObject fresh)
     {
+        GameObject.sStructureChanges++;
         var map = new CloneMap();
         map.Add(fresh, old);
         map.Add(fresh.Transform, old.Transform);
@@ -455,6 +456,7 @@ public sealed class ContentLoader
         Scene.UpdateActiveInHierarchy(old);
         fresh.mComponents.Clear();
         fresh.mDestroyed = true;
+        GameObject.sStructureChanges++;
     }
 
     // ---- where things were written -----------------------------------------------------------------------------------

@@ -76,8 +76,16 @@ public sealed class GameObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>
+    /// Counts changes to what objects hold and where they hang, in every scene: a component added, removed or destroyed,
+    /// an object destroyed, a parent changed (not exact across threads, but it never stays the same across a change).
+    /// Whoever keeps something found by walking up the tree for a component can keep it while the count stands.
+    /// </summary>
+    internal static long sStructureChanges;
+
     internal Component AddComponent(Component component)
     {
+        sStructureChanges++;
         component.Attach(this);
         mComponents.Add(component);
         mScene?.ComponentAdded(component);
@@ -86,6 +94,7 @@ public sealed class GameObject : EngineObject
 
     internal Component AddComponentInert(Component component)
     {
+        sStructureChanges++;
         component.Attach(this);
         mComponents.Add(component);
         return component;
@@ -101,6 +110,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponentNow(Component component)
     {
         if (component.mDestroyed) return;
+        sStructureChanges++;
         mScene?.ComponentRemoving(component);
         mComponents.Remove(component);
         component.mDestroyed = true;

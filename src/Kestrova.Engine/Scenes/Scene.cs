@@ -488,6 +488,7 @@ public sealed class Scene
         Transform? parent = root.Transform.Parent;
         if ((object?)parent is null) mRoots.Remove(root);
         else root.Transform.UnlinkFromParent();
+        GameObject.sStructureChanges++;
         for (int i = 0; i < objects.Count; i++)
         {
             GameObject go = objects[i];
@@ -521,6 +522,7 @@ public sealed class Scene
         var objects = new List<GameObject>();
         CollectSubtree(root, objects);
         root.Transform.UnlinkFromParent();
+        GameObject.sStructureChanges++;
         foreach (GameObject go in objects)
         {
             foreach (Component c in go.mComponents) c.mDestroyed = true;

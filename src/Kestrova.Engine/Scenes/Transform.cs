@@ -206,6 +206,7 @@ public sealed class Transform : Component
 
         Transform? oldParent = mParent;
         mParent = parent;
+        GameObject.sStructureChanges++;
         if ((object?)parent is not null) parent.mChildren.Add(this);
         else scene?.AddRoot(GameObject);
 
@@ -245,6 +246,7 @@ public sealed class Transform : Component
     {
         if ((object?)mParent is not null) mParent.mChildren.Remove(this);
         mParent = parent;
+        GameObject.sStructureChanges++;
         if ((object?)parent is not null) parent.mChildren.Add(this);
         MarkDirty();
     }
@@ -253,6 +255,7 @@ public sealed class Transform : Component
     {
         if ((object?)mParent is not null) mParent.mChildren.Remove(this);
         mParent = null;
+        GameObject.sStructureChanges++;
     }
 
     public Transform? Find(string path)

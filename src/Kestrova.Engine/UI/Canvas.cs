@@ -33,6 +33,9 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     RectTransform? mRect;
     internal UISystem? mSystem;
     bool mRegistered;
+    // The nearest canvas above, as found when the structure count was mParentCanvasAt (-1: not yet).
+    Canvas? mParentCanvas;
+    long mParentCanvasAt = -1;
 
     // ---- properties ------------------------------------------------------------------------------------------------
 
@@ -41,17 +44,22 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     /// <summary>True for a canvas with no enabled canvas above it.</summary>
     public bool IsRootCanvas => !ParentCanvas.IsAlive();
 
-    /// <summary>The nearest canvas above this one, if any.</summary>
+    /// <summary>The nearest canvas above this one, if any (found again only after a component or parent changed somewhere).</summary>
     public Canvas? ParentCanvas
     {
         get
         {
+            long structure = GameObject.sStructureChanges;
+            if (mParentCanvasAt == structure) return mParentCanvas;
+            Canvas? found = null;
             for (Transform? t = Transform.Parent; t.IsAlive(); t = t.Parent)
             {
                 Canvas? c = t.GameObject.GetComponent<Canvas>();
-                if (c.IsAlive()) return c;
+                if (c.IsAlive()) { found = c; break; }
             }
-            return null;
+            mParentCanvas = found;
+            mParentCanvasAt = structure;
+            return found;
         }
     }
 
