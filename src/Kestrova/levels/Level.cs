@@ -57,6 +57,7 @@ public sealed class Level : Behaviour
     public bool mIsReplay;
 
     Action? mResetAction;
+    SoundLater? mAllCoinsSound;
     static Level? kInstance;
 
     /// <summary>The current level, or null when none is running.</summary>
@@ -79,6 +80,7 @@ public sealed class Level : Behaviour
 
     protected override void OnCreated()
     {
+        mAllCoinsSound = new SoundLater();
         if (swipeFingerAnimation) swipeFingerAnimation!.GameObject.SetActive(false);
         kInstance = this;
         RefreshCamera();
@@ -248,7 +250,14 @@ public sealed class Level : Behaviour
         if (sounds.allCoinsCollectedSound is not null && CollectedCoinCount == CoinCount)
         {
             AudioClip clip = sounds.allCoinsCollectedSound;
-            StartRoutine(CommonFunction.Execute(() => AudioPoolHelper.Play(clip, 1f, 1f), sounds.allCoinsCollectedDelay, true));
+            // With the game running, a body made with the level plays it, as the routine below would (no garbage
+            // in the frame of the last coin); paused, the routine waits for the game to go on.
+            Scene? scene = Scene;
+            if (mAllCoinsSound is { Running: false } later && scene is not null && scene.Clock.TimeScale != 0f && Scene.Current == scene)
+            {
+                if (!StartUnheldRoutine(later.Begin(scene.Clock, clip, sounds.allCoinsCollectedDelay))) later.Dispose();
+            }
+            else StartRoutine(CommonFunction.Execute(() => AudioPoolHelper.Play(clip, 1f, 1f), sounds.allCoinsCollectedDelay, true));
         }
     }
 
@@ -381,5 +390,50 @@ public sealed class Level : Behaviour
         Game? game = Game.Instance;
         if (game.IsAlive() && game.mainCamera) return game.mainCamera;
         return Camera.Main;
+    }
+
+    /// <summary>
+    /// Plays a clip after a delay of game time, as <c>CommonFunction.Execute(play, delay, true)</c> does with the game
+    /// running (the delay scaled by the time scale at the start, then waited frame by frame), in a body kept for reuse.
+    /// </summary>
+    sealed class SoundLater : IEnumerator, IDisposable
+    {
+        Kestrova.Engine.Loop.Clock? mClock;
+        AudioClip? mClip;
+        float mStart, mDelay;
+
+        /// <summary>Started and neither finished nor stopped.</summary>
+        public bool Running { get; private set; }
+
+        public object? Current => null;
+
+        public SoundLater Begin(Kestrova.Engine.Loop.Clock clock, AudioClip clip, float delay)
+        {
+            mClock = clock;
+            mClip = clip;
+            mDelay = delay * clock.TimeScale;
+            mStart = clock.Time;
+            Running = true;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!Running) return false;
+            if (mDelay > 0f && mClock!.Time < mStart + mDelay) return true;
+            AudioClip clip = mClip!;
+            Dispose();
+            AudioPoolHelper.Play(clip, 1f, 1f);
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException("The sound is begun again through Begin.");
+
+        public void Dispose()
+        {
+            Running = false;
+            mClock = null;
+            mClip = null;
+        }
     }
 }

@@ -1,3 +1,6 @@
+using Kestrova.Engine.Audio;
+using Kestrova.Pooling;
+using Kestrova.Core;
 using System.Numerics;
 using Kestrova.Engine.Physics;
 using Kestrova.Levels;
@@ -174,5 +177,42 @@ public class CoinCollectionTests
         }
         Assert.Equal(0, bytes[2]);
         Assert.Equal(0, bytes[3]);
+    }
+
+    /// <summary>
+    /// The all-coins sound, played after its delay by a body the level keeps, starts in the same frame as the delayed
+    /// routine that played it before (a delay of game time scaled at the start, waited frame by frame), for delays
+    /// of none, a fraction of a frame and several frames, at normal and half speed.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.005f, 1f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.5f, 0.5f)]
+    public void The_all_coins_sound_starts_in_the_frame_the_delayed_routine_started_it(float delay, float timeScale)
+    {
+        int FirstFrame(bool byLevel)
+        {
+            using var rig = new CoinRig(1, (level, _) => CoinRig.AddCoin(level, "Coin", new Vector2(0f, -8f)));
+            rig.Sounds.allCoinsCollectedDelay = delay;
+            rig.Scene.Clock.TimeScale = timeScale;
+            AudioClip all = rig.Sounds.allCoinsCollectedSound!;
+            Kestrova.Engine.Scenes.Scene.Current = rig.Scene; // the delayed routine reads the current scene's clock
+            if (!byLevel)
+            {
+                rig.Sounds.allCoinsCollectedSound = null;
+                rig.Level.StartRoutine(CommonFunction.Execute(() => AudioPoolHelper.Play(all, 1f, 1f), delay, true));
+            }
+            rig.Level.CollectCoin(rig.Level.allCoins[0]);
+            for (int frame = 0; frame < 120; frame++)
+            {
+                if (rig.Playing().Exists(p => p.Clip == "all")) return frame;
+                rig.Host.Step();
+            }
+            return -1;
+        }
+        int reference = FirstFrame(byLevel: false);
+        Assert.True(reference >= 0);
+        Assert.Equal(reference, FirstFrame(byLevel: true));
     }
 }
