@@ -40,6 +40,12 @@ public sealed class RenderTarget : IDisposable
     public int DepthBits { get; }
     public bool IsReleased { get; private set; }
 
+    /// <summary>
+    /// The pixels are known to be all transparent: the target lives on the CPU (no graphics device) and nothing has
+    /// been written or drawn into it since it was made or cleared (cameras draw nothing there).
+    /// </summary>
+    public bool IsKnownBlank => !IsReleased && Backend is null && mCpuBlank;
+
     internal IRenderBackend? Backend => IsReleased ? null : (mSystem ?? Scene.Current?.GetSystem<RenderSystem>())?.Backend;
 
     /// <summary>Clears colour (to transparent unless told otherwise) and depth.</summary>

@@ -45,6 +45,10 @@ public sealed class LevelSuccessCapture : Behaviour
     bool mCapturingGameplay;
     int mGatedRenders;
     Texture? mCombinedPicture;
+    // The pictures this capture read from a target known to be blank (without a graphics device nothing is drawn, so
+    // every picture is): they are all transparent still, as no one else writes into the pictures a capture makes. A
+    // blank picture needs no clearing when read into again and changes nothing when drawn.
+    readonly List<PixelImage> mBlankPictures = new(4);
     static LevelSuccessCapture? kInstance;
 
     // ---- properties ----
@@ -152,7 +156,7 @@ public sealed class LevelSuccessCapture : Behaviour
         rt.Clear();
         Material material = modifingMaterial ??= new Material("Ghost fade");
         material.Color = new Color(1f, 1f, 1f, ragdollLayerAlpha);
-        GraphicsExtensions.DrawTexture(rt, ghosts, material);
+        DrawPicture(rt, ghosts, material);
         ReadInto(rt, ghosts);
         camera.Enabled = false;
     }
@@ -162,9 +166,9 @@ public sealed class LevelSuccessCapture : Behaviour
     {
         if (!recordingCamera.IsAlive() || rt is null) return;
         rt.Clear();
-        if (backgroundTexture is not null) GraphicsExtensions.DrawTexture(rt, backgroundTexture, null);
-        if (gameplayTexture is not null) GraphicsExtensions.DrawTexture(rt, gameplayTexture, null);
-        if (levelTexture is not null) GraphicsExtensions.DrawTexture(rt, levelTexture, null);
+        if (backgroundTexture is not null) DrawPicture(rt, backgroundTexture, null);
+        if (gameplayTexture is not null) DrawPicture(rt, gameplayTexture, null);
+        if (levelTexture is not null) DrawPicture(rt, levelTexture, null);
         combinedTexture = ReadInto(rt, combinedTexture);
         // The texture of the same picture shows the new pixels (its GPU copy is refreshed in place); a new picture gets a new one.
         if (mCombinedPicture is not null && ReferenceEquals(mCombinedPicture.Pixels, combinedTexture)) mCombinedPicture.Apply();
@@ -192,12 +196,33 @@ public sealed class LevelSuccessCapture : Behaviour
     // ---- helpers ----
 
     // The target's pixels in the picture given when it has the target's size (no new frame-sized picture), else in a new one.
-    static PixelImage ReadInto(RenderTarget target, PixelImage? picture)
+    // A picture known to be blank read from a blank target is left as it is.
+    PixelImage ReadInto(RenderTarget target, PixelImage? picture)
     {
+        bool blank = target.IsKnownBlank;
         if (picture is null || picture.Width != target.Width || picture.Height != target.Height || picture.Format != ImageFormat.Rgba8)
-            return target.ReadPixels(ImageFormat.Rgba8);
-        target.ReadPixels(picture);
+            picture = target.ReadPixels(ImageFormat.Rgba8);
+        else if (!(blank && IsKnownBlank(picture)))
+            target.ReadPixels(picture);
+        mBlankPictures.Remove(picture);
+        if (blank) mBlankPictures.Add(picture);
         return picture;
+    }
+
+    bool IsKnownBlank(PixelImage picture)
+    {
+        for (int i = 0; i < mBlankPictures.Count; i++)
+        {
+            if (ReferenceEquals(mBlankPictures[i], picture)) return true;
+        }
+        return false;
+    }
+
+    // Draws a picture over the target; a picture known to be blank would change nothing.
+    void DrawPicture(RenderTarget target, PixelImage picture, Material? material)
+    {
+        if (IsKnownBlank(picture)) return;
+        GraphicsExtensions.DrawTexture(target, picture, material);
     }
 
     // The pictures are made at the size the window shows the game at (the design screen scaled to the window, never

@@ -43,19 +43,25 @@ public class RenderTargetTests
         using var target = new RenderTarget(3, 2);
         var into = new PixelImage(3, 2);
         into.Fill(Color.green);
+        Assert.True(target.IsKnownBlank);
         target.ReadPixels(into);                                  // a new target reads back as nothing
         Assert.All(into.Data, b => Assert.Equal(0, b));
         target.Clear(Color.blue);
+        Assert.False(target.IsKnownBlank);
         AssertNear(Color.blue, target.ReadPixels().GetPixel(2, 1));
         target.Clear();
+        Assert.True(target.IsKnownBlank);
         Assert.All(target.ReadPixels().Data, b => Assert.Equal(0, b));
         target.DrawImage(new PixelImage(3, 2));                  // drawing nothing leaves nothing
+        Assert.True(target.IsKnownBlank);
         Assert.All(target.ReadPixels().Data, b => Assert.Equal(0, b));
         target.WritePixels(Solid(3, 2, Color.red));
+        Assert.False(target.IsKnownBlank);
         target.ReadPixels(into);
         AssertNear(Color.red, into.GetPixel(1, 1));
         target.Clear();
         target.DrawImage(Solid(1, 1, Color.blue));
+        Assert.False(target.IsKnownBlank);
         AssertNear(Color.blue, target.ReadPixels().GetPixel(0, 0));
         AssertNear(Color.clear, target.ReadPixels().GetPixel(1, 0));
     }
