@@ -18,7 +18,7 @@ namespace Kestrova.Bench;
 /// 0.7 × cores × the one-core figure. Worker start-up is left out of the timing (each world plays one round first).
 /// Then, paired in one world: the solutions played again with each physics step followed by a step of a raw Aether
 /// snapshot of the same bodies, and the game's simulated seconds per wall second checked against at least 0.8 × what
-/// the raw steps alone allow.
+/// the raw steps alone allow; beside it, what the game world's own steps (the time inside them in the same frames) allow.
 /// </summary>
 internal static class SimBench
 {
@@ -36,10 +36,12 @@ internal static class SimBench
         double one = Measure(content, 1, solutions, rounds: 1);
         Console.WriteLine($"  one core:   {one,8:F1} simulated s per wall s (target: the paired line below)");
 
-        (double ours, double raw) = PairedWithRaw(content, solutions);
+        (double ours, double bare, double raw) = PairedWithRaw(content, solutions);
         double share = ours / raw;
         Console.WriteLine($"  paired, one world: the game {ours:F1}, its raw steps alone {raw:F1} simulated s per wall s ({share:F2}×); " +
             $"target ≥ 0.8× the raw steps': {(share >= 0.8 ? "met" : "NOT met")}");
+        Console.WriteLine($"    the game world's own steps alone would allow {bare:F1} ({bare / raw:F2}× the raw steps'; the snapshot's bodies " +
+            "are not driven by the game's belts, glue and motors between its renewals)");
 
         var many = new List<RunJob>();
         for (int i = 0; i < Math.Max(2, cores); i++) many.AddRange(solutions);
@@ -87,18 +89,18 @@ internal static class SimBench
     /// of a raw Aether snapshot of the same world (the run's bodies; taken anew every few steps, untimed): the
     /// simulated seconds per wall second of the whole game against those the raw steps alone allow.
     /// </summary>
-    static (double Ours, double Raw) PairedWithRaw(string content, List<RunJob> solutions)
+    static (double Ours, double Bare, double Raw) PairedWithRaw(string content, List<RunJob> solutions)
     {
         string data = ShippedGame.NewDataDirectory();
         var options = new HostOptions { DataDirectory = data, ContentDirectory = content, AdsOffline = true, Fast = true };
         using var host = new HeadlessHost(options, GameStartup.CreateScene(options, headless: true));
         host.Step(2);
         PhysicsWorld world = PhysicsWorld.For(host.Scene);
-        long ours = 0, raw = 0;
+        long ours = 0, raw = 0, bare = 0;
         double simulated = 0;
         for (int round = 0; round < 2; round++)   // the first round warms up (not counted)
         {
-            ours = raw = 0;
+            ours = raw = bare = 0;
             simulated = 0;
             foreach (RunJob job in solutions)
             {
@@ -111,9 +113,11 @@ internal static class SimBench
                 for (int frame = 0; frame < job.MaxFrames; frame++)
                 {
                     long steps = world.StepCount;
+                    long bare0 = world.SimulationTicks;
                     long t0 = Stopwatch.GetTimestamp();
                     host.Step();
                     ours += Stopwatch.GetTimestamp() - t0;
+                    bare += world.SimulationTicks - bare0;
                     simulated += options.FrameDelta;
                     for (long s = world.StepCount - steps; s > 0; s--)
                     {
@@ -136,6 +140,6 @@ internal static class SimBench
         }
         ShippedGame.DeleteData(host);
         double f = Stopwatch.Frequency;
-        return (simulated / (ours / f), simulated / Math.Max(1e-9, raw / f));
+        return (simulated / (ours / f), simulated / Math.Max(1e-9, bare / f), simulated / Math.Max(1e-9, raw / f));
     }
 }
