@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld : SceneSystem
     sealed class DepthOrder : IComparer<Rigidbody2D>
     {
         public static readonly DepthOrder Instance = new();
+        // Sorting through a comparer makes a delegate of its Compare at every sort; this one is made once. The order
+        // is total (depth, then creation), so any sort gives the same list.
+        public static readonly Comparison<Rigidbody2D> Comparison = Instance.Compare;
         public int Compare(Rigidbody2D? a, Rigidbody2D? b)
         {
             int byDepth = a!.mDepth.CompareTo(b!.mDepth);
@@ -213,7 +216,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         float alpha = Mathf.Clamp01((clock.Time - clock.FixedTime) / step);
         if (mBodiesUnsorted)
         {
-            mBodies.Sort(DepthOrder.Instance);
+            mBodies.Sort(DepthOrder.Comparison);
             mBodiesUnsorted = false;
         }
         for (int i = 0; i < mBodies.Count; i++) mBodies[i].mMovedByUser = mBodies[i].Transform.mChangeStamp != mBodies[i].mStamp;
@@ -923,7 +926,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (mBodiesUnsorted)
         {
-            mBodies.Sort(DepthOrder.Instance);
+            mBodies.Sort(DepthOrder.Comparison);
             mBodiesUnsorted = false;
         }
         for (int i = 0; i < mBodies.Count; i++)
