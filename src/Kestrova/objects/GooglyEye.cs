@@ -101,6 +101,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     [ThreadStatic] static Stack<List<Collider2D>>? tSpareSights;
     [ThreadStatic] static Stack<TriggerCircles>? tSpareLooks;
     static readonly List<Collider2D> kNothing = new(0);
+    static readonly List<Collider2D> kNoSight = new(0);
+    static readonly List<GameObject> kNoTargets = new(0);
     // The most any eye of the thread has had in sight: an eye's lists get room for as many at its first look.
     [ThreadStatic] static int tMostInSight;
     static HashSet<Collider2D> NewlyFound => tNewlyFound ??= new(256, ReferenceEqualityComparer.Instance);
@@ -206,9 +208,11 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         SpareTargets.Push(mTargets);
         SpareSights.Push(mInSight);
         SpareSights.Push(mLastFound);
-        mTargets = new List<GameObject>(0);
-        mInSight = new List<Collider2D>(0);
-        mLastFound = new List<Collider2D>(0);
+        // Lists of no one: a destroyed eye looks no more (its routines stopped when it was switched off) and takes
+        // nothing in, so the shared empty ones stay empty.
+        mTargets = kNoTargets;
+        mInSight = kNoSight;
+        mLastFound = kNoSight;
         if (mLook is not null)
         {
             mLook.Forget();
