@@ -84,11 +84,10 @@ internal sealed class ContactLayout
     }
 
     /// <summary>The share of links in the contact list that jump in memory (0 for an empty list).</summary>
-    public static float JumpShare(World world, out int count)
+    public static float JumpShare(World world)
     {
         ContactListHead head = world.ContactManager.ContactList;
-        count = 0;
-        int jumps = 0;
+        int count = 0, jumps = 0;
         for (Contact c = head.Next; c != head; c = c.Next)
         {
             count++;
