@@ -41,7 +41,7 @@ internal static class SimBench
         Console.WriteLine($"  paired, one world: the game {ours:F1}, its raw steps alone {raw:F1} simulated s per wall s ({share:F2}×); " +
             $"target ≥ 0.8× the raw steps': {(share >= 0.8 ? "met" : "NOT met")}");
         Console.WriteLine($"    the game world's own steps alone would allow {bare:F1} ({bare / raw:F2}× the raw steps'; the snapshot's bodies " +
-            "are not driven by the game's belts, glue and motors between its renewals)");
+            "are not driven by the game's belts, glue and motors between its renewals; shown, no target)");
 
         var many = new List<RunJob>();
         for (int i = 0; i < Math.Max(2, cores); i++) many.AddRange(solutions);
