@@ -25,6 +25,7 @@ internal static class LevelBench
     const int kLaunchEvery = 6;
     const int kMeasured = 240;
     const int kSettle = 900;
+    const int kWarmRounds = 5;
     static readonly int[] kFigures = [1, 5, 20, 50];
 
     public static void Run(string[] args)
@@ -43,10 +44,16 @@ internal static class LevelBench
                 chosen.Add(i);
             }
         }
-        // Warm-up (JIT, content caches), not printed.
-        Scenario(chosen[0], 5, resting: false);
+        // Warm-up, not printed: content caches, and the JIT. A player's game has run for minutes and its hot code is
+        // compiled at its final tier; a window measured while the runtime still recompiles hot methods (it waits for a
+        // quiet spell of some 100 ms before it counts calls, then compiles in the background) measures the compiler.
+        for (int round = 0; round < kWarmRounds; round++)
+        {
+            Scenario(chosen[0], 5, resting: false);
+            Thread.Sleep(250);
+        }
 
-        Console.WriteLine("level     figures phase   alive  frame med   p99  raw med  solid med  bare med  ratio  p99/x  p99/med  f/bare  our B/f  phys B/f  raw B/f  touching  awake  left out  reorders  target                              verdict");
+        Console.WriteLine("level     figures phase   alive  frame med   p99  raw med  solid med  bare med  ratio  p99/x  p99/med  f/bare  our B/f  phys B/f  raw B/f  touching  awake  left out  reorders  jit  target                              verdict");
         foreach (int index in chosen)
         {
             foreach (int figures in kFigures)
@@ -64,6 +71,7 @@ internal static class LevelBench
         Console.WriteLine("      level: its broad phase keeps the boxes of past motion and its contacts their history); f/bare: the whole frame against it ('-' when every step was left out);");
         Console.WriteLine("left out: steps of the measured frames left out because nothing could move (every body asleep);");
         Console.WriteLine("reorders: times the game world's contact list was put back in memory order in the measured frames (in the frame, not in bare);");
+        Console.WriteLine($"jit: methods the runtime compiled while the frames were measured (after {kWarmRounds} warm-up games of the first level measured, with 5 figures);");
         Console.WriteLine("B/f: bytes per frame of the second round in the same game, 'our' excludes the physics engine's own ('phys'); 'raw' is the snapshot's");
     }
 
@@ -96,7 +104,7 @@ internal static class LevelBench
             met = ratio <= 1.5 && p99 <= 3 && w.OurBytes == 0;
         }
         string ofBare = w.BareMedian > 0 ? (w.FrameMedian / w.BareMedian).ToString("F2") : "-";
-        Console.WriteLine($"{level,-9} {figures,7} {phase,-7} {w.Alive,5} {w.FrameMedian,10:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.SolidMedian,10:F0} {w.BareMedian,9:F0} {ratio,6:F2} {p99,6:F2} {p99OfMedian,8:F2} {ofBare,7} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {w.StepsLeftOut,5}/{kMeasured,-3} {w.Reorders,8}  {target,-35} {(met ? "met" : "NOT MET")}");
+        Console.WriteLine($"{level,-9} {figures,7} {phase,-7} {w.Alive,5} {w.FrameMedian,10:F0} {w.FrameP99,5:F0} {w.RawMedian,8:F0} {w.SolidMedian,10:F0} {w.BareMedian,9:F0} {ratio,6:F2} {p99,6:F2} {p99OfMedian,8:F2} {ofBare,7} {w.OurBytes,8:F1} {w.SimBytes,9:F0} {w.RawBytes,8:F0} {w.Touching,9} {w.Awake,3}/{w.Dynamic,-4} {w.StepsLeftOut,5}/{kMeasured,-3} {w.Reorders,8} {w.Compiled,4}  {target,-35} {(met ? "met" : "NOT MET")}");
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Kestrova.Bench;
 /// <summary>A measured stretch of frames (one physics step each) of the engine's world next to raw snapshots of it.</summary>
 internal readonly record struct Window(
     int Alive, double FrameMedian, double FrameP99, double RawMedian, double RawP99, double SolidMedian, double SolidP99, double BareMedian,
-    double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic, long StepsLeftOut, int Reorders);
+    double OurBytes, double SimBytes, double RawBytes, int Touching, int Awake, int Dynamic, long StepsLeftOut, int Reorders, long Compiled);
 
 /// <summary>
 /// Measures frames paired with steps of two raw Aether snapshots of the same world taken when the stretch begins: one
@@ -32,6 +32,7 @@ internal static class PairedFrames
         long leftOut = world.SkippedSteps;
         int reorders = world.ContactRelayouts;
         long ourBytes = 0, simBytes = 0, rawBytes = 0;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
         double tick = 1e6 / Stopwatch.Frequency;
         for (int i = 0; i < frames; i++)
         {
@@ -63,7 +64,7 @@ internal static class PairedFrames
             Percentile(solidTimes, 0.5), Percentile(solidTimes, 0.99),
             Percentile(bareTimes, 0.5), (double)ourBytes / frames, (double)simBytes / frames, (double)rawBytes / frames,
             AetherSnapshot.Touching(world.AetherWorld), awake, dynamic, world.SkippedSteps - leftOut,
-            world.ContactRelayouts - reorders);
+            world.ContactRelayouts - reorders, System.Runtime.JitInfo.GetCompiledMethodCount() - compiled);
     }
 
     static double Percentile(double[] values, double p)
