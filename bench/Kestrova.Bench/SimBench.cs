@@ -23,7 +23,6 @@ namespace Kestrova.Bench;
 internal static class SimBench
 {
     const int kSettleFrames = 330;
-    const int kSnapshotSteps = 50;
 
     public static void Run()
     {
@@ -40,8 +39,8 @@ internal static class SimBench
         double share = ours / raw;
         Console.WriteLine($"  paired, one world: the game {ours:F1}, its raw steps alone {raw:F1} simulated s per wall s ({share:F2}×); " +
             $"target ≥ 0.8× the raw steps': {(share >= 0.8 ? "met" : "NOT met")}");
-        Console.WriteLine($"    the game world's own steps alone would allow {bare:F1} ({bare / raw:F2}× the raw steps'; the snapshot's bodies " +
-            "are not driven by the game's belts, glue and motors between its renewals; shown, no target)");
+        Console.WriteLine($"    the game world's own steps alone would allow {bare:F1} ({bare / raw:F2}× the raw steps'; " +
+            "the same bodies in a world that has lived through the runs: its broad phase keeps the boxes of past motion; shown, no target)");
 
         var many = new List<RunJob>();
         for (int i = 0; i < Math.Max(2, cores); i++) many.AddRange(solutions);
@@ -86,7 +85,7 @@ internal static class SimBench
 
     /// <summary>
     /// Every solution played once more in one world in this process, each physics step of the game paired with a step
-    /// of a raw Aether snapshot of the same world (the run's bodies; taken anew every few steps, untimed): the
+    /// of a raw Aether snapshot of the same world (the run's bodies; taken anew at every step, untimed): the
     /// simulated seconds per wall second of the whole game against those the raw steps alone allow.
     /// </summary>
     static (double Ours, double Bare, double Raw) PairedWithRaw(string content, List<RunJob> solutions)
@@ -108,8 +107,6 @@ internal static class SimBench
                 if (!LevelStart.ApplyScript(host.Scene, script, startsWithLevel: true, out string error)) throw new InvalidOperationException(error);
                 host.Script = script;
                 Level? level = LevelStart.Start(host.Scene, job.Level);
-                AetherSnapshot? snapshot = null;
-                int snapshotSteps = 0;
                 for (int frame = 0; frame < job.MaxFrames; frame++)
                 {
                     long steps = world.StepCount;
@@ -121,17 +118,14 @@ internal static class SimBench
                     simulated += options.FrameDelta;
                     for (long s = world.StepCount - steps; s > 0; s--)
                     {
-                        if (snapshot is null || snapshotSteps >= kSnapshotSteps)
-                        {
-                            // A new world's first step finds every contact anew: it is stepped once untimed.
-                            snapshot = new AetherSnapshot(world, withSensors: true);
-                            snapshot.World.Step(host.Scene.Clock.FixedDeltaTime);
-                            snapshotSteps = 0;
-                        }
+                        // Taken anew at every step, so its bodies stand as the game's belts, glue and motors left
+                        // them. A new world's first step finds every contact anew and fills its solver's arrays: it
+                        // is stepped once untimed, and its second step is timed.
+                        var snapshot = new AetherSnapshot(world, withSensors: true);
+                        snapshot.World.Step(host.Scene.Clock.FixedDeltaTime);
                         long r0 = Stopwatch.GetTimestamp();
                         snapshot.World.Step(host.Scene.Clock.FixedDeltaTime);
                         raw += Stopwatch.GetTimestamp() - r0;
-                        snapshotSteps++;
                     }
                     if (level.IsAlive() && level.LevelAlreadyFinished) break;
                 }
