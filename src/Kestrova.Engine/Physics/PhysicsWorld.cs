@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     readonly Action<GameObject> mOnLayerChanged;
     readonly Action<Transform> mOnHierarchyChanged;
     bool mInStep, mDelivering, mFlushing, mBodiesUnsorted, mHierarchyDirty;
-    long mSyncedAtChange = -1;     // the transform change count when transforms were last compared with the bodies
+    long mSyncedAtChange = -1;     // the watched transforms' change count when they were last compared with the bodies
     int mSyncedBodies = -1;
     int mNextColliderId;
     float mLastStep = float.NaN, mOutsideLastStep = float.NaN;   // the length of each simulation's last step taken
@@ -347,6 +347,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         float angle = rb.mLastAngle + Mathf.DeltaAngle(rb.mLastAngle * Mathf.Rad2Deg, t.EulerZ) * Mathf.Deg2Rad;
         rb.mBody = rb.CreateBody(WorldFor(t), position, angle);
         rb.mRegistered = true;
+        t.mWatched = true;
         rb.mStamp = t.mChangeStamp;
         rb.mLastPosition = rb.mPreviousPosition = position;
         rb.mLastAngle = rb.mPreviousAngle = angle;
@@ -606,6 +607,7 @@ public sealed partial class PhysicsWorld : SceneSystem
             affine = Affine2D.Relative(t.LocalToWorld, position, angle);
         }
         c.mAffine = affine;
+        t.mWatched = true;
         c.mStamp = t.mChangeStamp;
         c.BuildFixtures(affine);
     }
@@ -737,10 +739,11 @@ public sealed partial class PhysicsWorld : SceneSystem
                 if (mOutsideWorld is not null) MoveBodiesToTheirWorlds();
             }
             if (mDirtyColliders.Count > 0) ProcessDirtyColliders();
-            // No transform anywhere has changed since the last look (queries right after one another): nothing moved.
-            if (Transform.sChanges != mSyncedAtChange || mBodies.Count != mSyncedBodies)
+            // No transform of a body or collider anywhere has changed since the last look (queries right after one
+            // another, or only other objects moved since the step wrote its poses back): nothing moved.
+            if (Transform.sWatchedChanges != mSyncedAtChange || mBodies.Count != mSyncedBodies)
             {
-                mSyncedAtChange = Transform.sChanges;
+                mSyncedAtChange = Transform.sWatchedChanges;
                 mSyncedBodies = mBodies.Count;
                 SyncTransforms();
             }
@@ -768,7 +771,11 @@ public sealed partial class PhysicsWorld : SceneSystem
             {
                 rb.mStamp = t.mChangeStamp;
                 Vector2 position = t.Position2D;
-                if (!PhysicsInput.Usable(position, rb, "transform position") || !PhysicsInput.Usable(t.EulerZ, rb, "transform rotation")) continue;
+                if (!PhysicsInput.Usable(position, rb, "transform position") || !PhysicsInput.Usable(t.EulerZ, rb, "transform rotation"))
+                {
+                    mSyncedAtChange = -1;   // its colliders are compared at the next look, moved or not
+                    continue;
+                }
                 float current = body.Rotation;
                 float angle = current + Mathf.DeltaAngle(current * Mathf.Rad2Deg, t.EulerZ) * Mathf.Deg2Rad;
                 if (position != body.Position.ToNumerics() || MathF.Abs(angle - current) > 1e-6f)
@@ -924,6 +931,8 @@ public sealed partial class PhysicsWorld : SceneSystem
     /// <summary>Writes moved bodies' poses to their transforms, parents first, then records every stamp.</summary>
     void WriteBack()
     {
+        // Every stamp it moves it records again: when all were in step before, they are after.
+        bool synced = mSyncedAtChange == Transform.sWatchedChanges && mSyncedBodies == mBodies.Count;
         if (mBodiesUnsorted)
         {
             mBodies.Sort(DepthOrder.Comparison);
@@ -944,5 +953,6 @@ public sealed partial class PhysicsWorld : SceneSystem
             rb.mLastAngle = angle;
         }
         for (int i = 0; i < mBodies.Count; i++) RecordStamps(mBodies[i]);
+        if (synced) mSyncedAtChange = Transform.sWatchedChanges;
     }
 }

@@ -291,9 +291,19 @@ public sealed class Transform : Component
     /// </summary>
     internal static long sChanges;
 
+    /// <summary>
+    /// Counts changes to transforms marked <see cref="mWatched"/> (those whose stamps physics compares with its
+    /// bodies), of every scene, as <see cref="sChanges"/> counts all: while it stands, no watched stamp has moved.
+    /// </summary>
+    internal static long sWatchedChanges;
+
+    /// <summary>Whether physics compares this transform's stamp (it carries a body or a collider); set once, never cleared.</summary>
+    internal bool mWatched;
+
     void MarkDirty()
     {
         sChanges++;
+        if (mWatched) sWatchedChanges++;
         mChangeStamp++;
         mWorldDirty = mRotationDirty = mScaleDirty = true;
         for (int i = 0; i < mChildren.Count; i++) mChildren[i].MarkDirty();

@@ -162,6 +162,47 @@ public sealed class BodyTests
         Assert.False(f.World.Raycast(Vector2.Zero, -Vector2.UnitX, 20f, out _));
     }
 
+    public enum MovedAfterStep { FallingBody, ColliderBelowBody, ParentOfBody, StaticCollider }
+
+    /// <summary>
+    /// Right after a step wrote a falling box back, one transform is set far away and nothing else moves: the next
+    /// query finds its collider there.
+    /// </summary>
+    [Theory]
+    [InlineData(MovedAfterStep.FallingBody)]
+    [InlineData(MovedAfterStep.ColliderBelowBody)]
+    [InlineData(MovedAfterStep.ParentOfBody)]
+    [InlineData(MovedAfterStep.StaticCollider)]
+    public void A_transform_set_right_after_a_step_is_where_queries_find_it(MovedAfterStep what)
+    {
+        using var f = new PhysicsFixture();
+        BoxCollider2D ground = f.Ground();
+        GameObject holder = f.Scene.CreateObject("Holder");
+        GameObject boxObject = f.Scene.CreateObject("Box");
+        boxObject.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        boxObject.Transform.Position = new Vector3(0f, 20f, 0f);
+        boxObject.AddComponent<Rigidbody2D>();
+        GameObject shape = f.Scene.CreateObject("Shape");
+        shape.Transform.SetParent(boxObject.Transform, keepWorldPose: false);
+        BoxCollider2D box = shape.AddComponent<BoxCollider2D>();
+        box.Size = Vector2.One;
+        f.PhysicsSteps(3);
+
+        var far = new Vector3(100f, 50f, 0f);
+        Transform moved = what switch
+        {
+            MovedAfterStep.FallingBody => boxObject.Transform,
+            MovedAfterStep.ColliderBelowBody => shape.Transform,
+            MovedAfterStep.ParentOfBody => holder.Transform,
+            _ => ground.Transform,
+        };
+        // The holder carries the box along: it is moved by as much as takes the box to the same place.
+        if (what == MovedAfterStep.ParentOfBody) moved.Position += far - boxObject.Transform.Position;
+        else moved.Position = far;
+        Collider2D expected = what == MovedAfterStep.StaticCollider ? ground : box;
+        Assert.Same(expected, f.World.OverlapPoint(new Vector2(far.X, far.Y)));
+    }
+
     [Fact]
     public void A_kinematic_move_reaches_its_target_in_one_step_and_pushes_what_is_in_the_way()
     {
