@@ -35,6 +35,14 @@ public abstract class Collider2D : Behaviour
     internal Affine2D mAffine;
     internal int mStamp = int.MinValue;
     internal int mQueryStamp;              // the last overlap query that listed it
+    // The components on this collider's object and on its body's object (when another) with a stay hook, in that
+    // order, as they were at the structure count mStayStructure with body mStayBody: the first two and how many
+    // there are (more than two: both objects are walked).
+    internal Component? mStayer0, mStayer1;
+    internal int mStayerCount;
+    internal long mStayStructure = -1;
+    internal Rigidbody2D? mStayBody;
+    internal bool mStayBodyCounts;
 
     // ---- settings --------------------------------------------------------------------------------------------------
 

@@ -256,14 +256,48 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Whether a component on a collider's object or on its body's object wants this pair's stays.</summary>
+    /// <summary>
+    /// Whether a component on a collider's object or on its body's object wants this pair's stays. Only components
+    /// with a stay hook can; the collider keeps which those are until a component or object is added, removed or
+    /// moved anywhere (or its body changes), and asks them each time, as whether one wants stays may change any time.
+    /// </summary>
     static bool SideWantsStay(Collider2D collider, Rigidbody2D? body, bool trigger)
     {
         if (collider.mDestroyed) return false;
         GameObject go = collider.GameObject;
-        if (AnyWantsStay(go, trigger)) return true;
         if (collider.mRegistered) body = collider.mAttached;
-        return body.IsAlive() && !ReferenceEquals(body.GameObject, go) && AnyWantsStay(body.GameObject, trigger);
+        bool bodyCounts = body.IsAlive() && !ReferenceEquals(body.GameObject, go);
+        if (collider.mStayStructure != GameObject.sStructureChanges || !ReferenceEquals(collider.mStayBody, body)
+            || collider.mStayBodyCounts != bodyCounts)
+        {
+            collider.mStayStructure = GameObject.sStructureChanges;
+            collider.mStayBody = body;
+            collider.mStayBodyCounts = bodyCounts;
+            collider.mStayer0 = collider.mStayer1 = null;
+            collider.mStayerCount = 0;
+            AddStayers(collider, go);
+            if (bodyCounts) AddStayers(collider, body!.GameObject);
+        }
+        switch (collider.mStayerCount)
+        {
+            case 0: return false;
+            case 1: return Wants(collider.mStayer0!, trigger);
+            case 2: return Wants(collider.mStayer0!, trigger) || Wants(collider.mStayer1!, trigger);
+            default: return AnyWantsStay(go, trigger) || (bodyCounts && AnyWantsStay(body!.GameObject, trigger));
+        }
+    }
+
+    static void AddStayers(Collider2D collider, GameObject go)
+    {
+        List<Component> components = go.mComponents;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (c.mDestroyed || !(c.Hooks.ContactStay || c.Hooks.TriggerStay)) continue;
+            if (collider.mStayerCount == 0) collider.mStayer0 = c;
+            else if (collider.mStayerCount == 1) collider.mStayer1 = c;
+            collider.mStayerCount++;
+        }
     }
 
     static bool AnyWantsStay(GameObject go, bool trigger)
@@ -271,11 +305,12 @@ public sealed partial class PhysicsWorld
         List<Component> components = go.mComponents;
         for (int i = 0; i < components.Count; i++)
         {
-            Component c = components[i];
-            if (!c.mDestroyed && c.mLive && WantsStay(c, trigger)) return true;
+            if (Wants(components[i], trigger)) return true;
         }
         return false;
     }
+
+    static bool Wants(Component c, bool trigger) => !c.mDestroyed && c.mLive && WantsStay(c, trigger);
 
     static bool WantsStay(Component c, bool trigger) =>
         trigger ? c.Hooks.TriggerStay && c.WantsTriggerStay : c.Hooks.ContactStay && c.WantsContactStay;

@@ -104,6 +104,48 @@ public class SleepAndStayTests
         Assert.True(counter.stays > stays, "stays come back once wanted, the box asleep or not");
     }
 
+    public enum StayerPlace { ColliderObject, BodyObject, AfterTwoUnwilling }
+
+    /// <summary>
+    /// A box whose collider hangs on a child of its body's object lies on the ground; a component wanting stays comes
+    /// on one of the two objects while they touch, goes, and another comes: each gets the stays while it is there.
+    /// </summary>
+    [Theory]
+    [InlineData(StayerPlace.ColliderObject)]
+    [InlineData(StayerPlace.BodyObject)]
+    [InlineData(StayerPlace.AfterTwoUnwilling)]
+    public void Stays_reach_a_component_added_while_touching_and_stop_once_it_is_gone(StayerPlace place)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject boxObject = f.Scene.CreateObject("Box");
+        boxObject.Transform.Position = new Vector3(0f, 1f, 0f);
+        boxObject.AddComponent<Rigidbody2D>();
+        GameObject shape = f.Scene.CreateObject("Shape");
+        shape.Transform.SetParent(boxObject.Transform, keepWorldPose: false);
+        shape.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        f.Host.StepSeconds(0.5f);
+        Assert.Equal(1, f.World.TouchingPairCount);
+
+        GameObject target = place == StayerPlace.BodyObject ? boxObject : shape;
+        if (place == StayerPlace.AfterTwoUnwilling)
+        {
+            target.AddComponent<StayCounter>().wanted = false;
+            boxObject.AddComponent<StayCounter>().wanted = false;
+        }
+        StayCounter first = target.AddComponent<StayCounter>();
+        f.PhysicsSteps(5);
+        Assert.InRange(first.stays, 4, 5);
+
+        Component.Destroy(first);
+        f.PhysicsSteps(2);
+        int stays = first.stays;
+        StayCounter second = target.AddComponent<StayCounter>();
+        f.PhysicsSteps(5);
+        Assert.Equal(stays, first.stays);
+        Assert.InRange(second.stays, 4, 5);
+    }
+
     public enum WhileAsleep { Nothing, LayersStopColliding, ColliderAddedUnder, GroundMoved, BallThrown, JointAdded }
 
     /// <summary>
