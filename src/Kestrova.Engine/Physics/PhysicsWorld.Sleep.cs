@@ -50,7 +50,11 @@ public sealed partial class PhysicsWorld
     // Sized for a pile of a few dozen figures, so looking for groups rarely grows them.
     readonly List<Body> mGroup = new(512);
     readonly Stack<Body> mGroupStack = new(512);
+    // Bodies seen by this look for groups: ours carry the look's number (unique across worlds and threads, so a body
+    // that came from another world never seems seen); any other body goes in the set.
     readonly HashSet<Body> mGroupSeen = new(512, ReferenceEqualityComparer.Instance);
+    static long sGroupLooks;
+    long mGroupLook;
 
     /// <summary>Steps since the simulation was made (a run's start makes it anew).</summary>
     long mSimulationSteps;
@@ -90,11 +94,12 @@ public sealed partial class PhysicsWorld
         // Counted from the simulation's own start, so a run looks for groups on the same steps whatever came before it.
         if (!anyReady || mSimulationSteps % kGroupCheckSteps != 0) return;
         mGroupSeen.Clear();
+        mGroupLook = Interlocked.Increment(ref sGroupLooks);
         for (int i = 0; i < mBodies.Count; i++)
         {
             Rigidbody2D rb = mBodies[i];
             Body body = rb.mBody!;
-            if (!rb.mSettleReady || !body.Awake || body.BodyType != BodyType.Dynamic || mGroupSeen.Contains(body)) continue;
+            if (!rb.mSettleReady || !body.Awake || body.BodyType != BodyType.Dynamic || Seen(body)) continue;
             if (!CollectGroup(body)) continue;
             for (int j = 0; j < mGroup.Count; j++)
             {
@@ -120,7 +125,7 @@ public sealed partial class PhysicsWorld
         mGroup.Clear();
         mGroupStack.Clear();
         mGroupStack.Push(seed);
-        mGroupSeen.Add(seed);
+        MarkSeen(seed);
         bool calm = true;
         while (mGroupStack.Count > 0)
         {
@@ -140,9 +145,17 @@ public sealed partial class PhysicsWorld
 
     void Visit(Body other)
     {
-        if (other.BodyType == BodyType.Static || !other.Enabled || mGroupSeen.Contains(other)) return;
-        mGroupSeen.Add(other);
+        if (other.BodyType == BodyType.Static || !other.Enabled || Seen(other)) return;
+        MarkSeen(other);
         mGroupStack.Push(other);
+    }
+
+    bool Seen(Body body) => body.Tag is Rigidbody2D rb && ReferenceEquals(rb.mBody, body) ? rb.mGroupLook == mGroupLook : mGroupSeen.Contains(body);
+
+    void MarkSeen(Body body)
+    {
+        if (body.Tag is Rigidbody2D rb && ReferenceEquals(rb.mBody, body)) rb.mGroupLook = mGroupLook;
+        else mGroupSeen.Add(body);
     }
 }
 
