@@ -89,6 +89,20 @@ internal sealed class CountedBroadPhase : IBroadPhase
     /// </summary>
     public void QueryKept(LeafCallback callback, ref AABB aabb)
     {
+        int count = KeptLeaves(out AABB[] boxes, out FixtureProxy[] proxies);
+        for (int i = 0; i < count; i++)
+        {
+            if (AABB.TestOverlap(ref boxes[i], ref aabb) && !callback(mLeafIds[i], in proxies[i], in boxes[i])) return;
+        }
+    }
+
+    /// <summary>
+    /// Every leaf in the order a query meets them, gathered again when the tree may have changed since: the first
+    /// <c>count</c> (returned) fat boxes and proxies. For a caller that tests the boxes itself, as
+    /// <see cref="QueryKept"/> does; the arrays are the broad phase's own, good until the tree changes.
+    /// </summary>
+    public int KeptLeaves(out AABB[] boxes, out FixtureProxy[] proxies)
+    {
         if (mLeavesAt != mChanges)
         {
             mLeafCount = 0;
@@ -96,11 +110,9 @@ internal sealed class CountedBroadPhase : IBroadPhase
             mTree.Query(mCollect, ref everything);
             mLeavesAt = mChanges;
         }
-        AABB[] boxes = mLeafBoxes;
-        for (int i = 0; i < mLeafCount; i++)
-        {
-            if (AABB.TestOverlap(ref boxes[i], ref aabb) && !callback(mLeafIds[i], in mLeafProxies[i], in boxes[i])) return;
-        }
+        boxes = mLeafBoxes;
+        proxies = mLeafProxies;
+        return mLeafCount;
     }
 
     bool Collect(int proxyId)

@@ -76,7 +76,9 @@ public sealed partial class PhysicsWorld
     /// a circle by its broad-phase box needs no exact test either. When all that was around was asleep or static,
     /// nothing has been added or removed and nothing near has woken, not even that is gathered: bodies asleep do not
     /// move. What changes among sleeping bodies without waking them (a layer, a static collider set elsewhere) shows
-    /// at the next full look, which comes at least every 24 steps.
+    /// at the next full look, which comes at least every 24 steps. A single circle that moved since its last look (as
+    /// an eye on a moving figure does) finds its results in the same pass that meets what lies around, keeping none
+    /// of it, so its next look is a fresh one too.
     /// </summary>
     public bool OverlapCirclesAsTrigger(TriggerCircles circles, float radius, int layer, Rigidbody2D? body,
         int layerMask = ~0, Transform? ignoreUnder = null)
@@ -100,6 +102,7 @@ public sealed partial class PhysicsWorld
             min = Vector2.Min(min, c);
             max = Vector2.Max(max, c);
         }
+        bool moved = !same && circles.mLooked;
         circles.mLooked = true;
         circles.mRadius = radius;
         circles.mMask = mask;
@@ -110,6 +113,16 @@ public sealed partial class PhysicsWorld
         circles.mLookedCount = count;
 
         var box = new AABB(new AVector2(min.X - radius, min.Y - radius), new AVector2(max.X + radius, max.Y + radius));
+        // A single circle that moved (or whose settings changed) cannot find what it found before as it was: it is
+        // looked through at once, without keeping what lies around for the next look to compare with.
+        if (moved && usable && count == 1 && mWorld.ContactManager.BroadPhase is CountedBroadPhase main
+            && (mOutsideWorld is null || mOutsideWorld.ContactManager.BroadPhase is CountedBroadPhase))
+        {
+            FindAtOnce(circles, main, radius, mask, own, ignoreUnder, ref box);
+            return true;
+        }
+        // What lies around can be compared only with a look that kept it.
+        same = same && circles.mNearKept;
         // At rest: what was gathered last time was asleep or static, nothing has been added or removed since, and
         // nothing awake is near now. Bodies asleep do not move, so nothing near can have changed; the results stand
         // without gathering (a full look still comes at least every so many steps).
@@ -136,6 +149,7 @@ public sealed partial class PhysicsWorld
             }
             mWatching = circles;
             mWatchSame = same;
+            circles.mNearKept = true;
             circles.mNearCount = 0;
             circles.mRestBodyCount = 0;
             circles.mGatheredStep = StepCount;
@@ -164,6 +178,8 @@ public sealed partial class PhysicsWorld
             int nearCount = circles.mNearCount;
             for (int i = 0; i < nearCount; i++) found[i].Accepted = 0;
             float within = radius - kBoxMargin, beyond = radius + kBoxMargin;
+            object? lastTag = null;
+            Collider2D? lastCollider = null;
             for (int k = 0; k < count; k++)
             {
                 Vector2 centre = circles.mCentres[k];
@@ -181,7 +197,14 @@ public sealed partial class PhysicsWorld
                     if (BoxOutside(type, ref w.Box, centre, beyond)) continue;
                     if (w.Accepted == 0)
                     {
-                        w.Collider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
+                        // Whether a collider could be found is the same for all its fixtures (one body, one layer, one kind).
+                        object? tag = fixture.Tag;
+                        if (!ReferenceEquals(tag, lastTag))
+                        {
+                            lastTag = tag;
+                            lastCollider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
+                        }
+                        w.Collider = lastCollider;
                         w.Accepted = 1;
                     }
                     Collider2D? c = w.Collider;
@@ -203,6 +226,98 @@ public sealed partial class PhysicsWorld
             mQueryOwnBody = null;
             mQueryNeedsDynamic = false;
             mQueryIgnoreUnder = null;
+        }
+    }
+
+    /// <summary>
+    /// The look of one circle that moved: each kept leaf overlapping <paramref name="box"/> that the circle could find
+    /// is tested as it is met, so the results come in the same order as a look that gathers first; what was gathered
+    /// last time is let go (the next look gathers again). A body's fixtures often follow each other among the leaves,
+    /// so whether a body could be found is asked once for a run of its fixtures.
+    /// </summary>
+    void FindAtOnce(TriggerCircles circles, CountedBroadPhase main, float radius, int mask, Body? own, Transform? ignoreUnder, ref AABB box)
+    {
+        if (circles.mNearKept)
+        {
+            Array.Clear(circles.mNear, 0, circles.mNearCount);
+            Array.Clear(circles.mRestBodies, 0, circles.mRestBodyCount);
+            circles.mNearCount = 0;
+            circles.mRestBodyCount = 0;
+            circles.mNearKept = false;
+        }
+        circles.mAtRest = false;
+        List<Collider2D> results = circles.mResults[0];
+        results.Clear();
+        if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
+        if (mQueryCircle.Radius != radius) mQueryCircle.Radius = radius;
+        Vector2 centre = circles.mCentres[0];
+        BeginQuery(mQueryCircle, centre, results, mask, includeTriggers: true, point: false);
+        mQueryOwnBody = own;
+        mQueryNeedsDynamic = own is null || own.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic;
+        mQueryIgnoreUnder = ignoreUnder;
+        IgnoredBodies(circles, ignoreUnder);
+        try
+        {
+            FindIn(main, circles, ref box, centre, radius);
+            if (mOutsideWorld is not null) FindIn((CountedBroadPhase)mOutsideWorld.ContactManager.BroadPhase, circles, ref box, centre, radius);
+        }
+        finally
+        {
+            mQueryResults = null;
+            mQueryOwnBody = null;
+            mQueryNeedsDynamic = false;
+            mQueryIgnoreUnder = null;
+        }
+        mWatchMostFound = Math.Max(mWatchMostFound, results.Count);
+    }
+
+    /// <summary>One broad phase's part of <see cref="FindAtOnce"/>: the tests of a gathered proxy and of a fresh look, one after the other.</summary>
+    void FindIn(CountedBroadPhase broadPhase, TriggerCircles circles, ref AABB box, Vector2 centre, float radius)
+    {
+        int count = broadPhase.KeptLeaves(out AABB[] boxes, out FixtureProxy[] proxies);
+        List<Collider2D> results = mQueryResults!;
+        int mask = mQueryMask, stamp = mQueryStamp;
+        Body? own = mQueryOwnBody;
+        bool needsDynamic = mQueryNeedsDynamic;
+        Body?[] ignored = circles.mIgnored;
+        int ignoredCount = circles.mIgnoredCount;
+        float within = radius - kBoxMargin, beyond = radius + kBoxMargin;
+        Body? lastBody = null;
+        bool lastSeen = false;
+        object? lastTag = null;
+        Collider2D? lastCollider = null;
+        for (int i = 0; i < count; i++)
+        {
+            ref AABB fatBox = ref boxes[i];
+            if (!AABB.TestOverlap(ref fatBox, ref box)) continue;
+            Fixture fixture = proxies[i].Fixture;
+            if (((int)fixture.CollisionCategories & mask) == 0) continue;
+            Body body = fixture.Body;
+            if (!ReferenceEquals(body, lastBody))
+            {
+                lastBody = body;
+                lastSeen = !ReferenceEquals(body, own) && !(needsDynamic && body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic);
+                for (int j = 0; j < ignoredCount && lastSeen; j++)
+                {
+                    if (ReferenceEquals(body, ignored[j])) lastSeen = false;
+                }
+            }
+            if (!lastSeen) continue;
+            Shape shape = fixture.Shape;
+            ShapeType type = shape.ShapeType;
+            if (BoxOutside(type, ref fatBox, centre, beyond)) continue;
+            // Whether a collider could be found is the same for all its fixtures (one body, one layer, one kind).
+            object? tag = fixture.Tag;
+            if (!ReferenceEquals(tag, lastTag))
+            {
+                lastTag = tag;
+                lastCollider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
+            }
+            Collider2D? c = lastCollider;
+            if ((object?)c is null || c.mQueryStamp == stamp) continue;
+            if (!CircleMeets(fixture, shape, type, ref fatBox, centre, within)) continue;
+            c.mQueryStamp = stamp;
+            results.Add(c);
         }
     }
 
@@ -615,6 +730,8 @@ public sealed class TriggerCircles
     internal Near[] mNear = new Near[16];
     internal int mNearCount;
     internal bool mLooked;
+    // Whether mNear holds what lay around at the last look (a circle that moved is looked through without keeping it).
+    internal bool mNearKept;
     internal int mLookedCount;
     internal float mRadius;
     internal int mMask;
@@ -666,6 +783,7 @@ public sealed class TriggerCircles
     public void Forget()
     {
         mLooked = false;
+        mNearKept = false;
         mAtRest = false;
         for (int i = 0; i < mRestBodyCount; i++) mRestBodies[i] = null;
         mRestBodyCount = 0;

@@ -22,29 +22,7 @@ public class WatchingCircleTests
     {
         using var f = new PhysicsFixture();
         f.World.Gravity = Vector2.Zero;
-        var random = new Random(7);
-        for (int i = 0; i < 120; i++)
-        {
-            GameObject go = f.Scene.CreateObject("Shape" + i);
-            go.Layer = i % 5 == 0 ? Unseen : Seen;
-            go.Transform.Position = new Vector3(random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f, 0f);
-            go.Transform.EulerZ = random.NextSingle() * 360f;
-            int body = i % 3;
-            if (body > 0)
-            {
-                var rb = go.AddComponent<Rigidbody2D>();
-                rb.GravityScale = 0f;
-                if (body == 2) rb.BodyType = RigidbodyType2D.Kinematic;
-            }
-            switch (i % 4)
-            {
-                case 0: go.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f + random.NextSingle(), 0.2f + random.NextSingle()); break;
-                case 1: go.AddComponent<CircleCollider2D>().Radius = 0.05f + random.NextSingle() * 0.5f; break;
-                case 2: go.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.2f, 0.5f + random.NextSingle()); break;
-                default: go.AddComponent<EdgeCollider2D>().Points = [new Vector2(-0.5f, 0f), new Vector2(0.5f, 0.2f), new Vector2(0.8f, -0.3f)]; break;
-            }
-            if (i % 7 == 0) go.GetComponent<Collider2D>()!.IsTrigger = true;
-        }
+        Crowd(f);
         GameObject watcher = f.Scene.CreateObject("Watcher");
         watcher.Layer = Watcher;
         Rigidbody2D? own = null;
@@ -77,6 +55,96 @@ public class WatchingCircleTests
             }
         }
         if (radius > 0.1f) Assert.True(compared > 1000, $"only {compared} colliders compared");
+    }
+
+    /// <summary>
+    /// One watching circle carried over the crowd by a figure-like watcher (a dynamic body with limbs of its own,
+    /// passed over as the subtree below it, and a collider below it carried by a body above it), stopping now and
+    /// then: at every step it finds the same colliders in the same order as the one-off query, whether it moved since
+    /// its last look or stood still.
+    /// </summary>
+    [Theory]
+    [InlineData(1.5f, 1)]
+    [InlineData(1.5f, 3)]   // a stop every third look: a look after a move, then looks of a circle standing still
+    [InlineData(0.0005f, 1)]
+    public void A_moving_watching_circle_finds_what_the_one_off_query_finds(float radius, int stopEvery)
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector2.Zero;
+        Crowd(f);
+        GameObject carrier = f.Scene.CreateObject("Carrier");
+        var carrierBody = carrier.AddComponent<Rigidbody2D>();
+        carrierBody.GravityScale = 0f;
+        carrier.Layer = Seen;
+        GameObject figure = f.Scene.CreateObject("Figure");
+        figure.Layer = Seen;
+        figure.Transform.SetParent(carrier.Transform, false);
+        figure.AddComponent<CircleCollider2D>().Radius = 0.3f;   // carried by the body above the figure, but below it
+        GameObject head = f.Scene.CreateObject("Head");
+        head.Layer = Watcher;
+        head.Transform.SetParent(figure.Transform, false);
+        var own = head.AddComponent<Rigidbody2D>();
+        own.GravityScale = 0f;
+        head.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        for (int i = 0; i < 4; i++)
+        {
+            GameObject limb = f.Scene.CreateObject("Limb" + i);
+            limb.Layer = Seen;
+            limb.Transform.SetParent(figure.Transform, false);
+            limb.Transform.LocalPosition = new Vector3(0.3f * i - 0.45f, -0.5f, 0f);
+            limb.AddComponent<Rigidbody2D>().GravityScale = 0f;
+            limb.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.15f, 0.5f);
+        }
+        f.World.SetLayerCollision(Watcher, Unseen, false);
+        f.PhysicsSteps(1);
+
+        var circle = new TriggerCircles(1);
+        circle.Count = 1;
+        var expected = new List<Collider2D>();
+        int compared = 0, look = 0;
+        Vector2 at = Vector2.Zero;
+        for (float x = -4f; x <= 4f; x += 0.31f)
+        {
+            for (float y = -4f; y <= 4f; y += 0.43f)
+            {
+                if (++look % stopEvery == 0) at = new Vector2(x, y);
+                circle.SetCentre(0, at);
+                f.World.OverlapCirclesAsTrigger(circle, radius, Watcher, own, ~0, figure.Transform);
+                f.World.OverlapCircleAsTrigger(at, radius, Watcher, own, expected, ~0, figure.Transform);
+                Assert.Equal(Names(expected), Names(circle.Results(0)));
+                Assert.DoesNotContain(circle.Results(0), c => c.Transform.IsChildOf(figure.Transform));
+                compared += expected.Count;
+            }
+        }
+        if (radius > 0.1f) Assert.True(compared > 1000, $"only {compared} colliders compared");
+    }
+
+    /// <summary>Boxes, circles, capsules, turned boxes and edges on bodies of every kind, some of them triggers, over 8 × 8 m around the origin.</summary>
+    static void Crowd(PhysicsFixture f)
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 120; i++)
+        {
+            GameObject go = f.Scene.CreateObject("Shape" + i);
+            go.Layer = i % 5 == 0 ? Unseen : Seen;
+            go.Transform.Position = new Vector3(random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f, 0f);
+            go.Transform.EulerZ = random.NextSingle() * 360f;
+            int body = i % 3;
+            if (body > 0)
+            {
+                var rb = go.AddComponent<Rigidbody2D>();
+                rb.GravityScale = 0f;
+                if (body == 2) rb.BodyType = RigidbodyType2D.Kinematic;
+            }
+            switch (i % 4)
+            {
+                case 0: go.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f + random.NextSingle(), 0.2f + random.NextSingle()); break;
+                case 1: go.AddComponent<CircleCollider2D>().Radius = 0.05f + random.NextSingle() * 0.5f; break;
+                case 2: go.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.2f, 0.5f + random.NextSingle()); break;
+                default: go.AddComponent<EdgeCollider2D>().Points = [new Vector2(-0.5f, 0f), new Vector2(0.5f, 0.2f), new Vector2(0.8f, -0.3f)]; break;
+            }
+            if (i % 7 == 0) go.GetComponent<Collider2D>()!.IsTrigger = true;
+        }
     }
 
     public enum Change { Nothing, FarAwayMoves, NearWakesAndMoves, NearAdded, NearDestroyed, NearChangesLayer, StaticNearMoved, LayerMatrix, CircleMoved }
