@@ -560,8 +560,35 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Whether the box of any body awake after the last step overlaps <paramref name="box"/>.</summary>
+    /// <summary>
+    /// Whether anything awake after the last step could be gathered in <paramref name="box"/>: from the kept leaves,
+    /// whether the box of a fixture of a body awake overlaps it (a body whose fixtures all lie outside cannot be
+    /// found); without them, whether the box around all of such a body's fixtures does.
+    /// </summary>
     bool AnyAwakeIn(ref AABB box)
+    {
+        if (mWorld.ContactManager.BroadPhase is CountedBroadPhase main
+            && (mOutsideWorld is null || mOutsideWorld.ContactManager.BroadPhase is CountedBroadPhase))
+        {
+            return AnyAwakeLeafIn(main, ref box)
+                || (mOutsideWorld is not null && AnyAwakeLeafIn((CountedBroadPhase)mOutsideWorld.ContactManager.BroadPhase, ref box));
+        }
+        return AnyAwakeBodyIn(ref box);
+    }
+
+    static bool AnyAwakeLeafIn(CountedBroadPhase broadPhase, ref AABB box)
+    {
+        int count = broadPhase.KeptLeaves(out AABB[] boxes, out FixtureProxy[] proxies);
+        for (int i = 0; i < count; i++)
+        {
+            if (!AABB.TestOverlap(ref boxes[i], ref box)) continue;
+            Body body = proxies[i].Fixture.Body;
+            if (body.Awake && body.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static) return true;
+        }
+        return false;
+    }
+
+    bool AnyAwakeBodyIn(ref AABB box)
     {
         if (mAwakeBoxesStep != StepCount)
         {
