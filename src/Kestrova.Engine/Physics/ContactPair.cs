@@ -19,6 +19,8 @@ internal sealed class ContactPair
     public bool Ended;
     public int Version;
     public readonly List<Contact> Contacts = new(2);
+    // Neither side had a component with a stay hook at this structure count and count of attachments (-1: not known).
+    public long NoStayersAtStructure = -1, NoStayersAtAttachments;
 
     // Data seen from A: points in world space, normal from A to B, velocity of B relative to A.
     public readonly List<Vector2> Points = new(2);
@@ -37,6 +39,7 @@ internal sealed class ContactPair
         IsTrigger = false;
         Count = Grace = 0;
         Began = Ended = false;
+        NoStayersAtStructure = -1;
         Contacts.Clear();
         Points.Clear();
         Normal = RelativeVelocity = Vector2.Zero;

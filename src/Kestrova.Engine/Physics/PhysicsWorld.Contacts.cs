@@ -114,7 +114,7 @@ public sealed partial class PhysicsWorld
                     pair.Began = false;
                     mEvents.Add(new PendingEvent(pair, EventKind.Begin));
                 }
-                else if (SideWantsStay(pair.A, pair.BodyA, pair.IsTrigger) || SideWantsStay(pair.B, pair.BodyB, pair.IsTrigger))
+                else if (PairWantsStay(pair))
                 {
                     CaptureData(pair, pair.Contacts[0]);
                     mEvents.Add(new PendingEvent(pair, EventKind.Stay));
@@ -255,6 +255,26 @@ public sealed partial class PhysicsWorld
             if (kind == EventKind.Stay ? WantsStay(c, trigger) : trigger ? c.Hooks.AnyTrigger : c.Hooks.AnyContact) mReceivers.Add(c);
         }
     }
+
+    /// <summary>
+    /// Whether a component on either side wants this pair's stays. A pair whose sides have no component with a stay
+    /// hook at all is passed over at once while nothing is added, removed, moved or attached anew.
+    /// </summary>
+    bool PairWantsStay(ContactPair pair)
+    {
+        long structure = GameObject.sStructureChanges;
+        if (pair.NoStayersAtStructure == structure && pair.NoStayersAtAttachments == mAttachments) return false;
+        if (SideWantsStay(pair.A, pair.BodyA, pair.IsTrigger) || SideWantsStay(pair.B, pair.BodyB, pair.IsTrigger)) return true;
+        // Both sides were asked, so both colliders' kept components are as of now.
+        if (NoStayers(pair.A) && NoStayers(pair.B))
+        {
+            pair.NoStayersAtStructure = structure;
+            pair.NoStayersAtAttachments = mAttachments;
+        }
+        return false;
+    }
+
+    static bool NoStayers(Collider2D c) => c.mDestroyed || c.mStayerCount == 0;
 
     /// <summary>
     /// Whether a component on a collider's object or on its body's object wants this pair's stays. Only components

@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     long mSyncedAtChange = -1;     // the watched transforms' change count when they were last compared with the bodies
     int mSyncedBodies = -1;
     int mNextColliderId;
+    long mAttachments;             // counts colliders and bodies coming, going, attached and detached
     float mLastStep = float.NaN, mOutsideLastStep = float.NaN;   // the length of each simulation's last step taken
     bool mFiltersChanged, mOutsideFiltersChanged;   // a filter or joint changed in a simulation since its last step
 
@@ -340,6 +341,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal void AddBody(Rigidbody2D rb)
     {
         if (rb.mRegistered) return;
+        mAttachments++;
         Transform t = rb.Transform;
         Vector2 position = t.Position2D;
         // The rotation nearest to the one the body last had (0 for a new body): angles stay continuous, so joint
@@ -380,6 +382,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal void RemoveBody(Rigidbody2D rb)
     {
         if (!rb.mRegistered) return;
+        mAttachments++;
         rb.KeepVelocity();
         mScratchJoints.Clear();
         mScratchJoints.AddRange(rb.mJoints);
@@ -529,6 +532,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     internal void AddCollider(Collider2D c)
     {
         if (c.mRegistered) return;
+        mAttachments++;
         c.mRegistered = true;
         c.mId = ++mNextColliderId;
         mColliders.Add(c);
@@ -539,6 +543,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     {
         if (!c.mRegistered) return;
         Detach(c, endContacts: true);
+        mAttachments++;
         c.mRegistered = false;
         mColliders.Remove(c);
         if (c.mQueued) { c.mQueued = false; mDirtyColliders.Remove(c); }
@@ -583,6 +588,7 @@ public sealed partial class PhysicsWorld : SceneSystem
     void Attach(Collider2D c)
     {
         Detach(c, endContacts: false);
+        mAttachments++;
         Rigidbody2D? rb = Collider2D.FindBody(c);
         Transform t = c.Transform;
         Affine2D affine;
@@ -614,6 +620,7 @@ public sealed partial class PhysicsWorld : SceneSystem
 
     void Detach(Collider2D c, bool endContacts)
     {
+        mAttachments++;
         Body? host = c.mHostBody;
         if (host is not null)
         {
