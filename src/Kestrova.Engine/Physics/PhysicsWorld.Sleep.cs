@@ -50,11 +50,10 @@ public sealed partial class PhysicsWorld
     // Sized for a pile of a few dozen figures, so looking for groups rarely grows them.
     readonly List<Body> mGroup = new(512);
     readonly Stack<Body> mGroupStack = new(512);
-    // Bodies seen by this look for groups: ours carry the look's number (unique across worlds and threads, so a body
-    // that came from another world never seems seen); any other body goes in the set.
-    readonly HashSet<Body> mGroupSeen = new(512, ReferenceEqualityComparer.Instance);
-    static long sGroupLooks;
-    long mGroupLook;
+    // Walks of the looks for groups, numbered across worlds and threads: a body carries the number of the last walk
+    // that met it, so one met by an earlier walk of the same look (mGroupLookStart and after) is known at once.
+    static long sGroupWalks;
+    long mGroupLookStart, mGroupWalk;
 
     /// <summary>Steps since the simulation was made (a run's start makes it anew).</summary>
     long mSimulationSteps;
@@ -93,13 +92,12 @@ public sealed partial class PhysicsWorld
         }
         // Counted from the simulation's own start, so a run looks for groups on the same steps whatever came before it.
         if (!anyReady || mSimulationSteps % kGroupCheckSteps != 0) return;
-        mGroupSeen.Clear();
-        mGroupLook = Interlocked.Increment(ref sGroupLooks);
+        mGroupLookStart = Interlocked.Read(ref sGroupWalks);
         for (int i = 0; i < mBodies.Count; i++)
         {
             Rigidbody2D rb = mBodies[i];
             Body body = rb.mBody!;
-            if (!rb.mSettleReady || !body.Awake || body.BodyType != BodyType.Dynamic || Seen(body)) continue;
+            if (!rb.mSettleReady || !body.Awake || body.BodyType != BodyType.Dynamic || rb.mGroupWalk > mGroupLookStart) continue;
             if (!CollectGroup(body)) continue;
             for (int j = 0; j < mGroup.Count; j++)
             {
@@ -118,44 +116,46 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The bodies linked to <paramref name="seed"/> by touching contacts and joints (static bodies end a group). True
-    /// when every one of them is ready to sleep.
+    /// when every one of them is ready to sleep; false as soon as one is not, or the walk meets a body an earlier walk
+    /// of this look met (that walk's group was not ready either, or it would be asleep and out of reach: the links do
+    /// not change while the look goes on).
     /// </summary>
     bool CollectGroup(Body seed)
     {
         mGroup.Clear();
         mGroupStack.Clear();
-        mGroupStack.Push(seed);
-        MarkSeen(seed);
-        bool calm = true;
+        mGroupWalk = Interlocked.Increment(ref sGroupWalks);
+        if (!Visit(seed)) return false;
         while (mGroupStack.Count > 0)
         {
             Body body = mGroupStack.Pop();
             mGroup.Add(body);
-            if (body.Tag is not Rigidbody2D { mSettleReady: true }) calm = false;
+            if (body.Tag is not Rigidbody2D { mSettleReady: true }) return false;
             for (ContactEdge? edge = body.ContactList; edge is not null; edge = edge.Next)
             {
                 Contact contact = edge.Contact;
                 if (!contact.Enabled || !contact.IsTouching || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
-                Visit(edge.Other);
+                if (!Visit(edge.Other)) return false;
             }
-            for (JointEdge? edge = body.JointList; edge is not null; edge = edge.Next) Visit(edge.Other);
+            for (JointEdge? edge = body.JointList; edge is not null; edge = edge.Next)
+            {
+                if (!Visit(edge.Other)) return false;
+            }
         }
-        return calm;
+        return true;
     }
 
-    void Visit(Body other)
+    /// <summary>Takes a body into the walk's group; false when that shows the group cannot sleep.</summary>
+    bool Visit(Body other)
     {
-        if (other.BodyType == BodyType.Static || !other.Enabled || Seen(other)) return;
-        MarkSeen(other);
+        if (other.BodyType == BodyType.Static || !other.Enabled) return true;
+        // A body not of ours is never ready to sleep.
+        if (other.Tag is not Rigidbody2D rb || !ReferenceEquals(rb.mBody, other)) return false;
+        if (rb.mGroupWalk == mGroupWalk) return true;
+        if (rb.mGroupWalk > mGroupLookStart) return false;
+        rb.mGroupWalk = mGroupWalk;
         mGroupStack.Push(other);
-    }
-
-    bool Seen(Body body) => body.Tag is Rigidbody2D rb && ReferenceEquals(rb.mBody, body) ? rb.mGroupLook == mGroupLook : mGroupSeen.Contains(body);
-
-    void MarkSeen(Body body)
-    {
-        if (body.Tag is Rigidbody2D rb && ReferenceEquals(rb.mBody, body)) rb.mGroupLook = mGroupLook;
-        else mGroupSeen.Add(body);
+        return true;
     }
 }
 

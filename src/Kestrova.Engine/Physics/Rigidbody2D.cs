@@ -366,8 +366,8 @@ public sealed class Rigidbody2D : Component
     internal bool mSettleReady;
     /// <summary>The body has swayed long enough to be damped towards rest.</summary>
     internal bool mSettleDamped;
-    /// <summary>The world's last look for sleeping groups that met this body.</summary>
-    internal long mGroupLook;
+    /// <summary>The last walk of a look for sleeping groups that met this body.</summary>
+    internal long mGroupWalk;
 
     /// <summary>Damps the body towards rest on top of its own damping, or gives it back its own.</summary>
     internal void SetSettleDamping(bool damped)
