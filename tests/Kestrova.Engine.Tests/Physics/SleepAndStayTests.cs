@@ -104,6 +104,30 @@ public class SleepAndStayTests
         Assert.True(counter.stays > stays, "stays come back once wanted, the box asleep or not");
     }
 
+    /// <summary>
+    /// Two stacks of three boxes: in one, the middle box may never sleep, so neither may the boxes on and under it
+    /// (they touch it), whichever is looked at first; the other stack sleeps as a whole.
+    /// </summary>
+    [Fact]
+    public void A_body_that_may_not_sleep_keeps_its_whole_stack_awake_and_another_stack_still_sleeps()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        Rigidbody2D[] Stack(float x) =>
+        [
+            f.DynamicBox("Bottom", new Vector2(x, 1f), Vector2.One),
+            f.DynamicBox("Middle", new Vector2(x, 2f), Vector2.One),
+            f.DynamicBox("Top", new Vector2(x, 3f), Vector2.One),
+        ];
+        Rigidbody2D[] held = Stack(0f), free = Stack(5f);
+        held[1].SleepingAllowed = false;
+        f.Host.StepSeconds(5f);
+        Assert.All(held, b => Assert.False(b.IsSleeping));
+        Assert.All(free, b => Assert.True(b.IsSleeping));
+        // None of the held stack was ever put to sleep (the simulation would wake a box touching the middle one at once).
+        Assert.InRange(f.World.SettledBodies, 0, free.Length);
+    }
+
     public enum StayerPlace { ColliderObject, BodyObject, AfterTwoUnwilling }
 
     /// <summary>
