@@ -96,7 +96,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     TriggerCircles? mLook;
     // A look's working set, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
     // the spare lists and circles of destroyed eyes.
-    [ThreadStatic] static HashSet<Collider2D>? tNewlyFound;
+    // Which of a look's finds were in sight already, sized for the most any eye of the thread has had in sight.
+    [ThreadStatic] static bool[]? tStays;
     [ThreadStatic] static Stack<List<GameObject>>? tSpareTargets;
     [ThreadStatic] static Stack<List<Collider2D>>? tSpareSights;
     [ThreadStatic] static Stack<TriggerCircles>? tSpareLooks;
@@ -105,7 +106,6 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     static readonly List<GameObject> kNoTargets = new(0);
     // The most any eye of the thread has had in sight: an eye's lists get room for as many at its first look.
     [ThreadStatic] static int tMostInSight;
-    static HashSet<Collider2D> NewlyFound => tNewlyFound ??= new(256, ReferenceEqualityComparer.Instance);
     static Stack<List<GameObject>> SpareTargets => tSpareTargets ??= new();
     static Stack<List<Collider2D>> SpareSights => tSpareSights ??= new();
     static Stack<TriggerCircles> SpareLooks => tSpareLooks ??= new();
@@ -436,29 +436,57 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         }
         mLastFound.Clear();
         mLastFound.AddRange(found);
-        // The set begins as what was found; what stays in sight is taken out of it, so what is left is what is new.
-        HashSet<Collider2D> newlyFound = NewlyFound;
-        newlyFound.Clear();
-        for (int i = 0; i < found.Count; i++) newlyFound.Add(found[i]);
-        for (int i = 0; i < mInSight.Count;)
+        // What was found is marked as it is met among what stays in sight, so what is left unmarked is what is new.
+        // Both lists hold each collider once and mostly in the same order, so the search for one begins after the last
+        // one met.
+        int count = found.Count;
+        bool[] stays = tStays is { } kept && kept.Length >= count ? kept : (tStays = new bool[Math.Max(count, tMostInSight)]);
+        Array.Clear(stays, 0, count);
+        int newCount = count;
+        for (int i = 0, next = 0; i < mInSight.Count;)
         {
             Collider2D seen = mInSight[i];
-            if (newlyFound.Remove(seen)) { i++; continue; }
+            int at = IndexFrom(found, seen, next);
+            if (at >= 0)
+            {
+                stays[at] = true;
+                newCount--;
+                next = at + 1;
+                i++;
+                continue;
+            }
             mInSight.RemoveAt(i);
             OnTriggerExit2D(seen);
             if (!IsActiveAndEnabled) return;
         }
         // What is new joins the sight in the order found, then each entry is announced.
         int before = mInSight.Count;
-        for (int i = 0; i < found.Count && newlyFound.Count > 0; i++)
+        for (int i = 0; i < count && newCount > 0; i++)
         {
-            if (newlyFound.Remove(found[i])) mInSight.Add(found[i]);
+            if (stays[i]) continue;
+            mInSight.Add(found[i]);
+            newCount--;
         }
         for (int i = before; i < mInSight.Count; i++)
         {
             Enter(mInSight[i], seenByLook: true);
             if (!IsActiveAndEnabled) return;
         }
+    }
+
+    /// <summary>Where <paramref name="item"/> is in <paramref name="list"/>, looked for from <paramref name="from"/> on and then before it; -1 if nowhere.</summary>
+    static int IndexFrom(List<Collider2D> list, Collider2D item, int from)
+    {
+        int count = list.Count;
+        for (int i = from; i < count; i++)
+        {
+            if (ReferenceEquals(list[i], item)) return i;
+        }
+        for (int i = 0; i < from && i < count; i++)
+        {
+            if (ReferenceEquals(list[i], item)) return i;
+        }
+        return -1;
     }
 
     static bool SameList(List<Collider2D> a, List<Collider2D> b)
