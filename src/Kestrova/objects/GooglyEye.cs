@@ -86,12 +86,13 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     bool mSwitching;
     float mSwitchLeft;
     long mSwitchArmedFrame;
-    // What is in sight and the targets, sized for a dozen figures near. A destroyed eye hands its lists on to the
-    // next eye made, so the eyes of newly launched figures come with lists already grown to what earlier eyes saw.
-    List<GameObject> mTargets = SpareTargets.Count > 0 ? SpareTargets.Pop() : new(128);
-    List<Collider2D> mInSight = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
+    // What is in sight and the targets, sized for a dozen figures near, or for the most any eye has had in sight. A
+    // destroyed eye hands its lists on to the next eye made, so the eyes of newly launched figures come with lists
+    // already grown to what earlier eyes saw, and do not grow them while they look.
+    List<GameObject> mTargets = Room(SpareTargets);
+    List<Collider2D> mInSight = Room(SpareSights);
     // What the last look found, as found: a look that finds the same list changes nothing.
-    List<Collider2D> mLastFound = SpareSights.Count > 0 ? SpareSights.Pop() : new(128);
+    List<Collider2D> mLastFound = Room(SpareSights);
     // The watching circle as the physics last looked through it, made on the first look.
     TriggerCircles? mLook;
     // A look's working set, shared by the eyes of a thread (a scene runs on one thread; eyes look one at a time), and
@@ -104,10 +105,20 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     static readonly List<Collider2D> kNothing = new(0);
     static readonly List<Collider2D> kNoSight = new(0);
     static readonly List<GameObject> kNoTargets = new(0);
-    // The most any eye of the thread has had in sight: an eye's lists get room for as many at its first look.
+    // The most any eye of the thread has had in sight: an eye whose lists are too small for what it sees gets room
+    // for as many at once (one growth, not one per doubling); an eye that sees no more than its lists hold keeps them.
     [ThreadStatic] static int tMostInSight;
     static Stack<List<GameObject>> SpareTargets => tSpareTargets ??= new();
     static Stack<List<Collider2D>> SpareSights => tSpareSights ??= new();
+
+    /// <summary>A spare list, or a new one, with room for the most any eye has had in sight.</summary>
+    static List<T> Room<T>(Stack<List<T>> spares)
+    {
+        int room = Math.Max(128, tMostInSight);
+        if (!spares.TryPop(out List<T>? list)) return new List<T>(room);
+        if (list.Capacity < room) list.Capacity = room;
+        return list;
+    }
     static Stack<TriggerCircles> SpareLooks => tSpareLooks ??= new();
     Routine? mWatchRoutine;
     GameObject? mCurrentTarget;
@@ -427,7 +438,7 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
     {
         if (SameList(found, mLastFound)) return;
         if (found.Count > tMostInSight) tMostInSight = found.Count;
-        if (mLastFound.Capacity < tMostInSight)
+        if (found.Count > mLastFound.Capacity)
         {
             int room = Math.Max(tMostInSight, mLastFound.Capacity * 2);
             mLastFound.Capacity = room;
