@@ -350,6 +350,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         rb.mBody = rb.CreateBody(WorldFor(t), position, angle);
         rb.mRegistered = true;
         t.mWatched = true;
+        t.mBodies++;
         rb.mStamp = t.mChangeStamp;
         rb.mLastPosition = rb.mPreviousPosition = position;
         rb.mLastAngle = rb.mPreviousAngle = angle;
@@ -407,6 +408,7 @@ public sealed partial class PhysicsWorld : SceneSystem
         if (rb.mBody is not null) rb.mBody.World?.Remove(rb.mBody);
         rb.mBody = null;
         rb.mRegistered = false;
+        rb.Transform.mBodies--;
         mBodies.Remove(rb);
         mMassDirty.Remove(rb);
     }
@@ -953,9 +955,13 @@ public sealed partial class PhysicsWorld : SceneSystem
             float angle = body.Rotation;
             rb.mPreviousPosition = rb.mLastPosition;
             rb.mPreviousAngle = rb.mLastAngle;
-            if (position == rb.mLastPosition && angle == rb.mLastAngle && rb.Transform.mChangeStamp == rb.mStamp && !rb.mShowsInterpolated) continue;
+            Transform t = rb.Transform;
+            // A body above was written and left this one's subtree to this write (its transform has moved).
+            bool movedAbove = t.mMovedAbove;
+            t.mMovedAbove = false;
+            if (!movedAbove && position == rb.mLastPosition && angle == rb.mLastAngle && t.mChangeStamp == rb.mStamp && !rb.mShowsInterpolated) continue;
             rb.mShowsInterpolated = false;
-            WriteTransform(rb, position, angle);
+            t.SetPoseOfBody(new Vector3(position, t.Position.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
             rb.mLastPosition = position;
             rb.mLastAngle = angle;
         }

@@ -172,6 +172,26 @@ public sealed class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// <see cref="SetPositionAndRotation"/> for physics writing a body's pose back, parents first: the transforms
+    /// below carrying bodies of their own are left for their own writes, which come next and mark their subtrees
+    /// then (each is only made to compute its world pose anew and told to be written).
+    /// </summary>
+    internal void SetPoseOfBody(Vector3 position, Quaternion rotation)
+    {
+        if ((object?)mParent is null)
+        {
+            mLocalPosition = position;
+            mLocalRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            mLocalPosition = Vector3.Transform(position, mParent.WorldToLocal);
+            mLocalRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(mParent.Rotation)));
+        }
+        MarkDirtyAboveBodies();
+    }
+
     public void Translate(Vector3 delta) => Position += delta;
     public void RotateZ(float degrees) => LocalRotation = Quaternion.Concatenate(mLocalRotation, Mathf.RotationZ(degrees));
 
@@ -300,6 +320,15 @@ public sealed class Transform : Component
     /// <summary>Whether physics compares this transform's stamp (it carries a body or a collider); set once, never cleared.</summary>
     internal bool mWatched;
 
+    /// <summary>Bodies in a physics world on this transform: physics writes their poses to it after every step.</summary>
+    internal int mBodies;
+
+    /// <summary>
+    /// A body's pose written back above moved this transform, whose own subtree was left for its own body's write
+    /// (see <see cref="SetPoseOfBody"/>): that write must come, whatever the body did.
+    /// </summary>
+    internal bool mMovedAbove;
+
     void MarkDirty()
     {
         sChanges++;
@@ -307,6 +336,25 @@ public sealed class Transform : Component
         mChangeStamp++;
         mWorldDirty = mRotationDirty = mScaleDirty = true;
         for (int i = 0; i < mChildren.Count; i++) mChildren[i].MarkDirty();
+    }
+
+    void MarkDirtyAboveBodies()
+    {
+        sChanges++;
+        if (mWatched) sWatchedChanges++;
+        mChangeStamp++;
+        mWorldDirty = mRotationDirty = mScaleDirty = true;
+        for (int i = 0; i < mChildren.Count; i++)
+        {
+            Transform child = mChildren[i];
+            if (child.mBodies == 0)
+            {
+                child.MarkDirtyAboveBodies();
+                continue;
+            }
+            child.mWorldDirty = child.mRotationDirty = child.mScaleDirty = true;
+            child.mMovedAbove = true;
+        }
     }
 
     void RecomputeWorld()

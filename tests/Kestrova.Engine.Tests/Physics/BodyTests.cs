@@ -162,6 +162,81 @@ public sealed class BodyTests
         Assert.False(f.World.Raycast(Vector2.Zero, -Vector2.UnitX, 20f, out _));
     }
 
+    /// <summary>
+    /// A figure of bodies below bodies, with plain objects between them and below them (a z kept and a scale), and a
+    /// body that does not move below one that does: after every step every transform's world pose is what its local
+    /// poses make it, and every body's transform is on its body.
+    /// </summary>
+    [Fact]
+    public void Poses_written_back_into_nested_bodies_leave_every_transform_below_them_up_to_date()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        GameObject root = f.Scene.CreateObject("Root");
+        root.Transform.Position = new Vector3(0f, 4f, 2f);
+        Rigidbody2D torso = root.AddComponent<Rigidbody2D>();
+        root.AddComponent<BoxCollider2D>().Size = new Vector2(0.5f, 1f);
+        var bodies = new List<Rigidbody2D> { torso };
+        var all = new List<Transform> { root.Transform };
+        Transform Plain(string name, Transform parent, Vector3 local)
+        {
+            GameObject go = f.Scene.CreateObject(name, parent);
+            go.Transform.LocalPosition = local;
+            go.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1f);
+            all.Add(go.Transform);
+            return go.Transform;
+        }
+        Rigidbody2D Limb(string name, Transform parent, Rigidbody2D connected, Vector3 local)
+        {
+            GameObject go = f.Scene.CreateObject(name, parent);
+            go.Transform.LocalPosition = local;
+            Rigidbody2D body = go.AddComponent<Rigidbody2D>();
+            go.AddComponent<BoxCollider2D>().Size = new Vector2(0.2f, 0.6f);
+            HingeJoint2D hinge = go.AddComponent<HingeJoint2D>();
+            hinge.ConnectedBody = connected;
+            hinge.Anchor = new Vector2(0f, 0.3f);
+            bodies.Add(body);
+            all.Add(go.Transform);
+            return body;
+        }
+        Transform shoulder = Plain("Shoulder", root.Transform, new Vector3(0.3f, 0.4f, 0f));
+        Rigidbody2D upper = Limb("Upper", shoulder, torso, new Vector3(0.2f, -0.3f, 0f));
+        Rigidbody2D lower = Limb("Lower", upper.Transform, upper, new Vector3(0f, -0.6f, 0f));
+        Plain("Hand", lower.Transform, new Vector3(0f, -0.4f, 0.5f));
+        Rigidbody2D leg = Limb("Leg", root.Transform, torso, new Vector3(0f, -0.8f, 0f));
+        Plain("Foot", Plain("Knee", leg.Transform, new Vector3(0f, -0.3f, 0f)), new Vector3(0.1f, -0.2f, 0f));
+        // A body that stays where it is while the body above it moves: its transform is written back all the same.
+        GameObject antenna = f.Scene.CreateObject("Antenna", root.Transform);
+        antenna.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        Rigidbody2D still = antenna.AddComponent<Rigidbody2D>();
+        still.BodyType = RigidbodyType2D.Kinematic;
+        bodies.Add(still);
+        all.Add(antenna.Transform);
+        Plain("Tip", antenna.Transform, new Vector3(0f, 0.2f, 0f));
+        torso.AddTorque(40f);
+        torso.AddForce(new Vector2(150f, 0f));
+
+        for (int step = 0; step < 90; step++)
+        {
+            f.OnePhysicsStep();
+            foreach (Transform t in all) Assert.Equal(FromLocals(t), t.LocalToWorld);
+            foreach (Rigidbody2D body in bodies)
+            {
+                Assert.True(Vector2.Distance(body.Position, body.Transform.Position2D) < 1e-4f);
+                Assert.Equal(0f, Mathf.DeltaAngle(body.Rotation, body.Transform.EulerZ), 0.01f);
+            }
+        }
+        Assert.Equal(2f, root.Transform.Position.Z);
+    }
+
+    /// <summary>A transform's world matrix made anew from its and its ancestors' local poses, as a transform makes it.</summary>
+    static Matrix4x4 FromLocals(Transform t)
+    {
+        Matrix4x4 local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
+                          Matrix4x4.CreateTranslation(t.LocalPosition);
+        return (object?)t.Parent is null ? local : local * FromLocals(t.Parent);
+    }
+
     public enum MovedAfterStep { FallingBody, ColliderBelowBody, ParentOfBody, StaticCollider }
 
     /// <summary>
