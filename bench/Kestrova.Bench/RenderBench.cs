@@ -41,8 +41,9 @@ internal static class RenderBench
             Camera main = (Game.Instance.IsAlive() ? Game.Instance.mainCamera : null) ?? Camera.Main!;
             const int builds = 1000;
             render.BuildDrawList(main).Reset(null);
+            var watch = new Stopwatch();   // made before the bytes are read: it is the bench's, not the game's
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var watch = Stopwatch.StartNew();
+            watch.Start();
             for (int i = 0; i < builds; i++) render.BuildDrawList(main).Reset(null);
             watch.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -133,10 +134,10 @@ internal static class RenderBench
         var frame = new Stopwatch();
         int frames = 0;
         RenderStats stats = default, unmergedStats = default;
-        long allocated = 0, allocStart = 0, simulated = 0, simStart = 0, sound = 0, soundStart = 0;
+        long allocated = 0, allocStart = 0, simulated = 0, simStart = 0, sound = 0, soundStart = 0, loop = 0, loopStart = 0;
         // Not disposed: a disposed MonoGame game leaves the process unable to open another window.
         var window = new WindowHost(scene, options);
-        window.FrameDrawn += _ =>
+        window.FrameDrawn += host =>
         {
             frames++;
             if (frames <= 30 && frames % 6 == 0 && Level.Instance is { } level) LevelBench.LaunchFigure(scene, level, frames / 6);
@@ -145,6 +146,7 @@ internal static class RenderBench
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 simStart = PhysicsWorld.For(scene).SimulationBytes;
                 soundStart = (scene.GetSystem<AudioSystem>()?.DeviceBytes ?? 0);
+                loopStart = host.FrameworkLoopBytes;
             }
             if (frames > kWarmup && frames <= kWarmup + kMeasured)
             {
@@ -156,6 +158,7 @@ internal static class RenderBench
                 allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
                 simulated = PhysicsWorld.For(scene).SimulationBytes - simStart;
                 sound = (scene.GetSystem<AudioSystem>()?.DeviceBytes ?? 0) - soundStart;
+                loop = host.FrameworkLoopBytes - loopStart;
                 if (Level.Instance.IsAlive() && Level.Instance.GetComponent<LevelMeshMerge>() is { } merge && merge.IsAlive()) merge.Unmerge(); // the last frames draw the still pieces one by one
             }
             if (frames == kWarmup + kMeasured + kUnmerged) unmergedStats = RenderSystem.For(scene).LastFrame;
@@ -165,16 +168,17 @@ internal static class RenderBench
         times.Sort();
         double median = times.Count == 0 ? 0 : times[times.Count / 2];
         double p99 = times.Count == 0 ? 0 : times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))];
-        // The physics engine's own allocations inside its steps, and MonoGame's inside the sound device's streaming calls
-        // (a buffer object for every block queued; none without a device), are reported beside ours.
+        // The physics engine's own allocations inside its steps, and MonoGame's, are reported beside ours: inside the
+        // sound device's streaming calls (a buffer object for every block queued) and in its own loop between our
+        // update and draw (its sound dispatcher retiring played blocks, the event pump); none of the sound without a device.
         double physics = (double)simulated / Math.Max(1, times.Count);
-        double device = (double)sound / Math.Max(1, times.Count);
-        double bytes = (double)(allocated - simulated - sound) / Math.Max(1, times.Count);
+        double device = (double)(sound + loop) / Math.Max(1, times.Count);
+        double bytes = (double)(allocated - simulated - sound - loop) / Math.Max(1, times.Count);
         Console.WriteLine($"{name} with 5 figures in the window 540×960, still pieces merged (as shipped): {stats.Items} items, {stats.Batches} batches, {stats.DrawCalls} GPU draw calls per frame; " +
                           $"one by one: {unmergedStats.Items} items, {unmergedStats.Batches} batches, {unmergedStats.DrawCalls} GPU draw calls " +
                           $"(target draw calls no more when merged: {(stats.DrawCalls <= unmergedStats.DrawCalls ? "met" : "NOT MET")})");
         Console.WriteLine($"CPU per frame (update and draw, no vsync): median {median:F2} ms, p99 {p99:F2} ms over {times.Count} frames; " +
-                          $"{bytes:F1} B per frame from our code, {physics:F1} B from the physics engine inside its steps, {device:F1} B from MonoGame's sound streaming " +
+                          $"{bytes:F1} B per frame from our code, {physics:F1} B from the physics engine inside its steps, {device:F1} B from MonoGame (its sound streaming and its own loop) " +
                           $"(target p99 ≤ {kFrameTargetMs:F1} ms, one 60 Hz frame, and 0 B: {(p99 <= kFrameTargetMs && bytes == 0 ? "met" : "NOT MET")})");
         Console.WriteLine($"screenshot: {shot}");
         try { Directory.Delete(options.DataDirectory!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -104,6 +104,14 @@ public sealed class WindowHost : Game
 
     public Microsoft.Xna.Framework.Rectangle VisibleArea { get; private set; }
 
+    /// <summary>
+    /// Bytes MonoGame allocated on the game thread in its own loop, between this host's update and draw (its event
+    /// pump, presenting, and the sound dispatcher it runs before every update, which retires played blocks), for the
+    /// bench to report beside the game's own.
+    /// </summary>
+    public long FrameworkLoopBytes { get; private set; }
+    long mLeftOurCodeAt = -1;
+
     /// <summary>The drawing back end (null until the device exists).</summary>
     public MonoGameBackend? Backend => mBackend;
 
@@ -190,6 +198,7 @@ public sealed class WindowHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        EnteredOurCode();
         if (GraphicsDevice.PresentationParameters.BackBufferWidth != VisibleArea.Width + 2 * VisibleArea.X ||
             GraphicsDevice.PresentationParameters.BackBufferHeight != VisibleArea.Height + 2 * VisibleArea.Y)
             UpdateScreen();
@@ -228,6 +237,13 @@ public sealed class WindowHost : Game
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / rate);
         }
         base.Update(gameTime);
+        mLeftOurCodeAt = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    void EnteredOurCode()
+    {
+        if (mLeftOurCodeAt >= 0) FrameworkLoopBytes += GC.GetAllocatedBytesForCurrentThread() - mLeftOurCodeAt;
+        mLeftOurCodeAt = -1;
     }
 
     /// <summary>
@@ -250,6 +266,7 @@ public sealed class WindowHost : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        EnteredOurCode();
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(RenderVertex.Pack(LetterboxBottom)));
         IReadOnlyList<SceneSystem> systems = Scene.Systems;
@@ -261,6 +278,7 @@ public sealed class WindowHost : Game
         bool last = mOptions.Frames > 0 && mFramesRun >= mOptions.Frames;
         if (last && mOptions.ScreenshotPath is not null) WriteScreenshot(mOptions.ScreenshotPath);
         if (last) Exit();
+        mLeftOurCodeAt = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Writes the frame just drawn (the visible area) as a PNG file.</summary>
