@@ -6,7 +6,7 @@ namespace Kestrova.Engine.Physics;
 
 /// <summary>
 /// A simulation's broad phase: Aether's dynamic tree, every call passed on unchanged, counting the calls that could
-/// change the tree (a proxy added, removed, moved or given other data, the origin shifted). While the count stands the
+/// change the tree (a proxy added, removed, moved out of its fat box or given other data, the origin shifted). While the count stands the
 /// tree is as it was, so its leaves can be kept in the order a query meets them and read instead of walking the tree:
 /// a query walks the tree depth first and leaves out only whole subtrees whose box misses (a parent's box holds its
 /// children's), so any query meets its leaves in the order a query of everything does, and meets exactly those whose
@@ -56,7 +56,10 @@ internal sealed class CountedBroadPhase : IBroadPhase
 
     public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
     {
-        mChanges++;
+        // The tree moves a leaf only when its new box leaves its fat box; inside it, nothing of the tree changes (a
+        // body awake but barely moving, or moving within the room its fat box keeps ahead of it).
+        mTree.GetFatAABB(proxyId, out AABB fat);
+        if (!fat.Contains(ref aabb)) mChanges++;
         mTree.MoveProxy(proxyId, ref aabb, displacement);
     }
 

@@ -74,6 +74,63 @@ public sealed class CountedBroadPhaseTests
         }
     }
 
+    /// <summary>
+    /// A move that stays inside the proxy's fat box leaves the tree as it was (the same fat box, the same leaves in the
+    /// same order), so it is not counted and the kept leaves stand; a move out of it is counted.
+    /// </summary>
+    [Fact]
+    public void A_move_inside_the_fat_box_leaves_the_tree_and_the_kept_leaves_as_they_were()
+    {
+        var broadPhase = new CountedBroadPhase();
+        var random = new Random(11);
+        var ids = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            float x = random.NextSingle() * 20f, y = random.NextSingle() * 20f;
+            var box = new AABB(new AVector2(x, y), new AVector2(x + 0.5f, y + 0.5f));
+            ids.Add(broadPhase.AddProxy(ref box));
+        }
+        var everything = new AABB(new AVector2(-100f, -100f), new AVector2(100f, 100f));
+        List<(int, AABB)> Leaves()
+        {
+            var leaves = new List<(int, AABB)>();
+            broadPhase.Query(id => { broadPhase.GetFatAABB(id, out AABB fat); leaves.Add((id, fat)); return true; }, ref everything);
+            return leaves;
+        }
+        for (int round = 0; round < 100; round++)
+        {
+            int id = ids[random.Next(ids.Count)];
+            broadPhase.GetFatAABB(id, out AABB fat);
+            List<(int, AABB)> before = Leaves();
+            long changes = broadPhase.Changes;
+            bool inside = round % 3 != 0;
+            // Inside: a box within the fat one by a hair at some side; outside: one that crosses its edge.
+            float slack = inside ? 0f : 0.05f;
+            var moved = new AABB(new AVector2(fat.LowerBound.X + 0.02f * (round % 5), fat.LowerBound.Y),
+                new AVector2(fat.UpperBound.X + slack, fat.UpperBound.Y - 0.01f));
+            broadPhase.MoveProxy(id, ref moved, new AVector2(0.01f, 0f));
+            if (inside)
+            {
+                Assert.Equal(changes, broadPhase.Changes);
+                Assert.Equal(before, Leaves());
+            }
+            else
+            {
+                Assert.Equal(changes + 1, broadPhase.Changes);
+                broadPhase.GetFatAABB(id, out AABB after);
+                Assert.NotEqual(fat, after);
+            }
+            int met = 0;
+            List<(int, AABB)> now = Leaves();
+            broadPhase.QueryKept((int leaf, in FixtureProxy _, in AABB box) =>
+            {
+                Assert.Equal(now[met++], (leaf, box));
+                return true;
+            }, ref everything);
+            Assert.Equal(now.Count, met);
+        }
+    }
+
     [Fact]
     public void A_query_of_kept_leaves_stops_where_its_callback_says_so()
     {
