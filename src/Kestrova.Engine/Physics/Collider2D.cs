@@ -39,6 +39,9 @@ public abstract class Collider2D : Behaviour
     // order, as they were at the structure count mStayStructure with body mStayBody: the first two and how many
     // there are (more than two: both objects are walked).
     internal Component? mStayer0, mStayer1;
+    // The body found up the tree for a collider not simulated, at the structure count mFoundAtStructure.
+    Rigidbody2D? mFoundBody;
+    long mFoundAtStructure = -1;
     internal int mStayerCount;
     internal long mStayStructure = -1;
     internal Rigidbody2D? mStayBody;
@@ -112,7 +115,14 @@ public abstract class Collider2D : Behaviour
         get
         {
             mWorld?.Flush();
-            return mRegistered ? mAttached : FindBody(this, registeredOnly: false);
+            if (mRegistered) return mAttached;
+            // Found anew only once something was added, removed, destroyed or moved in the tree.
+            if (mFoundAtStructure != GameObject.sStructureChanges || ((object?)mFoundBody is not null && mFoundBody.mDestroyed))
+            {
+                mFoundBody = FindBody(this, registeredOnly: false);
+                mFoundAtStructure = GameObject.sStructureChanges;
+            }
+            return mFoundBody;
         }
     }
 

@@ -104,6 +104,32 @@ public sealed class ShapeAndJointTests
         Assert.InRange(box.Position.Y, 0.99f, 1.03f);
     }
 
+    /// <summary>A collider switched off still names the body it would join, through bodies added, destroyed and moves in the tree.</summary>
+    [Fact]
+    public void A_switched_off_collider_names_the_body_above_it_as_the_tree_changes()
+    {
+        using var f = new PhysicsFixture();
+        GameObject a = f.Scene.CreateObject("A");
+        GameObject b = f.Scene.CreateObject("B");
+        GameObject part = f.Scene.CreateObject("Part", a.Transform);
+        BoxCollider2D box = part.AddComponent<BoxCollider2D>();
+        box.Enabled = false;
+        Assert.Null(box.AttachedRigidbody);
+
+        Rigidbody2D bodyA = a.AddComponent<Rigidbody2D>();
+        Assert.Same(bodyA, box.AttachedRigidbody);
+        Assert.Same(bodyA, box.AttachedRigidbody);
+        Rigidbody2D bodyB = b.AddComponent<Rigidbody2D>();
+        part.Transform.SetParent(b.Transform);
+        Assert.Same(bodyB, box.AttachedRigidbody);
+        Rigidbody2D own = part.AddComponent<Rigidbody2D>();
+        Assert.Same(own, box.AttachedRigidbody);
+        Component.DestroyImmediate(own);
+        Assert.Same(bodyB, box.AttachedRigidbody);
+        Component.DestroyImmediate(bodyB);
+        Assert.Null(box.AttachedRigidbody);
+    }
+
     [Fact]
     public void A_collider_moved_under_another_body_joins_it()
     {
