@@ -16,6 +16,8 @@ public sealed class Transform : Component
     internal readonly List<Transform> mChildren = new();
     Matrix4x4 mLocalToWorld = Matrix4x4.Identity;
     bool mWorldDirty = true;
+    Matrix4x4 mWorldToLocal;        // the inverse of mLocalToWorld while mInverseKept
+    bool mInverseKept;
     // The world rotation and scale below a parent, kept as the matrix is until a change up the tree.
     Quaternion mWorldRotation = Quaternion.Identity;
     Vector3 mLossyScale = Vector3.One;
@@ -87,8 +89,14 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out Matrix4x4 inverse);
-            return inverse;
+            Matrix4x4 world = LocalToWorld;
+            // Kept until the world matrix is made anew (the bodies below a figure's torso all ask for its inverse).
+            if (!mInverseKept)
+            {
+                Matrix4x4.Invert(world, out mWorldToLocal);
+                mInverseKept = true;
+            }
+            return mWorldToLocal;
         }
     }
 
@@ -363,6 +371,7 @@ public sealed class Transform : Component
                           Matrix4x4.CreateTranslation(mLocalPosition);
         mLocalToWorld = (object?)mParent is null ? local : local * mParent.LocalToWorld;
         mWorldDirty = false;
+        mInverseKept = false;
     }
 
     protected internal override void CopyFrom(Component source, CloneMap map)

@@ -5,8 +5,8 @@ using Kestrova.Engine.Scenes;
 namespace Kestrova.Engine.Tests.Scenes;
 
 /// <summary>
-/// World rotation and scale, kept between reads, follow every change up the tree: after each change the kept values are
-/// bit for bit what composing the local values from the root gives.
+/// World rotation, scale and inverse pose, kept between reads, follow every change up the tree: after each change the
+/// kept values are bit for bit what composing the local values from the root gives.
 /// </summary>
 public class TransformTests
 {
@@ -39,6 +39,7 @@ public class TransformTests
         Transform t = leaf.Transform;
         Assert.Equal(ComposedRotation(t), t.Rotation);   // read once, so the values are kept
         Assert.Equal(ComposedScale(t), t.LossyScale);
+        Assert.Equal(Inverse(t.LocalToWorld), t.WorldToLocal);
 
         switch (change)
         {
@@ -51,5 +52,12 @@ public class TransformTests
         }
         Assert.Equal(ComposedRotation(t), t.Rotation);
         Assert.Equal(ComposedScale(t), t.LossyScale);
+        Assert.Equal(Inverse(t.LocalToWorld), t.WorldToLocal);
+    }
+
+    static Matrix4x4 Inverse(Matrix4x4 m)
+    {
+        Matrix4x4.Invert(m, out Matrix4x4 inverse);
+        return inverse;
     }
 }
