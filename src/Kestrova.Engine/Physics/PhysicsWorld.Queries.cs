@@ -155,6 +155,28 @@ public sealed partial class PhysicsWorld
             circles.mGatheredStep = StepCount;
             circles.mStructure = Structure();
             mWatchAtRest = true;
+            if (usable && count == 1 && mWorld.ContactManager.BroadPhase is CountedBroadPhase counted
+                && (mOutsideWorld is null || mOutsideWorld.ContactManager.BroadPhase is CountedBroadPhase))
+            {
+                // One circle: what is gathered is tested at once into the spare results, which take the place of the
+                // circle's own only when the look turns out a fresh one.
+                List<Collider2D> spare = circles.mSpareResults;
+                spare.Clear();
+                if (spare.Capacity < mWatchMostFound) spare.Capacity = Math.Max(mWatchMostFound, spare.Capacity * 2);
+                Vector2 centre = circles.mCentres[0];
+                mQueryTransform = new ATransform(centre.ToAether(), 0f);
+                int stamp = ++mQueryStamp;
+                GatherAndFind(counted, ref box, centre, radius, spare, stamp);
+                if (mOutsideWorld is not null) GatherAndFind((CountedBroadPhase)mOutsideWorld.ContactManager.BroadPhase, ref box, centre, radius, spare, stamp);
+                same = mWatchSame && circles.mNearCount == before;
+                circles.mAtRest = mWatchAtRest;
+                mWatchMost = Math.Max(mWatchMost, circles.mNearCount);
+                if (same) return false;
+                circles.mSpareResults = circles.mResults[0];
+                circles.mResults[0] = spare;
+                mWatchMostFound = Math.Max(mWatchMostFound, spare.Count);
+                return true;
+            }
             if (usable)
             {
                 mWatchBroadPhase = mWorld.ContactManager.BroadPhase;
@@ -303,6 +325,44 @@ public sealed partial class PhysicsWorld
                 }
             }
             if (!lastSeen) continue;
+            Shape shape = fixture.Shape;
+            ShapeType type = shape.ShapeType;
+            if (BoxOutside(type, ref fatBox, centre, beyond)) continue;
+            // Whether a collider could be found is the same for all its fixtures (one body, one layer, one kind).
+            object? tag = fixture.Tag;
+            if (!ReferenceEquals(tag, lastTag))
+            {
+                lastTag = tag;
+                lastCollider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
+            }
+            Collider2D? c = lastCollider;
+            if ((object?)c is null || c.mQueryStamp == stamp) continue;
+            if (!CircleMeets(fixture, shape, type, ref fatBox, centre, within)) continue;
+            c.mQueryStamp = stamp;
+            results.Add(c);
+        }
+    }
+
+    /// <summary>
+    /// Gathers what lies around one circle from the kept leaves overlapping <paramref name="box"/> (as
+    /// <see cref="Gather"/> does, noting whether it is as it was) and tests each proxy gathered against the circle as
+    /// it is met, as a fresh look would after the gathering, into <paramref name="results"/>.
+    /// </summary>
+    void GatherAndFind(CountedBroadPhase broadPhase, ref AABB box, Vector2 centre, float radius, List<Collider2D> results, int stamp)
+    {
+        int count = broadPhase.KeptLeaves(out AABB[] boxes, out FixtureProxy[] proxies);
+        TriggerCircles circles = mWatching!;
+        float within = radius - kBoxMargin, beyond = radius + kBoxMargin;
+        object? lastTag = null;
+        Collider2D? lastCollider = null;
+        for (int i = 0; i < count; i++)
+        {
+            ref AABB fatBox = ref boxes[i];
+            if (!AABB.TestOverlap(ref fatBox, ref box)) continue;
+            int gathered = circles.mNearCount;
+            WatchLeaf(-1, in proxies[i], in fatBox);
+            if (circles.mNearCount == gathered) continue;   // not one the circle could find
+            Fixture fixture = proxies[i].Fixture;
             Shape shape = fixture.Shape;
             ShapeType type = shape.ShapeType;
             if (BoxOutside(type, ref fatBox, centre, beyond)) continue;
@@ -754,6 +814,8 @@ public sealed class TriggerCircles
     internal readonly Vector2[] mCentres;
     internal readonly Vector2[] mLookedCentres;
     internal readonly List<Collider2D>[] mResults;
+    // A single circle's results in the making while it is not known yet whether its look is a fresh one.
+    internal List<Collider2D> mSpareResults;
     internal Near[] mNear = new Near[16];
     internal int mNearCount;
     internal bool mLooked;
@@ -787,6 +849,7 @@ public sealed class TriggerCircles
         mLookedCentres = new Vector2[capacity];
         mResults = new List<Collider2D>[capacity];
         for (int i = 0; i < capacity; i++) mResults[i] = new List<Collider2D>(resultCapacity);
+        mSpareResults = new List<Collider2D>(resultCapacity);
     }
 
     /// <summary>How many circles there is room for.</summary>
@@ -817,6 +880,7 @@ public sealed class TriggerCircles
         for (int i = 0; i < mNearCount; i++) mNear[i] = default;
         mNearCount = 0;
         for (int i = 0; i < mResults.Length; i++) mResults[i].Clear();
+        mSpareResults.Clear();
     }
 }
 

@@ -119,6 +119,50 @@ public class WatchingCircleTests
         if (radius > 0.1f) Assert.True(compared > 1000, $"only {compared} colliders compared");
     }
 
+    /// <summary>
+    /// A watching circle standing still among bodies that move through it, and some that sleep: at every step it finds
+    /// the same colliders in the same order as the one-off query, whether its look was a fresh one or not.
+    /// </summary>
+    [Fact]
+    public void A_still_watching_circle_among_moving_bodies_finds_what_the_one_off_query_finds()
+    {
+        using var f = new PhysicsFixture();
+        f.World.Gravity = Vector2.Zero;
+        var random = new Random(5);
+        var sleepers = new List<Rigidbody2D>();
+        for (int i = 0; i < 40; i++)
+        {
+            GameObject go = f.Scene.CreateObject("Body" + i);
+            go.Layer = i % 6 == 0 ? Unseen : Seen;
+            go.Transform.Position = new Vector3(random.NextSingle() * 8f - 4f, random.NextSingle() * 8f - 4f, 0f);
+            var rb = go.AddComponent<Rigidbody2D>();
+            rb.GravityScale = 0f;
+            if (i % 2 == 0) go.AddComponent<CapsuleCollider2D>().Size = new Vector2(0.2f, 0.6f);
+            else go.AddComponent<CircleCollider2D>().Radius = 0.15f;
+            if (i % 5 == 0) sleepers.Add(rb);
+            else rb.Velocity = new Vector2(random.NextSingle() * 6f - 3f, random.NextSingle() * 6f - 3f);
+        }
+        f.World.SetLayerCollision(Watcher, Unseen, false);
+        f.PhysicsSteps(1);
+        foreach (Rigidbody2D rb in sleepers) rb.Sleep();
+
+        var circle = new TriggerCircles(1);
+        circle.Count = 1;
+        circle.SetCentre(0, Vector2.Zero);
+        var expected = new List<Collider2D>();
+        int fresh = 0, compared = 0;
+        for (int step = 0; step < 90; step++)
+        {
+            if (f.World.OverlapCirclesAsTrigger(circle, 2f, Watcher, null)) fresh++;
+            f.World.OverlapCircleAsTrigger(Vector2.Zero, 2f, Watcher, null, expected);
+            Assert.Equal(Names(expected), Names(circle.Results(0)));
+            compared += expected.Count;
+            f.PhysicsSteps(step % 10 < 7 ? 1 : 0);   // now and then looks with nothing moved in between
+        }
+        Assert.True(fresh > 30, $"only {fresh} fresh looks");
+        Assert.True(compared > 200, $"only {compared} colliders compared");
+    }
+
     /// <summary>Boxes, circles, capsules, turned boxes and edges on bodies of every kind, some of them triggers, over 8 × 8 m around the origin.</summary>
     static void Crowd(PhysicsFixture f)
     {
