@@ -288,7 +288,9 @@ public sealed class Scene
         {
             Component c = list[i];
             if (!c.mLive || list.IsRemoved(c)) continue;
-            Invoke(c, static x => x.OnFrame());
+            // Called here rather than through a delegate: it runs for every hooked component every frame.
+            try { c.OnFrame(); }
+            catch (Exception ex) { ReportException(ex, c, "hook"); }
         }
     }
 
@@ -300,7 +302,8 @@ public sealed class Scene
         {
             Component c = list[i];
             if (!c.mLive || list.IsRemoved(c)) continue;
-            Invoke(c, static x => x.OnPhysicsStep());
+            try { c.OnPhysicsStep(); }
+            catch (Exception ex) { ReportException(ex, c, "hook"); }
         }
     }
 
