@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrova.Engine.Scenes;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Kestrova.Engine.Physics;
@@ -19,8 +20,11 @@ internal sealed class ContactPair
     public bool Ended;
     public int Version;
     public readonly List<Contact> Contacts = new(2);
-    // Neither side had a component with a stay hook at this structure count and count of attachments (-1: not known).
-    public long NoStayersAtStructure = -1, NoStayersAtAttachments;
+    // The components with a stay hook on both sides, A's first, as they were at this structure count and count of
+    // attachments (-1: not known): how many (-1: more than two on a side, which are found each time) and the first four.
+    public long StayersAtStructure = -1, StayersAtAttachments;
+    public int StayerCount;
+    public Component? Stayer0, Stayer1, Stayer2, Stayer3;
 
     // Data seen from A: points in world space, normal from A to B, velocity of B relative to A.
     public readonly List<Vector2> Points = new(2);
@@ -39,7 +43,8 @@ internal sealed class ContactPair
         IsTrigger = false;
         Count = Grace = 0;
         Began = Ended = false;
-        NoStayersAtStructure = -1;
+        StayersAtStructure = -1;
+        Stayer0 = Stayer1 = Stayer2 = Stayer3 = null;
         Contacts.Clear();
         Points.Clear();
         Normal = RelativeVelocity = Vector2.Zero;

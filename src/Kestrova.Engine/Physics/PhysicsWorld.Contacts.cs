@@ -257,24 +257,54 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Whether a component on either side wants this pair's stays. A pair whose sides have no component with a stay
-    /// hook at all is passed over at once while nothing is added, removed, moved or attached anew.
+    /// Whether a component on either side wants this pair's stays. The pair keeps the components with a stay hook on
+    /// both sides (up to two a side) while nothing is added, removed, moved or attached anew, and asks only those.
     /// </summary>
     bool PairWantsStay(ContactPair pair)
     {
         long structure = GameObject.sStructureChanges;
-        if (pair.NoStayersAtStructure == structure && pair.NoStayersAtAttachments == mAttachments) return false;
-        if (SideWantsStay(pair.A, pair.BodyA, pair.IsTrigger) || SideWantsStay(pair.B, pair.BodyB, pair.IsTrigger)) return true;
-        // Both sides were asked, so both colliders' kept components are as of now.
-        if (NoStayers(pair.A) && NoStayers(pair.B))
+        if (pair.StayersAtStructure != structure || pair.StayersAtAttachments != mAttachments)
         {
-            pair.NoStayersAtStructure = structure;
-            pair.NoStayersAtAttachments = mAttachments;
+            KeepStayers(pair.A, pair.BodyA);
+            KeepStayers(pair.B, pair.BodyB);
+            int a = KeptStayers(pair.A), b = KeptStayers(pair.B);
+            pair.StayerCount = a < 0 || b < 0 ? -1 : a + b;
+            pair.Stayer0 = pair.Stayer1 = pair.Stayer2 = pair.Stayer3 = null;
+            if (pair.StayerCount > 0)
+            {
+                int n = 0;
+                if (a > 0) KeepStayer(pair, n++, pair.A.mStayer0!);
+                if (a > 1) KeepStayer(pair, n++, pair.A.mStayer1!);
+                if (b > 0) KeepStayer(pair, n++, pair.B.mStayer0!);
+                if (b > 1) KeepStayer(pair, n, pair.B.mStayer1!);
+            }
+            pair.StayersAtStructure = structure;
+            pair.StayersAtAttachments = mAttachments;
         }
-        return false;
+        bool trigger = pair.IsTrigger;
+        switch (pair.StayerCount)
+        {
+            case 0: return false;
+            case < 0: return SideWantsStay(pair.A, pair.BodyA, trigger) || SideWantsStay(pair.B, pair.BodyB, trigger);
+            default:
+                return Wants(pair.Stayer0!, trigger) || (pair.StayerCount > 1 && Wants(pair.Stayer1!, trigger))
+                    || (pair.StayerCount > 2 && Wants(pair.Stayer2!, trigger)) || (pair.StayerCount > 3 && Wants(pair.Stayer3!, trigger));
+        }
     }
 
-    static bool NoStayers(Collider2D c) => c.mDestroyed || c.mStayerCount == 0;
+    static void KeepStayer(ContactPair pair, int index, Component c)
+    {
+        switch (index)
+        {
+            case 0: pair.Stayer0 = c; break;
+            case 1: pair.Stayer1 = c; break;
+            case 2: pair.Stayer2 = c; break;
+            default: pair.Stayer3 = c; break;
+        }
+    }
+
+    /// <summary>How many components a collider keeps as having a stay hook: 0 for a destroyed one, -1 for more than two.</summary>
+    static int KeptStayers(Collider2D c) => c.mDestroyed ? 0 : c.mStayerCount <= 2 ? c.mStayerCount : -1;
 
     /// <summary>
     /// Whether a component on a collider's object or on its body's object wants this pair's stays. Only components
@@ -282,6 +312,21 @@ public sealed partial class PhysicsWorld
     /// moved anywhere (or its body changes), and asks them each time, as whether one wants stays may change any time.
     /// </summary>
     static bool SideWantsStay(Collider2D collider, Rigidbody2D? body, bool trigger)
+    {
+        if (!KeepStayers(collider, body)) return false;
+        switch (collider.mStayerCount)
+        {
+            case 0: return false;
+            case 1: return Wants(collider.mStayer0!, trigger);
+            case 2: return Wants(collider.mStayer0!, trigger) || Wants(collider.mStayer1!, trigger);
+            default:
+                GameObject go = collider.GameObject;
+                return AnyWantsStay(go, trigger) || (collider.mStayBodyCounts && AnyWantsStay(collider.mStayBody!.GameObject, trigger));
+        }
+    }
+
+    /// <summary>Brings a collider's kept components with a stay hook up to date; false for a destroyed collider.</summary>
+    static bool KeepStayers(Collider2D collider, Rigidbody2D? body)
     {
         if (collider.mDestroyed) return false;
         GameObject go = collider.GameObject;
@@ -298,13 +343,7 @@ public sealed partial class PhysicsWorld
             AddStayers(collider, go);
             if (bodyCounts) AddStayers(collider, body!.GameObject);
         }
-        switch (collider.mStayerCount)
-        {
-            case 0: return false;
-            case 1: return Wants(collider.mStayer0!, trigger);
-            case 2: return Wants(collider.mStayer0!, trigger) || Wants(collider.mStayer1!, trigger);
-            default: return AnyWantsStay(go, trigger) || (bodyCounts && AnyWantsStay(body!.GameObject, trigger));
-        }
+        return true;
     }
 
     static void AddStayers(Collider2D collider, GameObject go)

@@ -128,20 +128,26 @@ public class SleepAndStayTests
         Assert.InRange(f.World.SettledBodies, 0, free.Length);
     }
 
-    public enum StayerPlace { ColliderObject, BodyObject, AfterTwoUnwilling }
+    public enum StayerPlace { ColliderObject, BodyObject, AfterTwoUnwilling, AfterOneUnwillingOnTheGround, AfterTwoUnwillingOnTheGround }
 
     /// <summary>
-    /// A box whose collider hangs on a child of its body's object lies on the ground; a component wanting stays comes
-    /// on one of the two objects while they touch, goes, and another comes: each gets the stays while it is there.
+    /// A box whose collider hangs on a child of its body's object lies on the ground (which may carry components not
+    /// wanting stays); a component wanting stays comes on one of the two objects while they touch, goes, and another
+    /// comes: each gets the stays while it is there.
     /// </summary>
     [Theory]
     [InlineData(StayerPlace.ColliderObject)]
     [InlineData(StayerPlace.BodyObject)]
     [InlineData(StayerPlace.AfterTwoUnwilling)]
+    [InlineData(StayerPlace.AfterOneUnwillingOnTheGround)]
+    [InlineData(StayerPlace.AfterTwoUnwillingOnTheGround)]
     public void Stays_reach_a_component_added_while_touching_and_stop_once_it_is_gone(StayerPlace place)
     {
         using var f = new PhysicsFixture();
-        f.Ground();
+        BoxCollider2D ground = f.Ground();
+        if (place is StayerPlace.AfterOneUnwillingOnTheGround or StayerPlace.AfterTwoUnwillingOnTheGround)
+            ground.GameObject.AddComponent<StayCounter>().wanted = false;
+        if (place == StayerPlace.AfterTwoUnwillingOnTheGround) ground.GameObject.AddComponent<StayCounter>().wanted = false;
         GameObject boxObject = f.Scene.CreateObject("Box");
         boxObject.Transform.Position = new Vector3(0f, 1f, 0f);
         boxObject.AddComponent<Rigidbody2D>();
