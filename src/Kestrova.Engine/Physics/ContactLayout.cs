@@ -99,6 +99,28 @@ internal sealed class ContactLayout
     }
 
     /// <summary>
+    /// Whether <see cref="JumpShare"/> of the world exceeds <paramref name="share"/>, decided as it would be; the walk
+    /// stops once the jumps met settle it (the list's newest contacts, first in it, are the ones out of order).
+    /// </summary>
+    public static bool JumpShareExceeds(World world, float share)
+    {
+        ContactListHead head = world.ContactManager.ContactList;
+        int links = world.ContactManager.ContactCount - 1;
+        int count = 0, jumps = 0;
+        for (Contact c = head.Next; c != head; c = c.Next)
+        {
+            count++;
+            if (c.Next == head) break;
+            long step = Address(c.Next) - Address(c);
+            if (step >= -kNearBytes && step <= kNearBytes) continue;
+            jumps++;
+            // More jumps can only raise the share over a list of known length.
+            if (links > 0 && (float)jumps / links > share) return true;
+        }
+        return (count > 1 ? (float)jumps / (count - 1) : 0f) > share;
+    }
+
+    /// <summary>
     /// Grows the buffers to the world's list and bodies, with room, so that they grow while the world does and not
     /// when its list is first put in order.
     /// </summary>

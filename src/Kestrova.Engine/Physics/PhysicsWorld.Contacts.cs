@@ -62,7 +62,7 @@ public sealed partial class PhysicsWorld
         steps = 0;
         mLayout.Reserve(world);
         if (world.ContactManager.ContactCount < ContactLayoutMinContacts) return;
-        if (ContactLayout.JumpShare(world) > ContactLayoutMaxJumps) mLayout.Relayout(world, mPairs);
+        if (ContactLayout.JumpShareExceeds(world, ContactLayoutMaxJumps)) mLayout.Relayout(world, mPairs);
     }
 
     void OnEndContact(Contact contact)

@@ -25,6 +25,51 @@ public sealed class ContactLayoutTests
     }
 
     /// <summary>
+    /// Through a crowd's tumble, with bodies destroyed and thrown in, the walk that stops once its jumps settle the
+    /// question answers whether the list's jump share exceeds a share as the whole walk does.
+    /// </summary>
+    [Fact]
+    public void Whether_the_jump_share_exceeds_a_share_is_decided_as_the_whole_walk_decides_it()
+    {
+        using var f = new PhysicsFixture();
+        f.World.ContactLayoutEvery = int.MaxValue;
+        f.Ground(width: 30f);
+        var bodies = new List<Rigidbody2D>();
+        var random = new Random(3);
+        int made = 0, exceeded = 0, checks = 0;
+        void Add()
+        {
+            var at = new Vector2(-6f + (float)random.NextDouble() * 12f, 2f + (float)random.NextDouble() * 10f);
+            bodies.Add(made++ % 2 == 0 ? f.DynamicBox($"Box{made}", at, new Vector2(0.5f, 0.5f)) : f.DynamicCircle($"Ball{made}", at, 0.3f));
+        }
+        for (int i = 0; i < 60; i++) Add();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            if (frame % 30 == 15)
+            {
+                for (int k = 0; k < 6; k++)
+                {
+                    int index = random.Next(bodies.Count);
+                    bodies[index].GameObject.Destroy();
+                    bodies.RemoveAt(index);
+                    Add();
+                }
+            }
+            f.OnePhysicsStep();
+            if (frame % 5 != 0) continue;
+            float whole = ContactLayout.JumpShare(f.World.AetherWorld);
+            foreach (float share in new[] { -1f, 0f, 0.05f, 0.1f, 0.25f, 0.5f, whole })
+            {
+                bool exceeds = ContactLayout.JumpShareExceeds(f.World.AetherWorld, share);
+                Assert.Equal(whole > share, exceeds);
+                checks++;
+                if (exceeds && share >= 0f) exceeded++;
+            }
+        }
+        Assert.True(exceeded > 0 && exceeded < checks, $"{exceeded} of {checks} checks exceeded");
+    }
+
+    /// <summary>
     /// A crowd of boxes, balls and hinged pairs tumbling down a slope into a pit, with bodies destroyed (their
     /// contacts go to the pool) and new ones thrown in (taking them back), a fast bullet through the crowd, and the
     /// boxes' layer made to stop colliding with itself for a while (its contacts wait to be filtered).
