@@ -36,6 +36,14 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     // The nearest canvas above, as found when the structure count was mParentCanvasAt (-1: not yet).
     Canvas? mParentCanvas;
     long mParentCanvasAt = -1;
+    // What the root was last placed with; while all of it stands, placing it again would change nothing.
+    bool mRootPlaced;
+    CanvasView mRootView;
+    CanvasScaler? mRootScaler;
+    Vector2 mRootReference;
+    float mRootMatch, mRootPlaneDistance;
+    int mRootStamp;              // the transform's change stamp after the placement
+    long mRootLayoutAt, mRootStructureAt;
 
     // ---- properties ------------------------------------------------------------------------------------------------
 
@@ -93,7 +101,7 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     protected internal override void OnCreated()
     {
         RectTransform rect = RectTransform;
-        if (IsRootCanvas && renderMode == CanvasRenderMode.ScreenSpaceCamera) rect.mDrivingCanvas = this;
+        if (IsRootCanvas && renderMode == CanvasRenderMode.ScreenSpaceCamera) rect.DrivingCanvas = this;
     }
 
     protected internal override void OnEnable()
@@ -114,7 +122,7 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
 
     protected internal override void OnDestroyed()
     {
-        if (mRect.IsAlive() && mRect.mDrivingCanvas == this) mRect.mDrivingCanvas = null;
+        if (mRect.IsAlive() && mRect.DrivingCanvas == this) mRect.DrivingCanvas = null;
     }
 
     // ---- drawing ---------------------------------------------------------------------------------------------------
@@ -171,15 +179,18 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
     {
         if (renderMode != CanvasRenderMode.ScreenSpaceCamera || mDestroyed) return;
         RectTransform rect = RectTransform;
-        if (!IsRootCanvas) { if (rect.mDrivingCanvas == this) rect.mDrivingCanvas = null; return; }
-        rect.mDrivingCanvas = this;
+        if (!IsRootCanvas) { if (rect.DrivingCanvas == this) rect.DrivingCanvas = null; return; }
+        rect.DrivingCanvas = this;
         if (!TryGetView(out CanvasView view)) return;
+        Transform t = Transform;
+        long structure = GameObject.sStructureChanges;
+        if (mRootPlaced && structure == mRootStructureAt && Volatile.Read(ref RectTransform.sLayoutChanges) == mRootLayoutAt &&
+            t.mChangeStamp == mRootStamp && view == mRootView && planeDistance.Equals(mRootPlaneDistance) && ScalerAsPlaced()) return;
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
         float factor = scaler.IsAlive() ? scaler.ScaleFactorFor(view.PixelSize) : 1f;
         rect.SetRootSize(view.PixelSize / factor);
         float k = factor * view.WorldPerPixel;
         Vector3 position = view.Position + Vector3.Transform(new Vector3(0, 0, planeDistance), view.Rotation);
-        Transform t = Transform;
         if (t.Position != position) t.Position = position;
         if (t.Rotation != view.Rotation) t.Rotation = view.Rotation;
         Vector3 parentScale = t.Parent.IsAlive() ? t.Parent.LossyScale : Vector3.One;
@@ -188,5 +199,22 @@ public sealed class Canvas : Behaviour, IRenderSubmitter
             parentScale.Y != 0 ? k / parentScale.Y : k,
             parentScale.Z != 0 ? k / parentScale.Z : k);
         if (t.LocalScale != scale) t.LocalScale = scale;
+        mRootPlaced = true;
+        mRootView = view;
+        mRootScaler = scaler.IsAlive() ? scaler : null;
+        mRootReference = scaler.IsAlive() ? scaler.referenceResolution : default;
+        mRootMatch = scaler.IsAlive() ? scaler.matchWidthOrHeight : 0f;
+        mRootPlaneDistance = planeDistance;
+        mRootStamp = t.mChangeStamp;
+        mRootLayoutAt = Volatile.Read(ref RectTransform.sLayoutChanges);
+        mRootStructureAt = structure;
+    }
+
+    // The scaler found at the last placement still holds the values it was placed with (its fields are written freely).
+    bool ScalerAsPlaced()
+    {
+        CanvasScaler? scaler = mRootScaler;
+        if ((object?)scaler is null) return true;   // none then; one added since changes the structure count
+        return !scaler.mDestroyed && scaler.referenceResolution == mRootReference && scaler.matchWidthOrHeight.Equals(mRootMatch);
     }
 }

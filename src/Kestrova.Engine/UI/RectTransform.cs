@@ -29,10 +29,36 @@ public sealed class RectTransform : Component
     Vector2 mParentSize;          // the parent size the reference and size were computed with
     Transform? mCachedParent;
     RectTransform? mCachedParentRect;
-    internal Canvas? mDrivingCanvas; // a root canvas sets this rectangle's size and pose itself
+    Canvas? mDrivingCanvas;          // a root canvas sets this rectangle's size and pose itself
+    long mSyncedAt = -1;             // sLayoutChanges when this rectangle was last brought up to date with everything above
+    long mSyncedStructure = -1;      // GameObject.sStructureChanges then
+    Canvas? mTopCanvas;              // the canvas driving the topmost rectangle above then (its view may move on its own)
     internal bool mLayoutDirty;      // this rectangle and everything below it are laid out at the next pass
     internal bool mGroupsDirty;      // the layout groups on this object check their children at the next pass
     internal bool mBelowDirty;       // a rectangle below this one is marked (see the layout marks below)
+
+    /// <summary>
+    /// Counts changes to anything a rectangle's layout reads, in every scene: a setting of a rectangle written, a root
+    /// canvas resized, a rectangle created, copied, switched on or off or destroyed, a canvas taking or leaving the
+    /// driving of a rectangle. With <see cref="GameObject.sStructureChanges"/> (parents and components) and the view of
+    /// the canvas at the top, it tells a rectangle already brought up to date that nothing above it changed since.
+    /// Counted atomically, so that no change is lost when scenes run on several threads.
+    /// </summary>
+    internal static long sLayoutChanges;
+
+    internal static void CountLayoutChange() => Interlocked.Increment(ref sLayoutChanges);
+
+    /// <summary>The canvas that sets this rectangle's size and pose itself (a root screen-space canvas), if any.</summary>
+    internal Canvas? DrivingCanvas
+    {
+        get => mDrivingCanvas;
+        set
+        {
+            if (ReferenceEquals(mDrivingCanvas, value)) return;
+            mDrivingCanvas = value;
+            CountLayoutChange();
+        }
+    }
 
     // ---- settings as properties --------------------------------------------------------------------------------------
 
@@ -163,10 +189,15 @@ public sealed class RectTransform : Component
 
     // ---- lifecycle -------------------------------------------------------------------------------------------------
 
-    protected internal override void OnCreated() => Sync();
+    protected internal override void OnCreated()
+    {
+        CountLayoutChange();
+        Sync();
+    }
 
     protected internal override void OnEnable()
     {
+        CountLayoutChange();
         MarkLayoutDirty();
         UISystem.OrderChanged(this);
     }
@@ -174,12 +205,17 @@ public sealed class RectTransform : Component
     // Switched off: the layout group above counts one child less, and what is below draws no more.
     protected internal override void OnDisable()
     {
+        CountLayoutChange();
         MarkGroupsAbove(Transform);
         UISystem.OrderChanged(this);
     }
 
     // The children lose their parent rectangle: everything from the nearest rectangle above is laid out again.
-    protected internal override void OnDestroyed() => MarkLayoutDirty(Transform.Parent);
+    protected internal override void OnDestroyed()
+    {
+        CountLayoutChange();
+        MarkLayoutDirty(Transform.Parent);
+    }
 
     protected internal override void CopyFrom(Component source, CloneMap map)
     {
@@ -193,18 +229,34 @@ public sealed class RectTransform : Component
         mPlaced = other.mPlaced;
         mReference = other.mReference;
         mParentSize = other.mParentSize;
+        CountLayoutChange();
         MarkLayoutDirty();
     }
 
     // ---- layout ----------------------------------------------------------------------------------------------------
 
-    /// <summary>Brings this rectangle (and the rectangles above it) up to date with its parent and canvas.</summary>
+    /// <summary>
+    /// Brings this rectangle (and the rectangles above it) up to date with its parent and canvas. When nothing any
+    /// rectangle's layout reads changed since this one was last brought up to date (no setting, canvas size, parent or
+    /// component), only the canvas at the top is asked to follow its camera; the walk up is done again if that resized it.
+    /// </summary>
     public void Sync()
     {
         if (mDrivingCanvas.IsAlive() && !mDrivingCanvas.mDestroyed) { mDrivingCanvas.UpdateRoot(); return; }
+        if (mSyncedAt == Volatile.Read(ref sLayoutChanges) && mSyncedStructure == GameObject.sStructureChanges)
+        {
+            Canvas? top = mTopCanvas;
+            if ((object?)top is not null) top.UpdateRoot();   // counts a change when it resizes the canvas
+            if (mSyncedAt == Volatile.Read(ref sLayoutChanges)) return;
+        }
+        // Read before the walk: a change made while walking is seen by the next sync.
+        long changes = Volatile.Read(ref sLayoutChanges), structure = GameObject.sStructureChanges;
         RectTransform? parent = ParentRect;
         if (parent.IsAlive()) parent.Sync();
         SyncWith(parent);
+        mTopCanvas = !parent.IsAlive() ? null : parent.mDrivingCanvas.IsAlive() && !parent.mDrivingCanvas.mDestroyed ? parent.mDrivingCanvas : parent.mTopCanvas;
+        mSyncedAt = changes;
+        mSyncedStructure = structure;
     }
 
     /// <summary>Recomputes against an already up-to-date parent (the layout pass walks down the tree with it).</summary>
@@ -269,11 +321,14 @@ public sealed class RectTransform : Component
     internal void SetRootSize(Vector2 size)
     {
         mPlaced = true;
+        bool moved = anchorMin != anchorMax || mParentSize != Vector2.Zero || mReference != Vector2.Zero;
         if (anchorMin != anchorMax) anchorMin = anchorMax = new Vector2(0.5f, 0.5f);
         mParentSize = Vector2.Zero;
         mReference = Vector2.Zero;
+        if (moved) CountLayoutChange();
         if (sizeDelta == size) return;
         sizeDelta = size;
+        CountLayoutChange();
         MarkLayoutDirty();   // a resized screen lays the whole canvas out again
     }
 
@@ -281,6 +336,7 @@ public sealed class RectTransform : Component
 
     void Changed(bool changed)
     {
+        if (changed) CountLayoutChange();
         // Keep the anchored position across the change: re-measure the reference and shift the local position.
         RectTransform? parent = ParentRect;
         SyncWith(parent);

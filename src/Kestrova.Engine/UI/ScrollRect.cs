@@ -48,6 +48,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     bool mHasPrev;
     Vector2 mLastReported = new(float.NaN, float.NaN);
     Canvas? mCanvas;
+    // What the last frame that found the content at rest inside its limits saw; while all of it stands, the next
+    // frame finds the same and leaves the content where it is.
+    bool mRestKnown;
+    RectTransform? mRestContent, mRestViewport;
+    int mRestContentStamp, mRestViewportStamp;
+    long mRestLayoutAt, mRestStructureAt;
+    ScrollMovementType mRestMovement;
+    bool mRestHorizontal, mRestVertical;
 
     // ---- properties ------------------------------------------------------------------------------------------------
 
@@ -101,6 +109,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (!c.IsAlive() || !c) return;
         float dt = MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         if (dt <= 0f) return;
+        if (StillAtRest(c)) return;
+        mRestKnown = false;
         Vector2 offset = CalculateOffset(Vector2.Zero);
         if (!mDragging && (offset != Vector2.Zero || mVelocity != Vector2.Zero))
         {
@@ -144,6 +154,39 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         mPrevPosition = c.AnchoredPosition;
         mHasPrev = true;
         ReportIfChanged();
+        if (!mDragging && mVelocity == Vector2.Zero && CalculateOffset(Vector2.Zero) == Vector2.Zero) RememberRest(c);
+    }
+
+    /// <summary>
+    /// The content rests inside its limits, not dragged, not coasting, and nothing it and the view are measured with
+    /// changed since the frame that found it so (their poses and everything above, any rectangle's layout, parents and
+    /// components, the axes and movement type): this frame would move nothing and report nothing.
+    /// </summary>
+    bool StillAtRest(RectTransform c)
+    {
+        if (!mRestKnown || mDragging || mDragEndedThisFrame || mVelocity != Vector2.Zero || !mHasPrev) return false;
+        RectTransform vp = Viewport;
+        c.Sync();
+        vp.Sync();   // the canvas follows its camera first, as measuring would make it
+        return ReferenceEquals(c, mRestContent) && ReferenceEquals(vp, mRestViewport) &&
+               c.Transform.mChangeStamp == mRestContentStamp && vp.Transform.mChangeStamp == mRestViewportStamp &&
+               Volatile.Read(ref RectTransform.sLayoutChanges) == mRestLayoutAt && GameObject.sStructureChanges == mRestStructureAt &&
+               movementType == mRestMovement && horizontal == mRestHorizontal && vertical == mRestVertical;
+    }
+
+    void RememberRest(RectTransform c)
+    {
+        RectTransform vp = Viewport;
+        mRestKnown = true;
+        mRestContent = c;
+        mRestViewport = vp;
+        mRestContentStamp = c.Transform.mChangeStamp;
+        mRestViewportStamp = vp.Transform.mChangeStamp;
+        mRestLayoutAt = Volatile.Read(ref RectTransform.sLayoutChanges);
+        mRestStructureAt = GameObject.sStructureChanges;
+        mRestMovement = movementType;
+        mRestHorizontal = horizontal;
+        mRestVertical = vertical;
     }
 
     // ---- pointer ---------------------------------------------------------------------------------------------------

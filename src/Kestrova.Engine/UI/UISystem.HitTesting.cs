@@ -65,9 +65,15 @@ public sealed partial class UISystem
         public int OrderBuilds, LayoutPasses;
         public readonly List<CanvasView> Views = new();
         public readonly List<bool> ViewKnown = new();
-        public readonly List<bool> Hittable = new();
-        public readonly List<int> Stamps = new();
-        public readonly List<bool> Targets = new();
+        public readonly List<EntryMark> Entries = new();
+    }
+
+    /// <summary>One entry of the order as a hit was found with it (the stamp and target flag count only when it could be hit).</summary>
+    struct EntryMark
+    {
+        public bool Hittable;
+        public bool Target;
+        public int Stamp;
     }
 
     readonly HitMemo mPointerHit = new(), mKeptHit = new();
@@ -76,22 +82,35 @@ public sealed partial class UISystem
     {
         if (!memo.Known || screen != memo.Position || memo.OrderBuilds != mOrderBuilds || memo.LayoutPasses != mLayoutPasses) return false;
         if (memo.Views.Count != mBatches.Count) return false;
+        Canvas? lastRoot = null;
+        bool lastKnown = false;
+        CanvasView lastView = default;
         int n = 0;
+        List<EntryMark> marks = memo.Entries;
         for (int b = 0; b < mBatches.Count; b++)
         {
-            bool known = mBatches[b].Canvas.TryGetView(out CanvasView view);
-            if (known != memo.ViewKnown[b] || (known && view != memo.Views[b])) return false;
-            List<Entry> entries = mBatches[b].Entries;
+            // Batches of one root canvas follow its camera's view: it is asked for once per run of them.
+            Batch batch = mBatches[b];
+            if (!ReferenceEquals(batch.Root, lastRoot) || (object?)lastRoot is null)
+            {
+                lastRoot = batch.Root;
+                lastKnown = batch.Canvas.TryGetView(out lastView);
+            }
+            if (lastKnown != memo.ViewKnown[b] || (lastKnown && lastView != memo.Views[b])) return false;
+            List<Entry> entries = batch.Entries;
+            if (n + entries.Count > marks.Count) return false;
             // The order is the one the memo was made with, so its entries come in the same sequence.
             for (int i = 0; i < entries.Count; i++, n++)
             {
                 Entry e = entries[i];
-                bool hittable = e.Hittable && e.Graphic;
-                if (n >= memo.Hittable.Count || hittable != memo.Hittable[n]) return false;
-                if (hittable && (e.Graphic.Transform.mChangeStamp != memo.Stamps[n] || e.Graphic.raycastTarget != memo.Targets[n])) return false;
+                EntryMark mark = marks[n];
+                Graphic g = e.Graphic;
+                bool hittable = e.Hittable && !g.mDestroyed;
+                if (hittable != mark.Hittable) return false;
+                if (hittable && (g.GameObject.Transform.mChangeStamp != mark.Stamp || g.raycastTarget != mark.Target)) return false;
             }
         }
-        return n == memo.Hittable.Count;
+        return n == marks.Count;
     }
 
     void RememberHit(HitMemo memo, Vector2 screen, Graphic? top)
@@ -103,9 +122,7 @@ public sealed partial class UISystem
         memo.LayoutPasses = mLayoutPasses;
         memo.Views.Clear();
         memo.ViewKnown.Clear();
-        memo.Hittable.Clear();
-        memo.Stamps.Clear();
-        memo.Targets.Clear();
+        memo.Entries.Clear();
         for (int b = 0; b < mBatches.Count; b++)
         {
             memo.ViewKnown.Add(mBatches[b].Canvas.TryGetView(out CanvasView view));
@@ -115,9 +132,12 @@ public sealed partial class UISystem
             {
                 Entry e = entries[i];
                 bool hittable = e.Hittable && e.Graphic;
-                memo.Hittable.Add(hittable);
-                memo.Stamps.Add(hittable ? e.Graphic.Transform.mChangeStamp : 0);
-                memo.Targets.Add(hittable && e.Graphic.raycastTarget);
+                memo.Entries.Add(new EntryMark
+                {
+                    Hittable = hittable,
+                    Stamp = hittable ? e.Graphic.Transform.mChangeStamp : 0,
+                    Target = hittable && e.Graphic.raycastTarget,
+                });
             }
         }
     }
