@@ -118,6 +118,71 @@ public sealed class KeptLayoutTests
         AssertNear(new Vector2(350, 270), chain.Leaf.Size);
     }
 
+    // A list of 30 entries (pitch 150) in a 400 × 600 view, at rest for a while before each change.
+    static readonly Dictionary<string, (Action<UITestScene, ScrollRect> Change, float EndsAt)> sScrollChanges = new()
+    {
+        ["content pulled below the top"] = ((u, s) => s.content!.AnchoredPosition = new Vector2(0, -150), 1f),
+        ["movement made elastic while pulled"] = ((u, s) =>
+        {
+            s.movementType = ScrollMovementType.Unrestricted;
+            s.content!.AnchoredPosition = new Vector2(0, -150);
+            u.Host.Step(30);
+            Assert.Equal(-150, s.content.AnchoredPosition.Y, 3);   // nothing holds it back
+            s.movementType = ScrollMovementType.Elastic;
+        }, 1f),
+        ["vertical scrolling switched on while pulled"] = ((u, s) =>
+        {
+            s.vertical = false;
+            s.content!.AnchoredPosition = new Vector2(0, -150);
+            u.Host.Step(30);
+            Assert.Equal(-150, s.content.AnchoredPosition.Y, 3);
+            s.vertical = true;
+        }, 1f),
+        ["entries removed below the view at the bottom"] = ((u, s) =>
+        {
+            s.VerticalNormalizedPosition = 0f;
+            u.Host.Step(30);
+            for (int i = 10; i < 30; i++) Component.Destroy(s.content!.Transform.GetChild(i).GameObject);
+        }, 0f),
+    };
+
+    public static TheoryData<string> ScrollChanges => new(sScrollChanges.Keys);
+
+    [Theory]
+    [MemberData(nameof(ScrollChanges))]
+    public void A_scroll_view_at_rest_moves_again_when_what_it_measures_changes(string name)
+    {
+        using var ui = new UITestScene();
+        Image viewImage = ui.Image("Scroll", null, new Vector2(400, 600));
+        ScrollRect scroll = viewImage.GameObject.AddComponent<ScrollRect>();
+        scroll.horizontal = false;
+        RectTransform content = ui.Rect("Content", viewImage.Transform, Vector2.Zero);
+        content.SetAnchors(new Vector2(0, 1), new Vector2(1, 1));
+        content.Pivot = new Vector2(0.5f, 1);
+        content.AnchoredPosition = Vector2.Zero;
+        VerticalLayoutGroup layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.spacing = 50;
+        layout.fitContainer = true;
+        for (int i = 0; i < 30; i++) ui.Image("Entry " + i, content.Transform, new Vector2(300, 100));
+        scroll.content = content;
+        var reported = new List<Vector2>();
+        scroll.onValueChanged.AddListener(reported.Add);
+        ui.Host.Step(30);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);   // at rest at the top
+        Assert.Empty(reported);
+
+        (Action<UITestScene, ScrollRect> change, float endsAt) = sScrollChanges[name];
+        change(ui, scroll);
+        ui.Host.Step(120);
+
+        Assert.Equal(endsAt, scroll.VerticalNormalizedPosition, 3);
+        Assert.InRange(content.Rect.Height, 601f, 5000f);   // still taller than the view: the position means something
+        Vector2 rest = content.AnchoredPosition;
+        ui.Host.Step(30);
+        Assert.Equal(rest, content.AnchoredPosition);   // and it rests there
+        if (reported.Count > 0) Assert.Equal(scroll.NormalizedPosition, reported[^1]);
+    }
+
     static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
