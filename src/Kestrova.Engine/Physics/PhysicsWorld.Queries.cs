@@ -268,6 +268,11 @@ public sealed partial class PhysicsWorld
             circles.mNearKept = false;
         }
         circles.mAtRest = false;
+        // Room for what the largest gathering and look so far held, as a look that gathers makes, so a circle that
+        // moves now and stands still later (or is handed to a new eye) does not grow its arrays then.
+        if (circles.mNear.Length < mWatchMost) circles.mNear = new TriggerCircles.Near[Math.Max(mWatchMost, circles.mNear.Length * 2)];
+        List<Collider2D> spare = circles.mSpareResults;
+        if (spare.Capacity < mWatchMostFound) spare.Capacity = Math.Max(mWatchMostFound, spare.Capacity * 2);
         List<Collider2D> results = circles.mResults[0];
         results.Clear();
         if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
