@@ -142,6 +142,8 @@ public sealed partial class PhysicsWorld
             int before = circles.mNearCount;
             // A look made since the largest gathering so far gets room for one as large at once, not bit by bit.
             if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, Math.Max(mWatchMost, circles.mNear.Length * 2));
+            // The bodies at rest are gathered anew below; room for as many as any look has met.
+            if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, Math.Max(mWatchMostAtRest, circles.mRestBodies.Length * 2));
             for (int k = 0; k < count; k++)
             {
                 List<Collider2D> results = circles.mResults[k];
@@ -171,6 +173,7 @@ public sealed partial class PhysicsWorld
                 same = mWatchSame && circles.mNearCount == before;
                 circles.mAtRest = mWatchAtRest;
                 mWatchMost = Math.Max(mWatchMost, circles.mNearCount);
+                mWatchMostAtRest = Math.Max(mWatchMostAtRest, circles.mRestBodyCount);
                 if (same) return false;
                 circles.mSpareResults = circles.mResults[0];
                 circles.mResults[0] = spare;
@@ -190,6 +193,7 @@ public sealed partial class PhysicsWorld
             same = mWatchSame && circles.mNearCount == before;
             circles.mAtRest = mWatchAtRest;
             mWatchMost = Math.Max(mWatchMost, circles.mNearCount);
+            mWatchMostAtRest = Math.Max(mWatchMostAtRest, circles.mRestBodyCount);
             if (same) return false;
 
             // A fresh look: each circle in turn, through what lies around in the order the simulation keeps it.
@@ -271,6 +275,7 @@ public sealed partial class PhysicsWorld
         // Room for what the largest gathering and look so far held, as a look that gathers makes, so a circle that
         // moves now and stands still later (or is handed to a new eye) does not grow its arrays then.
         if (circles.mNear.Length < mWatchMost) circles.mNear = new TriggerCircles.Near[Math.Max(mWatchMost, circles.mNear.Length * 2)];
+        if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, Math.Max(mWatchMostAtRest, circles.mRestBodies.Length * 2));
         List<Collider2D> spare = circles.mSpareResults;
         if (spare.Capacity < mWatchMostFound) spare.Capacity = Math.Max(mWatchMostFound, spare.Capacity * 2);
         List<Collider2D> results = circles.mResults[0];
@@ -696,10 +701,10 @@ public sealed partial class PhysicsWorld
     IBroadPhase? mWatchBroadPhase;
     BroadPhaseQueryCallback? mWatchCallback;
     CountedBroadPhase.LeafCallback? mWatchLeafCallback;
-    // Working room of a look: the gathered proxies' fat boxes and colliders; and the largest gathering and finding
-    // so far, which a new look gets room for at once.
+    // Working room of a look: the gathered proxies' fat boxes and colliders; and the largest gathering, finding and
+    // count of bodies at rest so far, which a new look gets room for at once.
     WatchedProxy[] mWatchFound = new WatchedProxy[256];
-    int mWatchMost = 64, mWatchMostFound = 16;
+    int mWatchMost = 64, mWatchMostFound = 16, mWatchMostAtRest = 32;
 
     struct WatchedProxy
     {
