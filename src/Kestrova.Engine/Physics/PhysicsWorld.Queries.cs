@@ -80,6 +80,21 @@ public sealed partial class PhysicsWorld
     /// an eye on a moving figure does) finds its results in the same pass that meets what lies around, keeping none
     /// of it, so its next look is a fresh one too.
     /// </summary>
+    /// <summary>
+    /// Gives watching circles room for the largest gathering, finding and count of bodies at rest of this world's
+    /// looks so far, so that looks through them later allocate nothing (for circles put aside for reuse).
+    /// </summary>
+    public void ReserveForLooks(TriggerCircles circles)
+    {
+        if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, mWatchMost);
+        if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, mWatchMostAtRest);
+        if (circles.mSpareResults.Capacity < mWatchMostFound) circles.mSpareResults.Capacity = mWatchMostFound;
+        for (int k = 0; k < circles.mResults.Length; k++)
+        {
+            if (circles.mResults[k].Capacity < mWatchMostFound) circles.mResults[k].Capacity = mWatchMostFound;
+        }
+    }
+
     public bool OverlapCirclesAsTrigger(TriggerCircles circles, float radius, int layer, Rigidbody2D? body,
         int layerMask = ~0, Transform? ignoreUnder = null)
     {

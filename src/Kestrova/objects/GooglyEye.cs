@@ -227,6 +227,8 @@ public sealed class GooglyEye : Behaviour, IUniversalTriggerCollision2D
         if (mLook is not null)
         {
             mLook.Forget();
+            // The next eye that takes it looks without growing it, however large the crowds seen so far.
+            Scene?.GetSystem<PhysicsWorld>()?.ReserveForLooks(mLook);
             SpareLooks.Push(mLook);
             mLook = null;
         }
