@@ -350,22 +350,33 @@ public sealed partial class PhysicsWorld
                 }
             }
             if (!lastSeen) continue;
-            Shape shape = fixture.Shape;
-            ShapeType type = shape.ShapeType;
-            if (BoxOutside(type, ref fatBox, centre, beyond)) continue;
-            // Whether a collider could be found is the same for all its fixtures (one body, one layer, one kind).
-            object? tag = fixture.Tag;
-            if (!ReferenceEquals(tag, lastTag))
-            {
-                lastTag = tag;
-                lastCollider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
-            }
-            Collider2D? c = lastCollider;
-            if ((object?)c is null || c.mQueryStamp == stamp) continue;
-            if (!CircleMeets(fixture, shape, type, ref fatBox, centre, within)) continue;
-            c.mQueryStamp = stamp;
-            results.Add(c);
+            FindLeaf(fixture, ref fatBox, centre, within, beyond, stamp, ref lastTag, ref lastCollider, results);
         }
+    }
+
+    /// <summary>
+    /// A gathered leaf tested against one circle: passed over when its box lies wholly outside, else found (once per
+    /// look) when its collider could be found and its shape meets the circle. Whether a collider could be found is
+    /// the same for all its fixtures (one body, one layer, one kind), so it is asked once for a run of them.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void FindLeaf(Fixture fixture, ref AABB fatBox, Vector2 centre, float within, float beyond, int stamp,
+        ref object? lastTag, ref Collider2D? lastCollider, List<Collider2D> results)
+    {
+        Shape shape = fixture.Shape;
+        ShapeType type = shape.ShapeType;
+        if (BoxOutside(type, ref fatBox, centre, beyond)) return;
+        object? tag = fixture.Tag;
+        if (!ReferenceEquals(tag, lastTag))
+        {
+            lastTag = tag;
+            lastCollider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
+        }
+        Collider2D? c = lastCollider;
+        if ((object?)c is null || c.mQueryStamp == stamp) return;
+        if (!CircleMeets(fixture, shape, type, ref fatBox, centre, within)) return;
+        c.mQueryStamp = stamp;
+        results.Add(c);
     }
 
     /// <summary>
@@ -387,22 +398,7 @@ public sealed partial class PhysicsWorld
             int gathered = circles.mNearCount;
             WatchLeaf(-1, in proxies[i], in fatBox);
             if (circles.mNearCount == gathered) continue;   // not one the circle could find
-            Fixture fixture = proxies[i].Fixture;
-            Shape shape = fixture.Shape;
-            ShapeType type = shape.ShapeType;
-            if (BoxOutside(type, ref fatBox, centre, beyond)) continue;
-            // Whether a collider could be found is the same for all its fixtures (one body, one layer, one kind).
-            object? tag = fixture.Tag;
-            if (!ReferenceEquals(tag, lastTag))
-            {
-                lastTag = tag;
-                lastCollider = Accepts(fixture, out Collider2D accepted) ? accepted : null;
-            }
-            Collider2D? c = lastCollider;
-            if ((object?)c is null || c.mQueryStamp == stamp) continue;
-            if (!CircleMeets(fixture, shape, type, ref fatBox, centre, within)) continue;
-            c.mQueryStamp = stamp;
-            results.Add(c);
+            FindLeaf(proxies[i].Fixture, ref fatBox, centre, within, beyond, stamp, ref lastTag, ref lastCollider, results);
         }
     }
 

@@ -167,16 +167,7 @@ public sealed class Transform : Component
     /// <summary>Sets the world position and rotation as the two setters one after the other would, marking the subtree moved once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if ((object?)mParent is null)
-        {
-            mLocalPosition = position;
-            mLocalRotation = Quaternion.Normalize(rotation);
-        }
-        else
-        {
-            mLocalPosition = Vector3.Transform(position, mParent.WorldToLocal);
-            mLocalRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(mParent.Rotation)));
-        }
+        SetLocalPoseFromWorld(position, rotation);
         MarkDirty();
     }
 
@@ -186,6 +177,13 @@ public sealed class Transform : Component
     /// then (each is only made to compute its world pose anew and told to be written).
     /// </summary>
     internal void SetPoseOfBody(Vector3 position, Quaternion rotation)
+    {
+        SetLocalPoseFromWorld(position, rotation);
+        MarkDirtyAboveBodies();
+    }
+
+    /// <summary>The local position and rotation that put this transform at a world position and rotation (nothing marked).</summary>
+    void SetLocalPoseFromWorld(Vector3 position, Quaternion rotation)
     {
         if ((object?)mParent is null)
         {
@@ -197,7 +195,6 @@ public sealed class Transform : Component
             mLocalPosition = Vector3.Transform(position, mParent.WorldToLocal);
             mLocalRotation = Quaternion.Normalize(Quaternion.Concatenate(rotation, Quaternion.Inverse(mParent.Rotation)));
         }
-        MarkDirtyAboveBodies();
     }
 
     public void Translate(Vector3 delta) => Position += delta;
