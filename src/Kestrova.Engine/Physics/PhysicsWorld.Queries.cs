@@ -67,6 +67,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Gives watching circles room for the largest gathering, finding and count of bodies at rest of this world's
+    /// looks so far (at once, not bit by bit), so that looks through them later allocate nothing. Every look makes
+    /// it; so does a circle put aside for reuse, for the eye that takes it next.
+    /// </summary>
+    public void ReserveForLooks(TriggerCircles circles)
+    {
+        if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, Math.Max(mWatchMost, circles.mNear.Length * 2));
+        if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, Math.Max(mWatchMostAtRest, circles.mRestBodies.Length * 2));
+        Room(circles.mSpareResults, mWatchMostFound);
+        for (int k = 0; k < circles.mResults.Length; k++) Room(circles.mResults[k], mWatchMostFound);
+
+        static void Room(List<Collider2D> list, int most)
+        {
+            if (list.Capacity < most) list.Capacity = Math.Max(most, list.Capacity * 2);
+        }
+    }
+
+    /// <summary>
     /// What <see cref="OverlapCircleAsTrigger"/> finds, for each of the circles of <paramref name="circles"/> (all of
     /// one radius, on one layer, carried by one body, seeing the same layers), from one pass over the broad phase
     /// around them all. The circles remember what could be found around them at their last look: which fixtures on
@@ -80,21 +98,6 @@ public sealed partial class PhysicsWorld
     /// an eye on a moving figure does) finds its results in the same pass that meets what lies around, keeping none
     /// of it, so its next look is a fresh one too.
     /// </summary>
-    /// <summary>
-    /// Gives watching circles room for the largest gathering, finding and count of bodies at rest of this world's
-    /// looks so far, so that looks through them later allocate nothing (for circles put aside for reuse).
-    /// </summary>
-    public void ReserveForLooks(TriggerCircles circles)
-    {
-        if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, mWatchMost);
-        if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, mWatchMostAtRest);
-        if (circles.mSpareResults.Capacity < mWatchMostFound) circles.mSpareResults.Capacity = mWatchMostFound;
-        for (int k = 0; k < circles.mResults.Length; k++)
-        {
-            if (circles.mResults[k].Capacity < mWatchMostFound) circles.mResults[k].Capacity = mWatchMostFound;
-        }
-    }
-
     public bool OverlapCirclesAsTrigger(TriggerCircles circles, float radius, int layer, Rigidbody2D? body,
         int layerMask = ~0, Transform? ignoreUnder = null)
     {
@@ -155,15 +158,7 @@ public sealed partial class PhysicsWorld
         {
             // What could be found around: compared with the last look as it is gathered.
             int before = circles.mNearCount;
-            // A look made since the largest gathering so far gets room for one as large at once, not bit by bit.
-            if (circles.mNear.Length < mWatchMost) Array.Resize(ref circles.mNear, Math.Max(mWatchMost, circles.mNear.Length * 2));
-            // The bodies at rest are gathered anew below; room for as many as any look has met.
-            if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, Math.Max(mWatchMostAtRest, circles.mRestBodies.Length * 2));
-            for (int k = 0; k < count; k++)
-            {
-                List<Collider2D> results = circles.mResults[k];
-                if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
-            }
+            ReserveForLooks(circles);
             mWatching = circles;
             mWatchSame = same;
             circles.mNearKept = true;
@@ -179,7 +174,6 @@ public sealed partial class PhysicsWorld
                 // circle's own only when the look turns out a fresh one.
                 List<Collider2D> spare = circles.mSpareResults;
                 spare.Clear();
-                if (spare.Capacity < mWatchMostFound) spare.Capacity = Math.Max(mWatchMostFound, spare.Capacity * 2);
                 Vector2 centre = circles.mCentres[0];
                 mQueryTransform = new ATransform(centre.ToAether(), 0f);
                 int stamp = ++mQueryStamp;
@@ -287,15 +281,10 @@ public sealed partial class PhysicsWorld
             circles.mNearKept = false;
         }
         circles.mAtRest = false;
-        // Room for what the largest gathering and look so far held, as a look that gathers makes, so a circle that
-        // moves now and stands still later (or is handed to a new eye) does not grow its arrays then.
-        if (circles.mNear.Length < mWatchMost) circles.mNear = new TriggerCircles.Near[Math.Max(mWatchMost, circles.mNear.Length * 2)];
-        if (circles.mRestBodies.Length < mWatchMostAtRest) Array.Resize(ref circles.mRestBodies, Math.Max(mWatchMostAtRest, circles.mRestBodies.Length * 2));
-        List<Collider2D> spare = circles.mSpareResults;
-        if (spare.Capacity < mWatchMostFound) spare.Capacity = Math.Max(mWatchMostFound, spare.Capacity * 2);
+        // Room as a look that gathers makes, so a circle that moves now and stands still later does not grow its arrays then.
+        ReserveForLooks(circles);
         List<Collider2D> results = circles.mResults[0];
         results.Clear();
-        if (results.Capacity < mWatchMostFound) results.Capacity = Math.Max(mWatchMostFound, results.Capacity * 2);
         if (mQueryCircle.Radius != radius) mQueryCircle.Radius = radius;
         Vector2 centre = circles.mCentres[0];
         BeginQuery(mQueryCircle, centre, results, mask, includeTriggers: true, point: false);
